@@ -1,0 +1,151 @@
+namespace Engine;
+
+/// <summary>A clickable control with normal, hover, pressed and disabled looks.</summary>
+public sealed class Button : UiElement
+{
+    public bool Interactable { get; set; } = true;
+    public Sprite? Sprite { get; set; }
+    public Sprite? HoverSprite { get; set; }
+    public Sprite? PressedSprite { get; set; }
+    public Sprite? DisabledSprite { get; set; }
+    public Color HoverColor { get; set; } = new(0.9f, 0.9f, 0.9f);
+    public Color PressedColor { get; set; } = new(0.75f, 0.75f, 0.75f);
+    public Color DisabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
+    public float CornerRadius { get; set; } = 10;
+    /// <summary>The caption drawn on the button, if any.</summary>
+    public string Caption { get; set; } = "";
+    public float CaptionSize { get; set; } = 24;
+    public Color CaptionColor { get; set; } = Color.Black;
+
+    public bool IsHovered { get; internal set; }
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Raised on a click: press and release inside the button while interactable.</summary>
+    public event Action? Clicked;
+
+    /// <summary>What a click does; bots and tests call this, the pointer calls it too. False when refused.</summary>
+    public bool Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return false;
+        Device.Scenes.Safe(() => Clicked?.Invoke());
+        return true;
+    }
+
+    internal override void PointerEnter() => IsHovered = true;
+    internal override void PointerExit() { IsHovered = false; IsPressed = false; }
+    internal override void PointerDown(Vector2 p) => IsPressed = Interactable;
+    internal override void PointerUp(Vector2 p, bool inside)
+    {
+        var was = IsPressed;
+        IsPressed = false;
+        if (was && inside) Click();
+    }
+}
+
+/// <summary>A horizontal slider between <see cref="MinValue"/> and <see cref="MaxValue"/>.</summary>
+public sealed class Slider : UiElement
+{
+    private float _value;
+    public bool Interactable { get; set; } = true;
+    public float MinValue { get; set; }
+    public float MaxValue { get; set; } = 1;
+    /// <summary>Values snap to whole numbers.</summary>
+    public bool WholeNumbers { get; set; }
+    public Color FillColor { get; set; } = new(0.2f, 0.6f, 0.95f);
+    public Color HandleColor { get; set; } = Color.White;
+
+    /// <summary>Raised with the new value whenever it changes.</summary>
+    public event Action<float>? ValueChanged;
+
+    public float Value
+    {
+        get => Clamp(_value);
+        set => Set(value, notify: true);
+    }
+
+    public float NormalizedValue => MaxValue == MinValue ? 0 : (Value - MinValue) / (MaxValue - MinValue);
+
+    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+
+    private float Clamp(float v)
+    {
+        if (float.IsNaN(v)) v = MinValue;
+        v = Math.Clamp(v, MathF.Min(MinValue, MaxValue), MathF.Max(MinValue, MaxValue));
+        return WholeNumbers ? MathF.Round(v) : v;
+    }
+
+    private void Set(float value, bool notify)
+    {
+        var v = Clamp(value);
+        if (v == Clamp(_value) && _value == v) return;
+        _value = v;
+        if (notify && IsAttached) Device.Scenes.Safe(() => ValueChanged?.Invoke(v));
+    }
+
+    internal override void PointerDown(Vector2 p) { if (Interactable) SetFromPointer(p); }
+    internal override void PointerDrag(Vector2 p) { if (Interactable) SetFromPointer(p); }
+
+    private void SetFromPointer(Vector2 p)
+    {
+        var r = CanvasRect;
+        var t = r.Width <= 0 ? 0 : Mathf.Clamp01((p.X - r.X) / r.Width);
+        Value = MinValue + t * (MaxValue - MinValue);
+    }
+}
+
+/// <summary>A one-line text field: focus by click, typed text, a changed event and clearing.</summary>
+public sealed class InputField : UiElement
+{
+    private string _text = "";
+    public bool Interactable { get; set; } = true;
+    public string Placeholder { get; set; } = "";
+    /// <summary>Most characters the field takes; 0 means no limit.</summary>
+    public int CharacterLimit { get; set; }
+    public float FontSize { get; set; } = 24;
+    public Color TextColor { get; set; } = Color.Black;
+    public bool IsFocused { get; private set; }
+
+    public event Action<string>? ValueChanged;
+    /// <summary>Raised when Enter is pressed while focused.</summary>
+    public event Action<string>? Submitted;
+    public event Action<bool>? FocusChanged;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            var v = value ?? "";
+            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            if (v == _text) return;
+            _text = v;
+            if (IsAttached) Device.Scenes.Safe(() => ValueChanged?.Invoke(v));
+        }
+    }
+
+    public void Clear() => Text = "";
+
+    public void Focus()
+    {
+        if (IsFocused || !Interactable) return;
+        Device.Ui.SetFocus(this);
+    }
+
+    public void Blur()
+    {
+        if (IsFocused) Device.Ui.SetFocus(null);
+    }
+
+    internal void SetFocusedState(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        Device.Scenes.Safe(() => FocusChanged?.Invoke(focused));
+    }
+
+    internal void RaiseSubmitted() => Device.Scenes.Safe(() => Submitted?.Invoke(_text));
+
+    protected internal override void OnDisable() => Blur();
+
+    internal override void PointerDown(Vector2 p) => Focus();
+}
