@@ -66,7 +66,7 @@ public sealed class Entity
     /// <summary>Attaches an already constructed component (so a builder can set fields before its creation callback).</summary>
     public T AddComponent<T>(T component) where T : Component
     {
-        if (component.Entity != null) throw new InvalidOperationException("The component is already attached");
+        if (component.IsAttached) throw new InvalidOperationException("The component is already attached");
         if (IsDestroyed) throw new InvalidOperationException($"Entity '{Name}' is destroyed");
         component.Attach(this);
         _components.Add(component);

@@ -166,7 +166,8 @@ public sealed partial class SceneManager
         else if (!b.Enabled && b.EnableCalled) { b.EnableCalled = false; Safe(b.OnDisable); }
     }
 
-    internal void Safe(Action callback)
+    /// <summary>Runs game code so that a throw is logged and counted instead of ending the frame.</summary>
+    public void Safe(Action callback)
     {
         try { callback(); }
         catch (Exception ex)

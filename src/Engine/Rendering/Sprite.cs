@@ -84,8 +84,8 @@ public sealed class Drawing(int width, int height)
     public Drawing Polygon(Color c, params Vector2[] points) { Commands.Add(new DrawCommand.FillPolygon(points, c)); return this; }
     public Drawing Line(Vector2 a, Vector2 b, Color c, float thickness = 2) { Commands.Add(new DrawCommand.Line(a, b, c, thickness)); return this; }
     /// <summary>Text in a box; suit symbols ♠ ♥ ♦ ♣ are supported.</summary>
-    public Drawing Text(string text, float x, float y, float w, float h, float size, Color c, TextAlign align = TextAlign.Center, bool rotate180 = false)
-    { Commands.Add(new DrawCommand.Text(text, x, y, w, h, size, c, align, rotate180)); return this; }
+    public Drawing Text(string text, float x, float y, float w, float h, float size, Color c, TextAlign align = TextAlign.Center, bool rotate180 = false, bool bold = false)
+    { Commands.Add(new DrawCommand.Text(text, x, y, w, h, size, c, align, rotate180) { Bold = bold }); return this; }
 }
 
 public abstract record DrawCommand
@@ -95,5 +95,8 @@ public abstract record DrawCommand
     public sealed record FillCircle(float Cx, float Cy, float R, Color Color) : DrawCommand;
     public sealed record FillPolygon(Vector2[] Points, Color Color) : DrawCommand;
     public sealed record Line(Vector2 A, Vector2 B, Color Color, float Thickness) : DrawCommand;
-    public sealed record Text(string Value, float X, float Y, float W, float H, float Size, Color Color, TextAlign Align, bool Rotate180) : DrawCommand;
+    public sealed record Text(string Value, float X, float Y, float W, float H, float Size, Color Color, TextAlign Align, bool Rotate180) : DrawCommand
+    {
+        public bool Bold { get; init; }
+    }
 }

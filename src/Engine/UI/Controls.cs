@@ -3,6 +3,8 @@ namespace Engine;
 /// <summary>A clickable control with normal, hover, pressed and disabled looks.</summary>
 public sealed class Button : UiElement
 {
+    public Button() { Color = UiTheme.Gold; Size = new Vector2(160, 44); }
+
     public bool Interactable { get; set; } = true;
     public Sprite? Sprite { get; set; }
     public Sprite? HoverSprite { get; set; }
@@ -15,7 +17,9 @@ public sealed class Button : UiElement
     /// <summary>The caption drawn on the button, if any.</summary>
     public string Caption { get; set; } = "";
     public float CaptionSize { get; set; } = 24;
-    public Color CaptionColor { get; set; } = Color.Black;
+    public Color CaptionColor { get; set; } = UiTheme.TextDark;
+    /// <summary>Captions are bold by default, as on the table's primary buttons.</summary>
+    public bool CaptionBold { get; set; } = true;
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
@@ -31,6 +35,7 @@ public sealed class Button : UiElement
         return true;
     }
 
+    internal override bool HandlesPointer => true;
     internal override void PointerEnter() => IsHovered = true;
     internal override void PointerExit() { IsHovered = false; IsPressed = false; }
     internal override void PointerDown(Vector2 p) => IsPressed = Interactable;
@@ -51,8 +56,14 @@ public sealed class Slider : UiElement
     public float MaxValue { get; set; } = 1;
     /// <summary>Values snap to whole numbers.</summary>
     public bool WholeNumbers { get; set; }
-    public Color FillColor { get; set; } = new(0.2f, 0.6f, 0.95f);
-    public Color HandleColor { get; set; } = Color.White;
+    public Slider() { Size = new Vector2(360, 24); }
+
+    public Color FillColor { get; set; } = UiTheme.Gold;
+    public Color HandleColor { get; set; } = UiTheme.Gold;
+    /// <summary>The unfilled part of the track.</summary>
+    public Color TrackColor { get; set; } = UiTheme.SliderTrack;
+    /// <summary>True while the pointer that pressed the slider is still held, wherever it has moved.</summary>
+    public bool IsDragging { get; internal set; }
 
     /// <summary>Raised with the new value whenever it changes.</summary>
     public event Action<float>? ValueChanged;
@@ -82,8 +93,10 @@ public sealed class Slider : UiElement
         if (notify && IsAttached) Device.Scenes.Safe(() => ValueChanged?.Invoke(v));
     }
 
-    internal override void PointerDown(Vector2 p) { if (Interactable) SetFromPointer(p); }
-    internal override void PointerDrag(Vector2 p) { if (Interactable) SetFromPointer(p); }
+    internal override bool HandlesPointer => true;
+    internal override void PointerDown(Vector2 p) { IsDragging = Interactable; if (Interactable) SetFromPointer(p); }
+    internal override void PointerDrag(Vector2 p) { if (Interactable && IsDragging) SetFromPointer(p); }
+    internal override void PointerUp(Vector2 p, bool inside) => IsDragging = false;
 
     private void SetFromPointer(Vector2 p)
     {
@@ -101,8 +114,14 @@ public sealed class InputField : UiElement
     public string Placeholder { get; set; } = "";
     /// <summary>Most characters the field takes; 0 means no limit.</summary>
     public int CharacterLimit { get; set; }
+    public InputField() { Color = UiTheme.FieldBackground; Size = new Vector2(320, 44); }
+
     public float FontSize { get; set; } = 24;
-    public Color TextColor { get; set; } = Color.Black;
+    public Color TextColor { get; set; } = UiTheme.TextLight;
+    public Color PlaceholderColor { get; set; } = UiTheme.TextDim;
+    /// <summary>The outline drawn while the field has focus.</summary>
+    public Color FocusColor { get; set; } = UiTheme.Gold;
+    public float CornerRadius { get; set; } = 8;
     public bool IsFocused { get; private set; }
 
     public event Action<string>? ValueChanged;
@@ -147,5 +166,20 @@ public sealed class InputField : UiElement
 
     protected internal override void OnDisable() => Blur();
 
+    /// <summary>Applies a frame's typing: backspaces first (they were typed before), then text, within the limit.</summary>
+    internal void ApplyTyping(string typed, int backspaces)
+    {
+        if (!Interactable) return;
+        var v = _text;
+        if (backspaces > 0) v = v[..Math.Max(0, v.Length - backspaces)];
+        if (typed.Length > 0)
+        {
+            var room = CharacterLimit > 0 ? Math.Max(0, CharacterLimit - v.Length) : typed.Length;
+            v += typed.Length > room ? typed[..room] : typed;
+        }
+        Text = v;
+    }
+
+    internal override bool HandlesPointer => true;
     internal override void PointerDown(Vector2 p) => Focus();
 }

@@ -54,6 +54,12 @@ public abstract class UiElement : Behaviour
 
     internal bool TakesPointer => RaycastTarget && IsActiveAndEnabled && (AcceptsPointer?.Invoke() ?? true);
 
+    /// <summary>
+    /// True for controls that act on the pointer. A hit on a passive child (an icon on a button) goes to the nearest
+    /// such ancestor, so decorations never swallow a control's clicks.
+    /// </summary>
+    internal virtual bool HandlesPointer => false;
+
     /// <summary>Pointer callbacks from the user-interface system.</summary>
     internal virtual void PointerEnter() { }
     internal virtual void PointerExit() { }
@@ -65,8 +71,9 @@ public abstract class UiElement : Behaviour
 /// <summary>A line or block of text.</summary>
 public sealed class Label : UiElement
 {
-    public Label() { RaycastTarget = false; }
+    public Label() { RaycastTarget = false; Color = UiTheme.TextLight; }
     public string Text { get; set; } = "";
+    public bool Bold { get; set; }
     public float FontSize { get; set; } = 24;
     public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>Breaks long text into lines that fit the width.</summary>
@@ -88,7 +95,7 @@ public sealed class Image : UiElement
 /// <summary>A rectangle that groups children, with an optional background.</summary>
 public sealed class Panel : UiElement
 {
-    public Panel() { Color = new Color(0, 0, 0, 0.6f); }
+    public Panel() { Color = UiTheme.Panel; }
     public Sprite? Background { get; set; }
     public float CornerRadius { get; set; } = 8;
     /// <summary>A panel blocks the pointer to what is below it only when it has this set.</summary>

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>How the desktop window is opened and paced.</summary>
+public sealed class DesktopHostOptions
+{
+    public string Title { get; init; } = "Game";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Resizable { get; init; } = true;
+    /// <summary>Frame cap; 0 runs as fast as the machine allows (for measuring).</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Longest frame the device is told about, so a stall (a dragged window) is not one giant step.</summary>
+    public float MaxDeltaTime { get; init; } = 0.1f;
+    /// <summary>A TrueType font with the card suits; null finds the shipped or the system DejaVu Sans.</summary>
+    public string? FontPath { get; init; }
+    public string? BoldFontPath { get; init; }
+    /// <summary>Try to open the audio device; a machine without sound goes on silently either way.</summary>
+    public bool EnableAudio { get; init; }
+}
+
+/// <summary>
+/// The window: owns one device (the local player's), feeds it keyboard, mouse, typed text and the window size,
+/// runs its frame on real elapsed time, then draws its cameras and user interface. Simulation never touches the
+/// window; this class only reads the scene and writes input.
+/// </summary>
+public sealed partial class DesktopHost : IDisposable
+{
+    private readonly Stopwatch _clock = new();
+    private FontCache? _fonts;
+    private TextDrawer? _text;
+    private TextureCache? _textures;
+    private WorldRenderer? _world;
+    private UiRenderer? _ui;
+    private double _lastFrameAt;
+    private string? _capturePath;
+
+    public DesktopHost(Device device, DesktopHostOptions? options = null)
+    {
+        Device = device;
+        Options = options ?? new DesktopHostOptions();
+    }
+
+    public Device Device { get; }
+    public DesktopHostOptions Options { get; }
+    public bool IsOpen { get; private set; }
+    public bool AudioAvailable { get; private set; }
+    /// <summary>Frames drawn since the window opened.</summary>
+    public int FramesDrawn { get; private set; }
+    /// <summary>Wall-clock seconds since the window opened.</summary>
+    public double ElapsedSeconds => _clock.Elapsed.TotalSeconds;
+    /// <summary>Frames per second over the whole run so far.</summary>
+    public double AverageFps => ElapsedSeconds > 0 ? FramesDrawn / ElapsedSeconds : 0;
+    /// <summary>The last screenshot written, if any.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> (without touching the window library) when there is no display.</summary>
+    public void Open()
+    {
+        if (IsOpen) return;
+        if (!Display.IsAvailable(out var reason)) throw new DisplayUnavailableException(reason);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = Options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
+        if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("the window could not be opened");
+        IsOpen = true;
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (leave dialogs), not to the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, Options.TargetFps));
+        // World quads are emitted in window pixels with y flipped from the world's; culling would drop half of them.
+        Rlgl.DisableBackfaceCulling();
+        if (Options.EnableAudio)
+        {
+            Raylib.InitAudioDevice();
+            AudioAvailable = Raylib.IsAudioDeviceReady();
+        }
+        var regular = Options.FontPath ?? FontCache.Find("DejaVuSans.ttf");
+        var bold = Options.BoldFontPath ?? FontCache.Find("DejaVuSans-Bold.ttf");
+        _fonts = new FontCache(regular, bold);
+        _text = new TextDrawer(_fonts);
+        _textures = new TextureCache(_text);
+        _world = new WorldRenderer(_textures);
+        _ui = new UiRenderer(_textures, _text);
+        _clock.Restart();
+        _lastFrameAt = 0;
+        FramesDrawn = 0;
+    }
+
+    /// <summary>True once the player closed the window or the device asked to quit.</summary>
+    public bool ShouldStop => !IsOpen || Raylib.WindowShouldClose() || Device.QuitRequested;
+
+    /// <summary>Saves the window as PNG at the end of the next drawn frame.</summary>
+    public void CaptureNextFrame(string path) => _capturePath = Path.GetFullPath(path);
+
+    /// <summary>One frame: input, the device's frame on real elapsed time (clamped), drawing.</summary>
+    public void Step()
+    {
+        if (!IsOpen) throw new InvalidOperationException("Open the window first");
+        var now = _clock.Elapsed.TotalSeconds;
+        var dt = FramesDrawn == 0 ? 1.0 / 60 : now - _lastFrameAt;
+        _lastFrameAt = now;
+        FeedInput();
+        Device.RunFrame((float)Math.Clamp(dt, 0, Options.MaxDeltaTime));
+        Draw();
+    }
+
+    /// <summary>
+    /// Opens the window if needed and runs until it is closed, the device quits or <paramref name="maxFrames"/> have
+    /// run. A screenshot, if asked for, is taken of the last frame. Returns the device's exit code.
+    /// </summary>
+    public int Run(int? maxFrames = null, string? screenshotPath = null)
+    {
+        Open();
+        var frames = 0;
+        var captured = false;
+        while (!ShouldStop && (maxFrames == null || frames < maxFrames))
+        {
+            frames++;
+            if (screenshotPath != null && frames == maxFrames) { CaptureNextFrame(screenshotPath); captured = true; }
+            Step();
+        }
+        if (screenshotPath != null && !captured && IsOpen)
+        {
+            // Ended by a quit request: draw the final state once more to capture it.
+            CaptureNextFrame(screenshotPath);
+            Draw();
+        }
+        return Device.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        _textures?.Dispose();
+        _fonts?.Dispose();
+        if (AudioAvailable) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+        IsOpen = false;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Finds out whether a window can be opened at all. The native window library kills the process (it cannot be
+/// caught) when there is no X server, so on Linux the host asks the X client library first.
+/// </summary>
+public static partial class Display
+{
+    /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why not.</summary>
+    public static bool IsAvailable(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+        {
+            reason = "no display: DISPLAY is not set (run under a desktop session or xvfb-run, or pass --headless)";
+            return false;
+        }
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                reason = $"no display: cannot connect to X server '{name}' (start one, use xvfb-run, or pass --headless)";
+                return false;
+            }
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = "no display: the X client library (libX11.so.6) is missing";
+            return false;
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}
+
+/// <summary>Thrown when a window is asked for where no display exists.</summary>
+public sealed class DisplayUnavailableException(string message) : Exception(message);

@@ -1,0 +1,237 @@
+using System.Numerics;
+using System.Collections.Concurrent;
+using System.Reflection;
+using Engine;
+using Microsoft.Extensions.Logging;
+using Multiplayer.Protocol;
+
+namespace Multiplayer;
+
+public sealed partial class NetworkClient
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> s_methods = new();
+    private readonly Dictionary<int, NetworkView> _views = new();
+    private ViewIdAllocator? _allocator;
+    private float _nextStreamAt;
+
+    /// <summary>The view with this id on this device, if it exists.</summary>
+    public NetworkView? FindView(int viewId) => _views.TryGetValue(viewId, out var v) && !v.IsDestroyed ? v : null;
+
+    internal void RegisterView(NetworkView view)
+    {
+        if (_views.TryGetValue(view.ViewId, out var existing) && existing != view && !existing.IsDestroyed)
+            Logger.LogWarning("View id {Id} is used by {Old} and {New}; the newer wins", view.ViewId, existing.Entity.Name, view.Entity.Name);
+        _views[view.ViewId] = view;
+    }
+
+    internal void UnregisterView(NetworkView view)
+    {
+        if (_views.TryGetValue(view.ViewId, out var v) && v == view) _views.Remove(view.ViewId);
+        if (view.OwnerActor == LocalActor) _allocator?.Release(view.ViewId);
+    }
+
+    /// <summary>
+    /// Creates a network object from a template on every device of the room. The creation goes to the relay
+    /// first, so calls that the new object's callbacks send follow it on the wire.
+    /// </summary>
+    public Entity? Instantiate(string template, Vector3 position, float rotation = 0)
+    {
+        if (!InRoom || _allocator == null)
+        {
+            Logger.LogError("Cannot create {Template}: not in a room", template);
+            return null;
+        }
+        if (!Device.Templates.Contains(template))
+        {
+            Logger.LogError("Cannot create {Template}: no such template", template);
+            return null;
+        }
+        var viewId = _allocator.Allocate();
+        if (!Send(new Protocol.Instantiate(viewId, template, position.X, position.Y, position.Z, rotation, Array.Empty<object?>())))
+        {
+            _allocator.Release(viewId);
+            return null;
+        }
+        return CreateNetworkObject(template, viewId, LocalActor, position, rotation);
+    }
+
+    private Entity? CreateNetworkObject(string template, int viewId, int owner, Vector3 position, float rotation)
+    {
+        try
+        {
+            return Device.Templates.Create(template, position, rotation, root =>
+            {
+                var view = root.GetComponent<NetworkView>() ?? root.AddComponent<NetworkView>();
+                view.ViewId = viewId;
+                view.OwnerActor = owner;
+                view.TemplateName = template;
+            });
+        }
+        catch (Exception ex) when (ex is ArgumentException)
+        {
+            Logger.LogError("Cannot create {Template} for view {Id}: {Reason}", template, viewId, ex.Message);
+            return null;
+        }
+    }
+
+    private void HandleInstantiated(Instantiated inst)
+    {
+        if (FindView(inst.ViewId) != null) return; // our own creation coming back, or a duplicate
+        CreateNetworkObject(inst.Template, inst.ViewId, inst.OwnerActor, new Vector3(inst.X, inst.Y, inst.Z), inst.Rotation);
+    }
+
+    /// <summary>Destroys one of this device's network objects on every device of the room.</summary>
+    public bool Destroy(Entity entity)
+    {
+        var view = entity.GetComponent<NetworkView>();
+        if (view == null || view.IsSceneView) { entity.Destroy(); return true; }
+        if (view.OwnerActor != LocalActor)
+        {
+            Logger.LogWarning("Cannot destroy {Entity}: owned by actor {Owner}", entity.Name, view.OwnerActor);
+            return false;
+        }
+        if (InRoom) Send(new DestroyObject(view.ViewId));
+        DestroyViewLocally(view);
+        return true;
+    }
+
+    private void HandleDestroyed(int viewId)
+    {
+        if (FindView(viewId) is { } view) DestroyViewLocally(view);
+    }
+
+    private void DestroyViewLocally(NetworkView view)
+    {
+        _views.Remove(view.ViewId);
+        if (!view.Entity.IsDestroyPending) view.Entity.Destroy();
+    }
+
+    internal void SendRpc(NetworkView view, string method, RpcTarget target, int targetActor, object?[] args)
+    {
+        args ??= Array.Empty<object?>();
+        if (!ValidateValues(args, method)) return;
+        if (!InRoom)
+        {
+            Logger.LogWarning("Remote call {Method} on view {Id} not sent: not in a room", method, view.ViewId);
+            return;
+        }
+        // Order matters: the others must see this call before anything the local run of it sends.
+        if (!Send(new Rpc(view.ViewId, method, target, args, targetActor))) return;
+        if (target is RpcTarget.All or RpcTarget.AllBuffered) DispatchCall(view.ViewId, method, args, LocalActor);
+    }
+
+    private bool ValidateValues(object?[] values, string what)
+    {
+        if (values.Length > _limits.MaxValues)
+        {
+            Logger.LogError("{What}: {Count} values is over the limit of {Max}", what, values.Length, _limits.MaxValues);
+            return false;
+        }
+        foreach (var v in values)
+            if (!WireValues.IsSupported(v))
+            {
+                Logger.LogError("{What}: a {Type} value cannot travel", what, v?.GetType().Name);
+                return false;
+            }
+        return true;
+    }
+
+    private void DispatchCall(int viewId, string method, IReadOnlyList<object?> args, int senderActor)
+    {
+        var view = FindView(viewId);
+        if (view == null)
+        {
+            Logger.LogWarning("Remote call {Method} for view {Id} dropped: no such object here", method, viewId);
+            return;
+        }
+        foreach (var component in view.Entity.Components)
+        {
+            if (component is not Behaviour behaviour) continue;
+            foreach (var m in MethodsOf(behaviour.GetType(), method))
+            {
+                if (!TryBind(m, args, senderActor, out var bound)) continue;
+                Device.Scenes.Safe(() =>
+                {
+                    try { m.Invoke(behaviour, bound); }
+                    catch (TargetInvocationException tie) when (tie.InnerException != null)
+                    {
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(tie.InnerException).Throw();
+                    }
+                });
+                return;
+            }
+        }
+        Logger.LogWarning("Remote call {Method}({Args}) on {Entity} refused: no remote-call method with these parameters",
+            method, string.Join(", ", args.Select(a => a?.GetType().Name ?? "null")), view.Entity.Name);
+    }
+
+    private static MethodInfo[] MethodsOf(Type type, string name) => s_methods.GetOrAdd((type, name), key =>
+        key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(m => m.Name == key.Item2 && m.IsDefined(typeof(RemoteCallAttribute), true)).ToArray());
+
+    private bool TryBind(MethodInfo m, IReadOnlyList<object?> args, int senderActor, out object?[] bound)
+    {
+        var ps = m.GetParameters();
+        var withInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(RemoteCallInfo);
+        var n = withInfo ? ps.Length - 1 : ps.Length;
+        bound = Array.Empty<object?>();
+        if (n != args.Count) return false;
+        var result = new object?[ps.Length];
+        for (var i = 0; i < n; i++)
+        {
+            var t = ps[i].ParameterType;
+            var a = args[i];
+            if (a == null) { if (t.IsValueType) return false; }
+            else if (!t.IsInstanceOfType(a)) return false;
+            result[i] = a;
+        }
+        if (withInfo) result[^1] = new RemoteCallInfo(GetPlayer(senderActor), senderActor);
+        bound = result;
+        return true;
+    }
+
+    internal bool SetPlayerProperties(Player target, IReadOnlyDictionary<string, object?> changes)
+    {
+        if (!InRoom || !target.IsInRoom) return false;
+        var copy = new Dictionary<string, object?>(changes, StringComparer.Ordinal);
+        if (!ValidateValues(copy.Values.ToArray(), "player properties")) return false;
+        foreach (var chunk in copy.Chunk(_limits.MaxPropertyEntries))
+            if (!Send(new SetPlayerProperties(target.ActorNumber, chunk.ToDictionary(kv => kv.Key, kv => kv.Value)))) return false;
+        foreach (var (k, v) in copy) target.Properties[k] = v is int[] arr ? (int[])arr.Clone() : v;
+        Broadcast(cb => cb.OnPlayerPropertiesUpdate(target, copy));
+        return true;
+    }
+
+    private void StreamOwnedViews()
+    {
+        if (!InRoom || SerializationRate <= 0 || Device.Clock.Time < _nextStreamAt) return;
+        _nextStreamAt = Device.Clock.Time + 1f / SerializationRate;
+        foreach (var view in _views.Values)
+        {
+            if (view.ObservedComponents.Count == 0 || view.IsSceneView || view.OwnerActor != LocalActor || !view.IsActiveAndEnabled) continue;
+            var stream = new StateStream(true, new List<object?>(), LocalActor);
+            foreach (var observer in view.ObservedComponents) Device.Scenes.Safe(() => observer.OnStreamState(stream));
+            var w = new WireWriter();
+            WireValues.WriteList(w, stream.Values);
+            Send(new StreamState(view.ViewId, w.ToArray()));
+        }
+    }
+
+    private void HandleState(StateReceived st)
+    {
+        if (FindView(st.ViewId) is not { } view || view.OwnerActor != st.SenderActor) return;
+        List<object?> values;
+        try
+        {
+            var r = new WireReader(st.Payload.Span);
+            values = WireValues.ReadList(ref r, _limits).ToList();
+        }
+        catch (ProtocolException ex)
+        {
+            Logger.LogWarning("Bad state sample for view {Id}: {Reason}", st.ViewId, ex.Message);
+            return;
+        }
+        var stream = new StateStream(false, values, st.SenderActor);
+        foreach (var observer in view.ObservedComponents) Device.Scenes.Safe(() => observer.OnStreamState(stream));
+    }
+}

@@ -1,0 +1,277 @@
+using Engine;
+using Microsoft.Extensions.Logging;
+using Multiplayer.Protocol;
+using Multiplayer.Transport;
+
+namespace Multiplayer;
+
+public sealed partial class NetworkClient
+{
+    private double _pingMs;
+    private float _nextPingAt;
+    private long _pingSentTicks;
+
+    // --- transport events: only queued here, dispatched in the frame ---
+    void IClientTransportListener.OnConnected() => _inbox.Enqueue(new Inbound(null, null, true));
+
+    void IClientTransportListener.OnData(ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        ServerMessage decoded;
+        try { decoded = MessageCodec.DecodeServer(message, _limits with { MaxPropertyEntries = byte.MaxValue }); }
+        catch (ProtocolException ex)
+        {
+            Logger.LogError("Dropped a malformed message from the relay: {Reason}", ex.Message);
+            return;
+        }
+        if (decoded is Pong pong) { OnPong(pong); return; }
+        _inbox.Enqueue(new Inbound(decoded, null, false));
+    }
+
+    void IClientTransportListener.OnDisconnected(TransportDisconnect disconnect) => _inbox.Enqueue(new Inbound(null, disconnect, false));
+
+    /// <summary>The network-dispatch step of the device's frame.</summary>
+    void IDeviceSystem.EarlyUpdate(Device device)
+    {
+        _transport?.Poll(this);
+        if (_dispatching) return;
+        _dispatching = true;
+        try
+        {
+            while (_inbox.Count > 0 && IsMessageQueueRunning && _heldByLoads == 0 && !Device.Scenes.IsLoadPending)
+            {
+                var item = _inbox.Dequeue();
+                if (item.Connected) HandleConnected();
+                else if (item.Disconnect is { } d) HandleDisconnect(d);
+                else if (item.Message != null) Device.Scenes.Safe(() => Handle(item.Message));
+            }
+        }
+        finally { _dispatching = false; }
+        SendPingIfDue();
+    }
+
+    void IDeviceSystem.LateUpdate(Device device) => StreamOwnedViews();
+
+    private void HandleConnected() { /* the hello rides on the connect request; the relay answers with Connected */ }
+
+    private void HandleDisconnect(TransportDisconnect d)
+    {
+        if (State == ClientState.Disconnected && _transport == null) return;
+        var wasInRoom = _room != null;
+        _transport?.Dispose();
+        _transport = null;
+        var cause = d.Cause switch
+        {
+            Transport.DisconnectCause.Local => ClientDisconnectCause.DisconnectByClient,
+            Transport.DisconnectCause.Timeout => ClientDisconnectCause.Timeout,
+            Transport.DisconnectCause.ConnectFailed => ClientDisconnectCause.ConnectFailed,
+            _ => LastDisconnectCause == ClientDisconnectCause.Refused ? ClientDisconnectCause.Refused : ClientDisconnectCause.ServerClosed,
+        };
+        var reason = string.IsNullOrEmpty(d.Reason) ? cause.ToString() : d.Reason;
+        if (cause != ClientDisconnectCause.Refused || string.IsNullOrEmpty(LastDisconnectReason)) LastDisconnectReason = reason;
+        LastDisconnectCause = cause;
+        State = ClientState.Disconnected;
+        InLobby = false;
+        _roomList.Clear();
+        if (wasInRoom) ClearRoom();
+        Logger.LogInformation("Disconnected: {Cause} ({Reason})", cause, LastDisconnectReason);
+        Disconnected?.Invoke(cause, LastDisconnectReason);
+        Broadcast(cb => cb.OnDisconnected(cause, LastDisconnectReason));
+    }
+
+    private void Handle(ServerMessage message)
+    {
+        switch (message)
+        {
+            case Connected c:
+                if (!c.Ok)
+                {
+                    LastDisconnectCause = ClientDisconnectCause.Refused;
+                    LastDisconnectReason = c.Reason;
+                    Logger.LogError("The relay refused the connection: {Reason}", c.Reason);
+                    _transport?.Disconnect();
+                    HandleDisconnect(new TransportDisconnect(Transport.DisconnectCause.Remote, c.Reason));
+                    return;
+                }
+                State = ClientState.ConnectedToMaster;
+                LastDisconnectCause = ClientDisconnectCause.None;
+                LastDisconnectReason = "";
+                ConnectedToMaster?.Invoke();
+                Broadcast(cb => cb.OnConnectedToMaster());
+                break;
+            case LobbyJoined:
+                InLobby = true;
+                if (State == ClientState.JoiningLobby) State = ClientState.InLobby;
+                _roomList.Clear();
+                Broadcast(cb => cb.OnJoinedLobby());
+                break;
+            case LobbyLeft:
+                InLobby = false;
+                Broadcast(cb => cb.OnLeftLobby());
+                break;
+            case RoomList list:
+                _roomList.Clear();
+                MergeRooms(list.Rooms);
+                Broadcast(cb => cb.OnRoomListUpdate(list.Rooms));
+                break;
+            case RoomListDelta delta:
+                MergeRooms(delta.Rooms);
+                Broadcast(cb => cb.OnRoomListUpdate(delta.Rooms));
+                break;
+            case JoinedRoom joined: HandleJoined(joined); break;
+            case OperationFailed failed: HandleFailed(failed); break;
+            case LeftRoom: HandleLeft(); break;
+            case PlayerEntered entered:
+            {
+                if (_room == null) return;
+                var p = AddPlayer(entered.Player);
+                Broadcast(cb => cb.OnPlayerEnteredRoom(p));
+                break;
+            }
+            case PlayerLeft left: HandlePlayerLeft(left.Actor); break;
+            case MasterSwitched ms:
+            {
+                MasterActor = ms.MasterActor;
+                if (GetPlayer(ms.MasterActor) is { } master) Broadcast(cb => cb.OnMasterClientSwitched(master));
+                break;
+            }
+            case NickNameChanged nn:
+                if (GetPlayer(nn.Actor) is { } renamed) renamed.NickName = nn.NickName;
+                break;
+            case PlayerPropertiesChanged pc:
+            {
+                if (GetPlayer(pc.TargetActor) is not { } target) return;
+                if (pc.SenderActor == LocalActor) return; // applied locally when written
+                foreach (var (k, v) in pc.Changed) target.Properties[k] = v;
+                Broadcast(cb => cb.OnPlayerPropertiesUpdate(target, pc.Changed));
+                break;
+            }
+            case Instantiated inst: HandleInstantiated(inst); break;
+            case Destroyed destroyed: HandleDestroyed(destroyed.ViewId); break;
+            case RemoteCall call: DispatchCall(call.ViewId, call.Method, call.Args, call.SenderActor); break;
+            case Protocol.EventReceived ev: DeliverEvent(new NetworkEvent(ev.Code, ev.Values, ev.SenderActor)); break;
+            case StateReceived st: HandleState(st); break;
+            default:
+                Logger.LogDebug("Ignored {Kind}", message.Kind);
+                break;
+        }
+    }
+
+    private void MergeRooms(IReadOnlyList<RoomInfo> rooms)
+    {
+        foreach (var r in rooms)
+        {
+            var i = _roomList.FindIndex(x => x.Name == r.Name);
+            if (r.Removed) { if (i >= 0) _roomList.RemoveAt(i); }
+            else if (i >= 0) _roomList[i] = r;
+            else _roomList.Add(r);
+        }
+    }
+
+    private void HandleJoined(JoinedRoom joined)
+    {
+        _room = new Room(joined.RoomName, joined.MaxPlayers);
+        LocalActor = joined.LocalActor;
+        MasterActor = joined.MasterActor;
+        _allocator = new ViewIdAllocator(joined.LocalActor);
+        foreach (var info in joined.Players) AddPlayer(info);
+        if (GetPlayer(LocalActor) == null) AddPlayer(new PlayerInfo(LocalActor, _nickName, new Dictionary<string, object?>()));
+        State = ClientState.InRoom;
+        InLobby = false;
+        Logger.LogInformation("Joined room {Room} as actor {Actor}", joined.RoomName, joined.LocalActor);
+        if (joined.Created) Broadcast(cb => cb.OnCreatedRoom());
+        JoinedRoom?.Invoke();
+        Broadcast(cb => cb.OnJoinedRoom());
+    }
+
+    private Player AddPlayer(PlayerInfo info)
+    {
+        var p = new Player(this, info.Actor, info.NickName, info.Actor == LocalActor);
+        foreach (var (k, v) in info.Properties) p.Properties[k] = v;
+        _room!.PlayersByActor[info.Actor] = p;
+        return p;
+    }
+
+    private void HandleFailed(OperationFailed failed)
+    {
+        Logger.LogWarning("{Operation} refused: {Code} {Reason}", failed.Operation, failed.Code, failed.Reason);
+        switch (failed.Operation)
+        {
+            case Operation.CreateRoom:
+                State = InLobby ? ClientState.InLobby : ClientState.ConnectedToMaster;
+                JoinFailed?.Invoke(failed.Code, failed.Reason);
+                Broadcast(cb => cb.OnCreateRoomFailed(failed.Code, failed.Reason));
+                break;
+            case Operation.JoinRoom:
+            case Operation.JoinOrCreateRoom:
+                State = InLobby ? ClientState.InLobby : ClientState.ConnectedToMaster;
+                JoinFailed?.Invoke(failed.Code, failed.Reason);
+                Broadcast(cb => cb.OnJoinRoomFailed(failed.Code, failed.Reason));
+                break;
+            case Operation.LeaveRoom:
+                if (State == ClientState.Leaving) HandleLeft();
+                break;
+        }
+    }
+
+    private void HandleLeft()
+    {
+        if (_room == null && State != ClientState.Leaving) return;
+        ClearRoom();
+        State = ClientState.ConnectedToMaster;
+        Broadcast(cb => cb.OnLeftRoom());
+        // Out of a room the client is back on the relay's front door, which the game hears as a fresh
+        // "connected" report (a menu joins the lobby again on it).
+        ConnectedToMaster?.Invoke();
+        Broadcast(cb => cb.OnConnectedToMaster());
+    }
+
+    private void HandlePlayerLeft(int actor)
+    {
+        if (_room == null || !_room.PlayersByActor.Remove(actor, out var p)) return;
+        p.IsInRoom = false;
+        // His objects go with him; the relay has already dropped them from its cache.
+        foreach (var view in _views.Values.Where(v => v.OwnerActor == actor && !v.IsSceneView).ToList())
+            DestroyViewLocally(view);
+        Broadcast(cb => cb.OnPlayerLeftRoom(p));
+    }
+
+    private void ClearRoom()
+    {
+        foreach (var view in _views.Values.Where(v => !v.IsSceneView).ToList()) DestroyViewLocally(view);
+        if (_room != null) foreach (var p in _room.PlayersByActor.Values) p.IsInRoom = false;
+        _room = null;
+        LocalActor = 0;
+        MasterActor = 0;
+        _allocator = null;
+    }
+
+    private void DeliverEvent(NetworkEvent ev)
+    {
+        EventReceived?.Invoke(ev);
+        Broadcast(cb => cb.OnEvent(ev));
+    }
+
+    /// <summary>Calls every active behaviour of the device that listens to the network.</summary>
+    private void Broadcast(Action<INetworkCallbacks> call)
+    {
+        foreach (var cb in Device.Scenes.FindAll<INetworkCallbacks>())
+        {
+            if (cb is Behaviour { IsActiveAndEnabled: false }) continue;
+            Device.Scenes.Safe(() => call(cb));
+        }
+    }
+
+    private void SendPingIfDue()
+    {
+        if (!IsConnected || Device.Clock.RealTime < _nextPingAt) return;
+        _nextPingAt = (float)Device.Clock.RealTime + 1f;
+        _pingSentTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        Send(new Ping(_pingSentTicks));
+    }
+
+    private void OnPong(Pong pong)
+    {
+        var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(pong.ClientTimestamp);
+        _pingMs = elapsed.TotalMilliseconds;
+    }
+}

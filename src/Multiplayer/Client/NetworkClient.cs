@@ -1,0 +1,201 @@
+using Engine;
+using Microsoft.Extensions.Logging;
+using Multiplayer.Protocol;
+using Multiplayer.Transport;
+
+namespace Multiplayer;
+
+/// <summary>
+/// One device's client of the room service. Everything it hears is queued by the transport poll and handed to
+/// the game only in the device's network-dispatch step, so callbacks and remote calls always run inside the
+/// device's frame. While a scene loads through <see cref="LoadLevel(int)"/> the dispatch is held back.
+/// </summary>
+public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListener
+{
+    private readonly Func<ConnectionSettings, IClientTransport> _transportFactory;
+    private readonly ProtocolLimits _limits = ProtocolLimits.Default;
+    private readonly Queue<Inbound> _inbox = new();
+    private readonly List<RoomInfo> _roomList = new();
+    private IClientTransport? _transport;
+    private Room? _room;
+    private string _nickName = "";
+    private int _heldByLoads;
+    private bool _dispatching;
+
+    private readonly record struct Inbound(ServerMessage? Message, TransportDisconnect? Disconnect, bool Connected);
+
+    /// <summary>Creates the client of <paramref name="device"/> and registers it as that device's service and system.</summary>
+    public NetworkClient(Device device, Func<ConnectionSettings, IClientTransport> transportFactory, ConnectionSettings? settings = null)
+    {
+        Device = device;
+        _transportFactory = transportFactory;
+        Settings = settings ?? new ConnectionSettings();
+        Logger = device.LoggerFactory.CreateLogger("Network." + device.Name);
+        device.SetService(this);
+        device.AddSystem(this);
+        device.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>The client of the current device.</summary>
+    public static NetworkClient? Current => Device.CurrentOrNull?.GetService<NetworkClient>();
+
+    public Device Device { get; }
+    public ILogger Logger { get; }
+    public ConnectionSettings Settings { get; set; }
+    public ClientState State { get; private set; } = ClientState.Disconnected;
+    public ClientDisconnectCause LastDisconnectCause { get; private set; }
+    public string LastDisconnectReason { get; private set; } = "";
+
+    public bool IsConnected => State != ClientState.Disconnected && State != ClientState.Connecting;
+    public bool IsConnectedAndReady => IsConnected && State is not (ClientState.Joining or ClientState.Leaving);
+    public bool InLobby { get; private set; }
+    public bool InRoom => State == ClientState.InRoom && _room != null;
+    public Room? CurrentRoom => InRoom ? _room : null;
+    public int LocalActor { get; private set; }
+    public int MasterActor { get; private set; }
+    public Player? LocalPlayer => _room != null && _room.PlayersByActor.TryGetValue(LocalActor, out var p) ? p : null;
+    public bool IsMasterClient => InRoom && MasterActor == LocalActor;
+    public Player? MasterClient => GetPlayer(MasterActor);
+
+    /// <summary>The room's players sorted by actor number.</summary>
+    public Player[] PlayerList => _room?.PlayersByActor.Values.ToArray() ?? Array.Empty<Player>();
+    public Player[] PlayerListOthers => _room?.PlayersByActor.Values.Where(p => !p.IsLocal).ToArray() ?? Array.Empty<Player>();
+
+    /// <summary>The lobby's room list as last heard (visible, open rooms).</summary>
+    public IReadOnlyList<RoomInfo> RoomList => _roomList;
+
+    /// <summary>Whether incoming messages are dispatched; false while a scene load holds them back.</summary>
+    public bool IsMessageQueueRunning { get; set; } = true;
+
+    /// <summary>State samples per second for owned views.</summary>
+    public float SerializationRate { get; set; } = 10;
+
+    /// <summary>The round-trip time to the relay in milliseconds.</summary>
+    public int Ping => (int)Math.Round(_transport is { RoundTripMs: > 0 } t ? t.RoundTripMs : _pingMs);
+
+    public string NickName
+    {
+        get => _nickName;
+        set
+        {
+            var v = (value ?? "").Trim();
+            if (v == _nickName) return;
+            _nickName = v;
+            if (IsConnected) Send(new SetNickName(v));
+            if (LocalPlayer is { } me) me.NickName = v;
+        }
+    }
+
+    // --- C# events, for code that is not a behaviour (hosts, tests, bots) ---
+    public event Action? ConnectedToMaster;
+    public event Action? JoinedRoom;
+    public event Action<FailureCode, string>? JoinFailed;
+    public event Action<ClientDisconnectCause, string>? Disconnected;
+    public event Action<NetworkEvent>? EventReceived;
+
+    public Player? GetPlayer(int actor) => _room != null && _room.PlayersByActor.TryGetValue(actor, out var p) ? p : null;
+
+    /// <summary>Connects to the relay named by <see cref="Settings"/>. False when already connected.</summary>
+    public bool ConnectUsingSettings()
+    {
+        if (State != ClientState.Disconnected) return false;
+        _inbox.Clear();
+        try
+        {
+            _transport = _transportFactory(Settings);
+        }
+        catch (Exception ex)
+        {
+            Logger.LogError("Could not start the connection: {Reason}", ex.Message);
+            _inbox.Enqueue(new Inbound(null, new TransportDisconnect(Transport.DisconnectCause.ConnectFailed, ex.Message), false));
+            State = ClientState.Connecting;
+            return true;
+        }
+        State = ClientState.Connecting;
+        var hello = new Connect(Settings.AppId, Settings.AppVersion, _nickName).Encode();
+        _transport.Connect(hello);
+        return true;
+    }
+
+    public void Disconnect()
+    {
+        if (_transport == null) return;
+        _transport.Disconnect();
+        _inbox.Enqueue(new Inbound(null, new TransportDisconnect(Transport.DisconnectCause.Local, "disconnected by the game"), false));
+    }
+
+    public bool JoinLobby()
+    {
+        if (!IsConnected || InRoom) return false;
+        State = ClientState.JoiningLobby;
+        return Send(new JoinLobby());
+    }
+
+    public bool CreateRoom(string name, RoomOptions? options = null) => EnterRoom(new CreateRoom(name ?? "", options ?? new RoomOptions(4)));
+    public bool JoinRoom(string name) => EnterRoom(new JoinRoom(name ?? ""));
+    public bool JoinOrCreateRoom(string name, RoomOptions? options = null) => EnterRoom(new JoinOrCreateRoom(name ?? "", options ?? new RoomOptions(4)));
+
+    private bool EnterRoom(ClientMessage message)
+    {
+        if (!IsConnected || State is ClientState.InRoom or ClientState.Joining or ClientState.Leaving)
+        {
+            Logger.LogWarning("Cannot enter a room now (state {State})", State);
+            return false;
+        }
+        State = ClientState.Joining;
+        return Send(message);
+    }
+
+    /// <summary>Leaves the room; the inactive flag is passed on to the relay.</summary>
+    public bool LeaveRoom(bool becomeInactive = true)
+    {
+        if (State != ClientState.InRoom) return false;
+        State = ClientState.Leaving;
+        return Send(new LeaveRoom(becomeInactive));
+    }
+
+    /// <summary>Loads a scene and holds back incoming messages until it has loaded.</summary>
+    public void LoadLevel(int buildIndex)
+    {
+        _heldByLoads++;
+        Device.Scenes.LoadScene(buildIndex);
+    }
+
+    public void LoadLevel(string sceneName)
+    {
+        _heldByLoads++;
+        Device.Scenes.LoadScene(sceneName);
+    }
+
+    private void OnSceneLoaded(int index, string name)
+    {
+        if (_heldByLoads > 0) _heldByLoads--;
+    }
+
+    /// <summary>Raises an event with a byte code; not cached, reliable.</summary>
+    public bool RaiseEvent(byte code, object?[] content, EventTarget target)
+    {
+        if (!InRoom) return false;
+        if (!ValidateValues(content, $"event {code}")) return false;
+        if (!Send(new RaiseEvent(code, target, content))) return false;
+        if (target == EventTarget.All) DeliverEvent(new NetworkEvent(code, content, LocalActor));
+        return true;
+    }
+
+    internal bool Send(ClientMessage message)
+    {
+        if (_transport is not { IsConnected: true })
+        {
+            Logger.LogWarning("{Kind} not sent: not connected", message.Kind);
+            return false;
+        }
+        var bytes = message.Encode();
+        if (bytes.Length > _limits.MaxMessageBytes)
+        {
+            Logger.LogError("{Kind} of {Bytes} bytes is over the relay's limit; not sent", message.Kind, bytes.Length);
+            return false;
+        }
+        _transport.Send(bytes, message is StreamState ? Delivery.UnreliableSequenced : Delivery.ReliableOrdered);
+        return true;
+    }
+}

@@ -1,0 +1,135 @@
+namespace Multiplayer.Protocol;
+
+/// <summary>First byte of every message. Client-to-server kinds are below 128, server-to-client kinds 128 and up.</summary>
+public enum MessageKind : byte
+{
+    /// <summary>Client hello, carried by the transport's connect request.</summary>
+    Connect = 1,
+    /// <summary>Client clock probe; answered by <see cref="Pong"/>.</summary>
+    Ping = 2,
+    /// <summary>Changes the client's nick name.</summary>
+    SetNickName = 3,
+    /// <summary>Starts receiving the room list.</summary>
+    JoinLobby = 4,
+    /// <summary>Stops receiving the room list.</summary>
+    LeaveLobby = 5,
+    /// <summary>Creates a room and enters it.</summary>
+    CreateRoom = 6,
+    /// <summary>Enters an existing room.</summary>
+    JoinRoom = 7,
+    /// <summary>Enters a room, creating it if there is none of that name.</summary>
+    JoinOrCreateRoom = 8,
+    /// <summary>Leaves the current room.</summary>
+    LeaveRoom = 9,
+    /// <summary>Writes entries of one member's property table.</summary>
+    SetPlayerProperties = 10,
+    /// <summary>Announces a network-created object.</summary>
+    Instantiate = 11,
+    /// <summary>Removes one of the sender's network-created objects.</summary>
+    DestroyObject = 12,
+    /// <summary>A remote call on a view.</summary>
+    Rpc = 13,
+    /// <summary>An event with a byte code.</summary>
+    RaiseEvent = 14,
+    /// <summary>A state-stream sample of an owned object (unreliable, sequenced).</summary>
+    StreamState = 15,
+
+    /// <summary>Answer to the hello.</summary>
+    Connected = 128,
+    /// <summary>Answer to <see cref="Ping"/>.</summary>
+    Pong = 129,
+    /// <summary>The client is in the lobby; a full <see cref="RoomList"/> follows.</summary>
+    LobbyJoined = 130,
+    /// <summary>Every listed room.</summary>
+    RoomList = 131,
+    /// <summary>Rooms changed or removed since the last list message.</summary>
+    RoomListDelta = 132,
+    /// <summary>The client entered a room; the room's cache follows.</summary>
+    JoinedRoom = 133,
+    /// <summary>A room or lobby operation was refused.</summary>
+    OperationFailed = 134,
+    /// <summary>The client is no longer in a room.</summary>
+    LeftRoom = 135,
+    /// <summary>Another member entered the room.</summary>
+    PlayerEntered = 136,
+    /// <summary>A member left the room.</summary>
+    PlayerLeft = 137,
+    /// <summary>The room has a new master client.</summary>
+    MasterSwitched = 138,
+    /// <summary>Entries of a member's property table changed.</summary>
+    PlayerPropertiesChanged = 139,
+    /// <summary>A network-created object exists.</summary>
+    Instantiated = 140,
+    /// <summary>A network-created object is gone.</summary>
+    Destroyed = 141,
+    /// <summary>A relayed remote call.</summary>
+    RemoteCall = 142,
+    /// <summary>A relayed event.</summary>
+    EventReceived = 143,
+    /// <summary>A relayed state-stream sample.</summary>
+    StateReceived = 144,
+    /// <summary>A member changed his nick name.</summary>
+    NickNameChanged = 145,
+    /// <summary>The client is no longer in the lobby.</summary>
+    LobbyLeft = 146,
+}
+
+/// <summary>Who receives a remote call.</summary>
+public enum RpcTarget : byte
+{
+    /// <summary>Every member; the sender carries it out locally, the server relays to the others.</summary>
+    All = 0,
+    /// <summary>Every member except the sender.</summary>
+    Others = 1,
+    /// <summary>As <see cref="All"/>, and kept in the room cache for later arrivals.</summary>
+    AllBuffered = 2,
+    /// <summary>As <see cref="Others"/>, and kept in the room cache for later arrivals.</summary>
+    OthersBuffered = 3,
+    /// <summary>Only the member named by the target actor (the server delivers it even when that is the sender); never cached.</summary>
+    Player = 4,
+}
+
+/// <summary>Who receives a raised event.</summary>
+public enum EventTarget : byte
+{
+    /// <summary>Every member; the sender handles it locally, the server relays to the others.</summary>
+    All = 0,
+    /// <summary>Every member except the sender.</summary>
+    Others = 1,
+}
+
+/// <summary>The operation an <see cref="OperationFailed"/> answers.</summary>
+public enum Operation : byte
+{
+    /// <summary><see cref="MessageKind.JoinLobby"/>.</summary>
+    JoinLobby = 1,
+    /// <summary><see cref="MessageKind.CreateRoom"/>.</summary>
+    CreateRoom = 2,
+    /// <summary><see cref="MessageKind.JoinRoom"/>.</summary>
+    JoinRoom = 3,
+    /// <summary><see cref="MessageKind.JoinOrCreateRoom"/>.</summary>
+    JoinOrCreateRoom = 4,
+    /// <summary><see cref="MessageKind.LeaveRoom"/>.</summary>
+    LeaveRoom = 5,
+}
+
+/// <summary>Why an operation was refused.</summary>
+public enum FailureCode : byte
+{
+    /// <summary>A room of that name exists already.</summary>
+    RoomExists = 1,
+    /// <summary>No room of that name exists.</summary>
+    RoomNotFound = 2,
+    /// <summary>The room holds its maximum of players.</summary>
+    RoomFull = 3,
+    /// <summary>The room does not accept joiners.</summary>
+    RoomClosed = 4,
+    /// <summary>The client is in a room already and must leave it first.</summary>
+    AlreadyInRoom = 5,
+    /// <summary>The client is not in a room.</summary>
+    NotInRoom = 6,
+    /// <summary>The room name is empty.</summary>
+    InvalidRoomName = 7,
+    /// <summary>The room options are out of range (maximum players).</summary>
+    InvalidOptions = 8,
+}

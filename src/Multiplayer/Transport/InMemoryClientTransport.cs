@@ -1,0 +1,118 @@
+namespace Multiplayer.Transport;
+
+/// <summary>A client endpoint of an <see cref="InMemoryNetwork"/>. Not polling it makes it silent, which the server times out.</summary>
+public sealed class InMemoryClientTransport : IClientTransport
+{
+    private readonly InMemoryNetwork _network;
+    private State _state;
+    private long _lastSentMicros;
+    private long _nextSequence;
+    private long _lastSequenceSeen = -1;
+
+    internal InMemoryClientTransport(InMemoryNetwork network, int peerId)
+    {
+        _network = network;
+        PeerId = peerId;
+    }
+
+    private enum State { Idle, Connecting, Connected, Closed }
+
+    /// <summary>The id the server transport reports for this client.</summary>
+    public int PeerId { get; }
+
+    /// <inheritdoc/>
+    public bool IsConnected => _state == State.Connected;
+
+    /// <inheritdoc/>
+    public double RoundTripMs => 2 * _network.Options.LatencyMs;
+
+    internal Queue<InMemoryNetwork.Packet> Inbox { get; } = new();
+
+    /// <inheritdoc/>
+    public void Connect(ReadOnlySpan<byte> hello)
+    {
+        if (_state != State.Idle)
+            throw new InvalidOperationException("an in-memory client connects once");
+        _state = State.Connecting;
+        SendPacket(InMemoryNetwork.PacketKind.Connect, hello, Delivery.ReliableOrdered);
+    }
+
+    /// <inheritdoc/>
+    public void Send(ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        if (_state != State.Connected)
+            return;
+        if (delivery == Delivery.UnreliableSequenced && _network.DrawLoss())
+        {
+            _nextSequence++;
+            return;
+        }
+        SendPacket(InMemoryNetwork.PacketKind.Data, message, delivery);
+    }
+
+    /// <inheritdoc/>
+    public void Poll(IClientTransportListener listener)
+    {
+        while (_state is State.Connecting or State.Connected
+               && Inbox.TryPeek(out var packet) && packet.DeliverAtMicros <= _network.NowMicros)
+        {
+            Inbox.Dequeue();
+            switch (packet.Kind)
+            {
+                case InMemoryNetwork.PacketKind.Accept:
+                    _state = State.Connected;
+                    listener.OnConnected();
+                    break;
+                case InMemoryNetwork.PacketKind.Data when _state == State.Connected:
+                    if (packet.Delivery == Delivery.UnreliableSequenced)
+                    {
+                        if (packet.Sequence <= _lastSequenceSeen)
+                            break;
+                        _lastSequenceSeen = packet.Sequence;
+                    }
+                    listener.OnData(packet.Bytes, packet.Delivery);
+                    break;
+                case InMemoryNetwork.PacketKind.Disconnect:
+                    Close();
+                    listener.OnDisconnected(new TransportDisconnect(packet.Cause, packet.Reason));
+                    break;
+            }
+        }
+        if (_state == State.Connected
+            && _network.NowMicros - _lastSentMicros >= (long)(_network.Options.KeepAliveIntervalMs * 1000))
+            SendPacket(InMemoryNetwork.PacketKind.KeepAlive, [], Delivery.ReliableOrdered);
+    }
+
+    /// <inheritdoc/>
+    public void Disconnect()
+    {
+        if (_state is State.Connecting or State.Connected)
+            _network.ToServer(new InMemoryNetwork.Packet(InMemoryNetwork.PacketKind.Disconnect, PeerId, _network.DeliveryTime)
+            {
+                Cause = DisconnectCause.Remote,
+                Reason = "client closed the connection",
+            });
+        Close();
+    }
+
+    /// <inheritdoc/>
+    public void Dispose() => Disconnect();
+
+    private void Close()
+    {
+        _state = State.Closed;
+        Inbox.Clear();
+        _network.Forget(PeerId);
+    }
+
+    private void SendPacket(InMemoryNetwork.PacketKind kind, ReadOnlySpan<byte> bytes, Delivery delivery)
+    {
+        _lastSentMicros = _network.NowMicros;
+        _network.ToServer(new InMemoryNetwork.Packet(kind, PeerId, _network.DeliveryTime)
+        {
+            Bytes = bytes.ToArray(),
+            Delivery = delivery,
+            Sequence = delivery == Delivery.UnreliableSequenced ? _nextSequence++ : 0,
+        });
+    }
+}

@@ -1,0 +1,126 @@
+namespace Multiplayer.Transport;
+
+/// <summary>Settings of an <see cref="InMemoryNetwork"/>.</summary>
+public sealed record InMemoryNetworkOptions
+{
+    /// <summary>One-way delay of every packet, in virtual milliseconds.</summary>
+    public double LatencyMs { get; init; }
+
+    /// <summary>Chance (0..1) that an unreliable packet is lost. Reliable packets are never lost.</summary>
+    public double UnreliableLossRate { get; init; }
+
+    /// <summary>Seed of the loss draw, so a lossy run repeats exactly.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>A polling client sends a keep-alive when it has sent nothing for this long.</summary>
+    public double KeepAliveIntervalMs { get; init; } = 1000;
+
+    /// <summary>The server drops a peer it has heard nothing from for this long.</summary>
+    public double TimeoutMs { get; init; } = 5000;
+}
+
+/// <summary>
+/// Server and clients in one process over a simulated wire. Every message is copied as bytes, so the real
+/// encoding is always exercised. Nothing runs by itself: time moves only through <see cref="Advance"/>,
+/// packets move only when an endpoint polls, and there are no threads, so a run is fully deterministic.
+/// With zero latency a packet is available to the receiver's next poll without advancing time.
+/// </summary>
+public sealed partial class InMemoryNetwork
+{
+    private readonly Random _lossDraw;
+    private readonly Dictionary<int, InMemoryClientTransport> _clients = [];
+    private InMemoryServerTransport? _server;
+    private long _nowMicros;
+    private int _nextPeerId = 1;
+
+    /// <summary>Creates a network with the given settings.</summary>
+    public InMemoryNetwork(InMemoryNetworkOptions? options = null)
+    {
+        Options = options ?? new InMemoryNetworkOptions();
+        _lossDraw = new Random(Options.Seed);
+        Clock = new VirtualClock(this);
+    }
+
+    /// <summary>The settings in force.</summary>
+    public InMemoryNetworkOptions Options { get; }
+
+    /// <summary>Virtual time, for a server or client that must share the network's notion of time.</summary>
+    public TimeProvider Clock { get; }
+
+    /// <summary>Virtual milliseconds since the network was made.</summary>
+    public double NowMs => _nowMicros / 1000.0;
+
+    /// <summary>Packets sent and not yet taken by their receiver.</summary>
+    public int InFlight => (_server?.Inbox.Count ?? 0) + _clients.Values.Sum(c => c.Inbox.Count);
+
+    /// <summary>Moves virtual time forward.</summary>
+    public void Advance(double milliseconds)
+    {
+        if (milliseconds < 0)
+            throw new ArgumentOutOfRangeException(nameof(milliseconds));
+        _nowMicros += (long)Math.Round(milliseconds * 1000);
+    }
+
+    /// <summary>Creates the network's one server endpoint.</summary>
+    public InMemoryServerTransport CreateServer()
+    {
+        if (_server is not null)
+            throw new InvalidOperationException("the network already has a server");
+        return _server = new InMemoryServerTransport(this);
+    }
+
+    /// <summary>Creates a client endpoint that can connect to the server.</summary>
+    public InMemoryClientTransport CreateClient()
+    {
+        var client = new InMemoryClientTransport(this, _nextPeerId++);
+        _clients.Add(client.PeerId, client);
+        return client;
+    }
+
+    internal long NowMicros => _nowMicros;
+
+    internal long DeliveryTime => _nowMicros + (long)Math.Round(Options.LatencyMs * 1000);
+
+    internal bool DrawLoss() => Options.UnreliableLossRate > 0 && _lossDraw.NextDouble() < Options.UnreliableLossRate;
+
+    internal void ToServer(Packet packet)
+    {
+        if (_server is { IsRunning: true })
+            _server.Inbox.Enqueue(packet);
+        else if (packet.Kind == PacketKind.Connect)
+            ToClient(packet.PeerId, new Packet(PacketKind.Disconnect, packet.PeerId, DeliveryTime)
+            {
+                Cause = DisconnectCause.ConnectFailed,
+                Reason = "no server is listening",
+            });
+    }
+
+    internal void ToClient(int peerId, Packet packet)
+    {
+        if (_clients.TryGetValue(peerId, out var client))
+            client.Inbox.Enqueue(packet);
+    }
+
+    internal void Forget(int peerId) => _clients.Remove(peerId);
+
+    internal enum PacketKind : byte { Connect, Accept, Data, KeepAlive, Disconnect }
+
+    internal sealed class Packet(PacketKind kind, int peerId, long deliverAtMicros)
+    {
+        public PacketKind Kind { get; } = kind;
+        public int PeerId { get; } = peerId;
+        public long DeliverAtMicros { get; } = deliverAtMicros;
+        public byte[] Bytes { get; init; } = [];
+        public Delivery Delivery { get; init; }
+        public long Sequence { get; init; }
+        public DisconnectCause Cause { get; init; }
+        public string Reason { get; init; } = "";
+    }
+
+    private sealed class VirtualClock(InMemoryNetwork network) : TimeProvider
+    {
+        public override long TimestampFrequency => 1_000_000;
+
+        public override long GetTimestamp() => network.NowMicros;
+    }
+}

@@ -1,0 +1,133 @@
+namespace Multiplayer.Transport;
+
+/// <summary>The server endpoint of an <see cref="InMemoryNetwork"/>. It times out peers that have sent nothing, keep-alives included, for <see cref="InMemoryNetworkOptions.TimeoutMs"/>.</summary>
+public sealed class InMemoryServerTransport : IServerTransport
+{
+    private readonly InMemoryNetwork _network;
+    private readonly SortedDictionary<int, Peer> _peers = [];
+    private readonly List<int> _expired = [];
+
+    internal InMemoryServerTransport(InMemoryNetwork network) => _network = network;
+
+    internal Queue<InMemoryNetwork.Packet> Inbox { get; } = new();
+
+    internal bool IsRunning { get; private set; }
+
+    /// <inheritdoc/>
+    public void Start() => IsRunning = true;
+
+    /// <inheritdoc/>
+    public void Poll(IServerTransportListener listener)
+    {
+        var now = _network.NowMicros;
+        while (IsRunning && Inbox.TryPeek(out var packet) && packet.DeliverAtMicros <= now)
+        {
+            Inbox.Dequeue();
+            if (packet.Kind == InMemoryNetwork.PacketKind.Connect)
+            {
+                _peers[packet.PeerId] = new Peer { LastHeardMicros = now };
+                _network.ToClient(packet.PeerId, new InMemoryNetwork.Packet(InMemoryNetwork.PacketKind.Accept, packet.PeerId, _network.DeliveryTime));
+                listener.OnPeerConnected(packet.PeerId, packet.Bytes);
+                continue;
+            }
+            if (!_peers.TryGetValue(packet.PeerId, out var peer))
+                continue;
+            peer.LastHeardMicros = now;
+            switch (packet.Kind)
+            {
+                case InMemoryNetwork.PacketKind.Data:
+                    if (packet.Delivery == Delivery.UnreliableSequenced)
+                    {
+                        if (packet.Sequence <= peer.LastSequenceSeen)
+                            break;
+                        peer.LastSequenceSeen = packet.Sequence;
+                    }
+                    listener.OnPeerData(packet.PeerId, packet.Bytes, packet.Delivery);
+                    break;
+                case InMemoryNetwork.PacketKind.Disconnect:
+                    _peers.Remove(packet.PeerId);
+                    listener.OnPeerDisconnected(packet.PeerId, new TransportDisconnect(packet.Cause, packet.Reason));
+                    break;
+            }
+        }
+        ExpireSilentPeers(listener, now);
+    }
+
+    /// <inheritdoc/>
+    public void WaitForEvents(int timeoutMs) { }
+
+    /// <inheritdoc/>
+    public void Send(int peer, ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        if (!_peers.TryGetValue(peer, out var state))
+            return;
+        var sequence = 0L;
+        if (delivery == Delivery.UnreliableSequenced)
+        {
+            sequence = state.NextSequence++;
+            if (_network.DrawLoss())
+                return;
+        }
+        _network.ToClient(peer, new InMemoryNetwork.Packet(InMemoryNetwork.PacketKind.Data, peer, _network.DeliveryTime)
+        {
+            Bytes = message.ToArray(),
+            Delivery = delivery,
+            Sequence = sequence,
+        });
+    }
+
+    /// <inheritdoc/>
+    public void Flush() { }
+
+    /// <inheritdoc/>
+    public void Disconnect(int peer, string reason)
+    {
+        if (_peers.Remove(peer))
+            SendDisconnect(peer, DisconnectCause.Remote, reason);
+    }
+
+    /// <inheritdoc/>
+    public double GetRoundTripMs(int peer) => 2 * _network.Options.LatencyMs;
+
+    /// <inheritdoc/>
+    public void Stop()
+    {
+        foreach (var peer in _peers.Keys)
+            SendDisconnect(peer, DisconnectCause.Remote, "server stopped");
+        _peers.Clear();
+        Inbox.Clear();
+        IsRunning = false;
+    }
+
+    /// <inheritdoc/>
+    public void Dispose() => Stop();
+
+    private void ExpireSilentPeers(IServerTransportListener listener, long now)
+    {
+        var limit = (long)(_network.Options.TimeoutMs * 1000);
+        _expired.Clear();
+        foreach (var (id, peer) in _peers)
+            if (now - peer.LastHeardMicros > limit)
+                _expired.Add(id);
+        foreach (var id in _expired)
+        {
+            _peers.Remove(id);
+            SendDisconnect(id, DisconnectCause.Timeout, "timed out");
+            listener.OnPeerDisconnected(id, new TransportDisconnect(DisconnectCause.Timeout, "timed out"));
+        }
+    }
+
+    private void SendDisconnect(int peer, DisconnectCause cause, string reason) =>
+        _network.ToClient(peer, new InMemoryNetwork.Packet(InMemoryNetwork.PacketKind.Disconnect, peer, _network.DeliveryTime)
+        {
+            Cause = cause,
+            Reason = reason,
+        });
+
+    private sealed class Peer
+    {
+        public long LastHeardMicros { get; set; }
+        public long NextSequence { get; set; }
+        public long LastSequenceSeen { get; set; } = -1;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
+
+namespace Multiplayer.Transport;
+
+/// <summary>A client connection over UDP through LiteNetLib. Events fire only inside <see cref="Poll"/>, on the caller's thread.</summary>
+public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
+{
+    private readonly IPEndPoint _server;
+    private readonly LiteNetSettings _settings;
+    private readonly NetManager _manager;
+    private IClientTransportListener? _listener;
+    private NetPeer? _peer;
+    private bool _started;
+    private bool _closed;
+    private long _lastManualUpdate;
+
+    /// <summary>Prepares a connection to <paramref name="host"/>:<paramref name="port"/> (an IP address or a host name).</summary>
+    public LiteNetClientTransport(string host, int port, LiteNetSettings? settings = null)
+    {
+        _server = Resolve(host, port);
+        _settings = settings ?? new LiteNetSettings();
+        _manager = new NetManager(this) { ChannelsCount = LiteNetSettings.ChannelCount };
+        _settings.Apply(_manager);
+    }
+
+    /// <inheritdoc/>
+    public bool IsConnected { get; private set; }
+
+    /// <inheritdoc/>
+    public double RoundTripMs => _peer?.RoundTripTime ?? 0;
+
+    /// <inheritdoc/>
+    public void Connect(ReadOnlySpan<byte> hello)
+    {
+        if (_started)
+            throw new InvalidOperationException("a client transport connects once");
+        _started = _settings.ManualMode ? _manager.StartInManualMode(0) : _manager.Start();
+        if (!_started)
+            throw new InvalidOperationException("could not open a UDP socket");
+        _lastManualUpdate = Stopwatch.GetTimestamp();
+        _peer = _manager.Connect(_server, hello);
+    }
+
+    /// <inheritdoc/>
+    public void Send(ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        if (!IsConnected || _peer is null)
+            return;
+        var (channel, method) = LiteNetSettings.Map(delivery);
+        if (method != DeliveryMethod.ReliableOrdered && message.Length > _peer.GetMaxSinglePacketSize(method))
+            return;
+        _peer.Send(message, channel, method);
+        if (!_settings.ManualMode)
+            _manager.TriggerUpdate();
+    }
+
+    /// <inheritdoc/>
+    public void Poll(IClientTransportListener listener)
+    {
+        if (!_started || _closed)
+            return;
+        _listener = listener;
+        try
+        {
+            if (_settings.ManualMode)
+            {
+                var now = Stopwatch.GetTimestamp();
+                _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastManualUpdate, now).TotalMilliseconds);
+                _lastManualUpdate = now;
+            }
+            _manager.PollEvents();
+        }
+        finally
+        {
+            _listener = null;
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Disconnect()
+    {
+        if (_closed)
+            return;
+        _closed = true;
+        IsConnected = false;
+        if (_started)
+            _manager.Stop(sendDisconnectMessages: true);
+    }
+
+    /// <inheritdoc/>
+    public void Dispose() => Disconnect();
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        IsConnected = true;
+        _listener?.OnConnected();
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        var wasOpen = !_closed;
+        IsConnected = false;
+        _closed = true;
+        if (wasOpen)
+            _listener?.OnDisconnected(LiteNetSettings.Describe(disconnectInfo));
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        try
+        {
+            if (!_closed)
+                _listener?.OnData(reader.GetRemainingBytesSpan(), LiteNetSettings.Map(deliveryMethod));
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        reader.Recycle();
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    private static IPEndPoint Resolve(string host, int port) =>
+        new(IPAddress.TryParse(host, out var address)
+            ? address
+            : Dns.GetHostAddresses(host).First(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork), port);
+}

@@ -1,0 +1,199 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using LiteNetLib;
+
+namespace Multiplayer.Transport;
+
+/// <summary>
+/// The server side over UDP through LiteNetLib. The library's threads queue events as they happen and wake
+/// <see cref="WaitForEvents"/>, so a logic thread can sleep until traffic arrives and answer at once; every
+/// received packet is copied and recycled straight away.
+/// </summary>
+public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
+{
+    private const int MaxReasonBytes = 200;
+
+    private readonly IPAddress _bindAddress;
+    private readonly LiteNetSettings _settings;
+    private readonly NetManager _manager;
+    private readonly ConcurrentQueue<Event> _events = new();
+    private readonly ConcurrentDictionary<int, NetPeer> _peers = new();
+    private readonly ManualResetEventSlim _signal = new(false, spinCount: 100);
+    private int _nextPeerId;
+
+    /// <summary>Prepares a server bound to <paramref name="bindAddress"/>:<paramref name="port"/>; port 0 picks a free one.</summary>
+    public LiteNetServerTransport(IPAddress bindAddress, int port, LiteNetSettings? settings = null)
+    {
+        _bindAddress = bindAddress;
+        Port = port;
+        _settings = settings ?? new LiteNetSettings();
+        _manager = new NetManager(this) { ChannelsCount = LiteNetSettings.ChannelCount, UnsyncedEvents = true };
+        _settings.Apply(_manager);
+    }
+
+    /// <summary>The UDP port; after <see cref="Start"/> the one actually bound.</summary>
+    public int Port { get; private set; }
+
+    /// <inheritdoc/>
+    public void Start()
+    {
+        if (!_manager.Start(_bindAddress, IPAddress.IPv6Any, Port))
+            throw new InvalidOperationException($"could not bind UDP {_bindAddress}:{Port}");
+        Port = _manager.LocalPort;
+    }
+
+    /// <inheritdoc/>
+    public void Poll(IServerTransportListener listener)
+    {
+        while (_events.TryDequeue(out var e))
+        {
+            try
+            {
+                switch (e.Kind)
+                {
+                    case EventKind.Connected:
+                        listener.OnPeerConnected(e.Peer, e.Span);
+                        break;
+                    case EventKind.Data:
+                        listener.OnPeerData(e.Peer, e.Span, e.Delivery);
+                        break;
+                    case EventKind.Disconnected:
+                        listener.OnPeerDisconnected(e.Peer, e.Disconnect);
+                        break;
+                }
+            }
+            finally
+            {
+                if (e.Buffer is not null)
+                    ArrayPool<byte>.Shared.Return(e.Buffer);
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public void WaitForEvents(int timeoutMs)
+    {
+        _signal.Reset();
+        if (_events.IsEmpty)
+            _signal.Wait(timeoutMs);
+    }
+
+    /// <inheritdoc/>
+    public void Send(int peer, ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        if (!_peers.TryGetValue(peer, out var netPeer))
+            return;
+        var (channel, method) = LiteNetSettings.Map(delivery);
+        if (method != DeliveryMethod.ReliableOrdered && message.Length > netPeer.GetMaxSinglePacketSize(method))
+            return;
+        netPeer.Send(message, channel, method);
+    }
+
+    /// <inheritdoc/>
+    public void Flush() => _manager.TriggerUpdate();
+
+    /// <inheritdoc/>
+    public void Disconnect(int peer, string reason)
+    {
+        if (!_peers.TryRemove(peer, out var netPeer))
+            return;
+        var bytes = Encoding.UTF8.GetBytes(reason);
+        _manager.DisconnectPeer(netPeer, bytes, 0, Math.Min(bytes.Length, MaxReasonBytes));
+    }
+
+    /// <inheritdoc/>
+    public double GetRoundTripMs(int peer) => _peers.TryGetValue(peer, out var netPeer) ? netPeer.RoundTripTime : 0;
+
+    /// <inheritdoc/>
+    public void Stop()
+    {
+        _manager.Stop(sendDisconnectMessages: true);
+        _peers.Clear();
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        Stop();
+        _signal.Dispose();
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        var hello = request.Data.GetRemainingBytesSpan();
+        if (hello.Length == 0 || hello.Length > _settings.MaxHelloBytes)
+        {
+            request.Reject(Encoding.UTF8.GetBytes("hello missing or too large"));
+            return;
+        }
+        var copy = Copy(hello);
+        var netPeer = request.Accept();
+        var id = Interlocked.Increment(ref _nextPeerId);
+        netPeer.Tag = id;
+        _peers[id] = netPeer;
+        Enqueue(new Event(EventKind.Connected, id) { Buffer = copy, Length = hello.Length });
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer) { }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        // A peer the server itself dropped has already been forgotten, and its session with it.
+        if (peer.Tag is int id && _peers.TryRemove(id, out _))
+            Enqueue(new Event(EventKind.Disconnected, id) { Disconnect = LiteNetSettings.Describe(disconnectInfo) });
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        try
+        {
+            if (peer.Tag is not int id || !_peers.ContainsKey(id))
+                return;
+            var data = reader.GetRemainingBytesSpan();
+            Enqueue(new Event(EventKind.Data, id) { Buffer = Copy(data), Length = data.Length, Delivery = LiteNetSettings.Map(deliveryMethod) });
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        reader.Recycle();
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    private static byte[] Copy(ReadOnlySpan<byte> data)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
+        data.CopyTo(buffer);
+        return buffer;
+    }
+
+    private void Enqueue(Event e)
+    {
+        _events.Enqueue(e);
+        _signal.Set();
+    }
+
+    private enum EventKind : byte { Connected, Data, Disconnected }
+
+    private readonly struct Event(EventKind kind, int peer)
+    {
+        public EventKind Kind { get; } = kind;
+        public int Peer { get; } = peer;
+        public byte[]? Buffer { get; init; }
+        public int Length { get; init; }
+        public Delivery Delivery { get; init; }
+        public TransportDisconnect Disconnect { get; init; }
+        public ReadOnlySpan<byte> Span => Buffer is null ? default : Buffer.AsSpan(0, Length);
+    }
+}

@@ -1,0 +1,77 @@
+using LiteNetLib;
+
+namespace Multiplayer.Transport;
+
+/// <summary>Settings shared by both UDP ends; the channel layout must be the same on both or messages vanish silently.</summary>
+public sealed record LiteNetSettings
+{
+    /// <summary>Channel of all reliable-ordered traffic: one channel, so one order.</summary>
+    public const byte OrderedChannel = 0;
+
+    /// <summary>Channel of state streams.</summary>
+    public const byte StreamChannel = 1;
+
+    /// <summary>Channels both ends open.</summary>
+    public const byte ChannelCount = 2;
+
+    /// <summary>Logic tick in milliseconds; 1 keeps relay latency near a millisecond even without explicit flushes.</summary>
+    public int UpdateTimeMs { get; init; } = 1;
+
+    /// <summary>Silence after which a connection is dropped as timed out.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>Interval of the library's own ping, which also keeps an idle connection alive.</summary>
+    public int PingIntervalMs { get; init; } = 1000;
+
+    /// <summary>
+    /// Most fragments of one reliable message. Low, so a hostile peer cannot make the receiver buffer megabytes;
+    /// 64 fragments of about 1 KB cover the largest message either end sends.
+    /// </summary>
+    public ushort MaxFragmentsCount { get; init; } = 64;
+
+    /// <summary>Largest hello accepted with a connect request, in bytes.</summary>
+    public int MaxHelloBytes { get; init; } = 512;
+
+    /// <summary>
+    /// Drive the client without library threads: <see cref="IClientTransport.Poll"/> then does the socket work.
+    /// Lets one thread run many clients (load tests); ordinary clients leave it off.
+    /// </summary>
+    public bool ManualMode { get; init; }
+
+    internal void Apply(LiteNetManager manager)
+    {
+        manager.UpdateTime = UpdateTimeMs;
+        manager.DisconnectTimeout = DisconnectTimeoutMs;
+        manager.PingInterval = PingIntervalMs;
+        manager.MaxFragmentsCount = MaxFragmentsCount;
+        manager.AutoRecycle = false;
+        manager.IPv6Enabled = false;
+        manager.UnconnectedMessagesEnabled = false;
+    }
+
+    internal static (byte Channel, DeliveryMethod Method) Map(Delivery delivery) => delivery switch
+    {
+        Delivery.UnreliableSequenced => (StreamChannel, DeliveryMethod.Sequenced),
+        _ => (OrderedChannel, DeliveryMethod.ReliableOrdered),
+    };
+
+    internal static Delivery Map(DeliveryMethod method) =>
+        method == DeliveryMethod.ReliableOrdered ? Delivery.ReliableOrdered : Delivery.UnreliableSequenced;
+
+    internal static TransportDisconnect Describe(DisconnectInfo info)
+    {
+        var text = "";
+        if (info.AdditionalData is { AvailableBytes: > 0 } data)
+            text = System.Text.Encoding.UTF8.GetString(data.GetRemainingBytesSpan());
+        return info.Reason switch
+        {
+            DisconnectReason.RemoteConnectionClose => new(DisconnectCause.Remote, text),
+            DisconnectReason.ConnectionRejected => new(DisconnectCause.ConnectFailed, text.Length > 0 ? text : "connection rejected"),
+            DisconnectReason.Timeout => new(DisconnectCause.Timeout, "timed out"),
+            DisconnectReason.DisconnectPeerCalled => new(DisconnectCause.Local, "closed locally"),
+            DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable
+                or DisconnectReason.UnknownHost => new(DisconnectCause.ConnectFailed, info.Reason.ToString()),
+            _ => new(DisconnectCause.Remote, info.Reason.ToString()),
+        };
+    }
+}

@@ -1,0 +1,61 @@
+using Engine;
+using Multiplayer;
+
+namespace Relay.Embedded;
+
+/// <summary>
+/// Several devices and an in-memory relay stepped in lockstep: each frame the relay handles what the devices
+/// sent, then every device runs one frame. Tests and benchmarks drive whole rooms through it.
+/// </summary>
+public sealed class DeviceCluster : IDisposable
+{
+    private readonly List<Device> _devices = new();
+
+    public DeviceCluster(RelayServerOptions? options = null, float frameSeconds = 1f / 60f)
+    {
+        Relay = new InMemoryRelay(options);
+        FrameSeconds = frameSeconds;
+    }
+
+    public InMemoryRelay Relay { get; }
+    public float FrameSeconds { get; }
+    public IReadOnlyList<Device> Devices => _devices;
+    public int FramesRun { get; private set; }
+
+    /// <summary>Adds a device with a network client connected to this relay; <paramref name="setup"/> registers scenes and templates.</summary>
+    public Device AddDevice(string name, Action<Device>? setup = null, int? seed = null, ConnectionSettings? settings = null)
+    {
+        var device = new Device(new DeviceOptions { Name = name, RandomSeed = seed ?? (_devices.Count + 1) * 101 });
+        _ = new NetworkClient(device, Relay.ClientFactory, settings ?? new ConnectionSettings());
+        setup?.Invoke(device);
+        _devices.Add(device);
+        return device;
+    }
+
+    public static NetworkClient Client(Device device) => device.RequireService<NetworkClient>();
+
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) RunFrame();
+    }
+
+    public void RunFrame()
+    {
+        Relay.Step(FrameSeconds * 1000);
+        foreach (var d in _devices) d.RunFrame(FrameSeconds);
+        FramesRun++;
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            RunFrame();
+        }
+        return condition();
+    }
+
+    public void Dispose() => Relay.Dispose();
+}

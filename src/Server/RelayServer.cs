@@ -1,0 +1,218 @@
+using Microsoft.Extensions.Logging;
+using Multiplayer.Protocol;
+using Multiplayer.Transport;
+
+namespace Relay;
+
+/// <summary>
+/// The room relay. All state lives on one logic thread: either the host calls <see cref="Poll"/> from its own
+/// loop (tests, an embedding application) or <see cref="RunInBackground"/> starts a dedicated thread. Because
+/// each room's messages are handled one at a time in arrival order, every member of a room sees one total order.
+/// </summary>
+public sealed partial class RelayServer : IServerTransportListener, IDisposable
+{
+    private readonly ILogger _logger;
+    private readonly TimeProvider _time;
+    private readonly Dictionary<int, ClientSession> _sessions = [];
+    private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+    private readonly WireWriter _writer = new(1024);
+    private IServerTransport? _transport;
+    private Thread? _loop;
+    private volatile bool _stopping;
+    private int _clientCount;
+    private int _roomCount;
+    private long _messagesIn;
+    private long _messagesOut;
+
+    /// <summary>Creates a server; <paramref name="time"/> defaults to the system clock (tests pass a virtual one).</summary>
+    public RelayServer(RelayServerOptions options, ILogger logger, TimeProvider? time = null)
+    {
+        Options = options;
+        _logger = logger;
+        _time = time ?? TimeProvider.System;
+    }
+
+    /// <summary>The options in force.</summary>
+    public RelayServerOptions Options { get; }
+
+    /// <summary>Connected clients; safe to read from any thread.</summary>
+    public int ClientCount => Volatile.Read(ref _clientCount);
+
+    /// <summary>Open rooms; safe to read from any thread.</summary>
+    public int RoomCount => Volatile.Read(ref _roomCount);
+
+    /// <summary>Messages received from clients so far; safe to read from any thread.</summary>
+    public long MessagesIn => Interlocked.Read(ref _messagesIn);
+
+    /// <summary>Messages sent to clients so far (one per receiver); safe to read from any thread.</summary>
+    public long MessagesOut => Interlocked.Read(ref _messagesOut);
+
+    /// <summary>The room of that exact name, for inspection from the logic thread.</summary>
+    public Room? FindRoom(string name) => _rooms.GetValueOrDefault(name);
+
+    /// <summary>The session of a transport peer, for inspection from the logic thread.</summary>
+    public ClientSession? FindSession(int peerId) => _sessions.GetValueOrDefault(peerId);
+
+    /// <summary>Starts the transport. Call <see cref="Poll"/> or <see cref="RunInBackground"/> afterwards.</summary>
+    public void Start(IServerTransport transport)
+    {
+        if (_transport is not null)
+            throw new InvalidOperationException("the server is already started");
+        _transport = transport;
+        transport.Start();
+        _logger.LogInformation("Relay server started for application {AppId} {AppVersion}", Options.AppId, Options.AppVersion);
+    }
+
+    /// <summary>Handles everything the transport has received, then flushes the answers.</summary>
+    public void Poll()
+    {
+        var transport = _transport ?? throw new InvalidOperationException("the server is not started");
+        transport.Poll(this);
+        transport.Flush();
+    }
+
+    /// <summary>Runs the logic loop on a dedicated thread until <see cref="Stop"/>.</summary>
+    public void RunInBackground()
+    {
+        if (_transport is null)
+            throw new InvalidOperationException("the server is not started");
+        _loop = new Thread(() =>
+        {
+            while (!_stopping)
+            {
+                _transport.WaitForEvents(50);
+                if (!_stopping)
+                    Poll();
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "relay-logic",
+        };
+        _loop.Start();
+    }
+
+    /// <summary>Stops the loop (if any) and the transport, disconnecting every client.</summary>
+    public void Stop()
+    {
+        _stopping = true;
+        _loop?.Join();
+        _loop = null;
+        _transport?.Stop();
+        _sessions.Clear();
+        _rooms.Clear();
+        Volatile.Write(ref _clientCount, 0);
+        Volatile.Write(ref _roomCount, 0);
+    }
+
+    /// <inheritdoc/>
+    public void Dispose() => Stop();
+
+    void IServerTransportListener.OnPeerConnected(int peer, ReadOnlySpan<byte> hello) => Accept(peer, hello);
+
+    void IServerTransportListener.OnPeerData(int peer, ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        if (!_sessions.TryGetValue(peer, out var session))
+            return;
+        Interlocked.Increment(ref _messagesIn);
+        if (!session.Budget.TryTake(_time.GetTimestamp()))
+        {
+            Drop(session, "message rate limit exceeded");
+            return;
+        }
+        ClientMessage decoded;
+        try
+        {
+            decoded = MessageCodec.DecodeClient(message, Options.Limits);
+        }
+        catch (ProtocolException e)
+        {
+            Drop(session, "malformed message: " + e.Message);
+            return;
+        }
+        if (delivery == Delivery.UnreliableSequenced && decoded is not StreamState)
+        {
+            Drop(session, $"{decoded.Kind} must travel on the reliable channel");
+            return;
+        }
+        try
+        {
+            Handle(session, decoded);
+        }
+        catch (ViolationException e)
+        {
+            Drop(session, e.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of ours must cost one client, never the server.
+            _logger.LogError(e, "Handling {Kind} from {Session} failed", decoded.Kind, session);
+            Drop(session, "internal error");
+        }
+    }
+
+    void IServerTransportListener.OnPeerDisconnected(int peer, TransportDisconnect disconnect)
+    {
+        if (!_sessions.TryGetValue(peer, out var session))
+            return;
+        _logger.LogInformation("Client {Session} disconnected: {Cause} {Reason}", session, disconnect.Cause, disconnect.Reason);
+        Forget(session);
+    }
+
+    private void Handle(ClientSession session, ClientMessage message)
+    {
+        switch (message)
+        {
+            case Ping ping:
+                SendTo(session, new Pong(ping.ClientTimestamp));
+                session.RoundTripMs = _transport!.GetRoundTripMs(session.PeerId);
+                break;
+            case SetNickName nick:
+                ChangeNickName(session, nick.NickName);
+                break;
+            case JoinLobby:
+                EnterLobby(session);
+                break;
+            case LeaveLobby:
+                ExitLobby(session);
+                break;
+            case CreateRoom create:
+                CreateRoom(session, create.Name, create.Options, Operation.CreateRoom);
+                break;
+            case JoinRoom join:
+                JoinRoom(session, join.Name);
+                break;
+            case JoinOrCreateRoom joinOrCreate:
+                JoinOrCreateRoom(session, joinOrCreate.Name, joinOrCreate.Options);
+                break;
+            case LeaveRoom:
+                LeaveCurrentRoom(session);
+                break;
+            case SetPlayerProperties properties:
+                SetProperties(session, properties);
+                break;
+            case Instantiate instantiate:
+                Instantiate(session, instantiate);
+                break;
+            case DestroyObject destroy:
+                DestroyObject(session, destroy.ViewId);
+                break;
+            case Rpc rpc:
+                RelayCall(session, rpc);
+                break;
+            case RaiseEvent raise:
+                RelayEvent(session, raise);
+                break;
+            case StreamState state:
+                RelayState(session, state);
+                break;
+            case Connect:
+                throw new ViolationException("hello sent twice");
+            default:
+                throw new ViolationException($"{message.Kind} is not a client message");
+        }
+    }
+
+    /// <summary>A message that a well-behaved client never sends; its sender is dropped.</summary>
+    private sealed class ViolationException(string reason) : Exception(reason);
+}

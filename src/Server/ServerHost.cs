@@ -1,0 +1,54 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+using Multiplayer.Transport;
+
+namespace Relay;
+
+/// <summary>Runs a relay over UDP as a console process until it is interrupted.</summary>
+public static class ServerHost
+{
+    /// <summary>Starts the relay with <paramref name="settings"/> and blocks until Ctrl+C or process exit; returns the exit code.</summary>
+    public static int Run(ServerSettings settings)
+    {
+        if (!Enum.TryParse<LogLevel>(settings.LogLevel, ignoreCase: true, out var level))
+            level = LogLevel.Information;
+        using var loggerFactory = LoggerFactory.Create(b => b
+            .SetMinimumLevel(level)
+            .AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss.fff ";
+            }));
+        var logger = loggerFactory.CreateLogger<RelayServer>();
+        if (!IPAddress.TryParse(settings.Bind, out var address))
+        {
+            logger.LogError("Bind address '{Bind}' is not an IP address", settings.Bind);
+            return 2;
+        }
+        using var transport = new LiteNetServerTransport(address, settings.Port,
+            new LiteNetSettings { DisconnectTimeoutMs = settings.DisconnectTimeoutMs });
+        using var server = new RelayServer(settings.ToOptions(), logger);
+        try
+        {
+            server.Start(transport);
+        }
+        catch (InvalidOperationException e)
+        {
+            logger.LogError("{Message}", e.Message);
+            return 1;
+        }
+        logger.LogInformation("Listening on UDP {Address}:{Port}", address, transport.Port);
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        server.RunInBackground();
+        stop.Wait();
+        logger.LogInformation("Stopping");
+        server.Stop();
+        return 0;
+    }
+}

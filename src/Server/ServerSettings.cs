@@ -1,0 +1,63 @@
+using System.Text.Json;
+
+namespace Relay;
+
+/// <summary>
+/// Host settings read from a JSON file (by default <c>server.settings.json</c> next to the executable);
+/// command-line options override them.
+/// </summary>
+public sealed record ServerSettings
+{
+    /// <summary>The settings file looked for next to the executable.</summary>
+    public const string DefaultFileName = "server.settings.json";
+
+    /// <summary>UDP port to listen on.</summary>
+    public int Port { get; init; } = 5055;
+
+    /// <summary>Address to bind; 0.0.0.0 listens on every interface.</summary>
+    public string Bind { get; init; } = "0.0.0.0";
+
+    /// <summary>Application id clients must present.</summary>
+    public string AppId { get; init; } = new RelayServerOptions().AppId;
+
+    /// <summary>Application version clients must present.</summary>
+    public string AppVersion { get; init; } = new RelayServerOptions().AppVersion;
+
+    /// <summary>Upper bound of players per room.</summary>
+    public int MaxPlayersPerRoom { get; init; } = new RelayServerOptions().MaxPlayersPerRoom;
+
+    /// <summary>Messages per second a client may send on average.</summary>
+    public int RateLimitPerSecond { get; init; } = new RelayServerOptions().RateLimitPerSecond;
+
+    /// <summary>Messages a client may send in one burst.</summary>
+    public int RateLimitBurst { get; init; } = new RelayServerOptions().RateLimitBurst;
+
+    /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>Lowest level of log lines written.</summary>
+    public string LogLevel { get; init; } = "Information";
+
+    /// <summary>
+    /// Reads <paramref name="path"/>, or the default file next to the executable when no path is given.
+    /// A missing default file yields defaults; a missing explicit file or bad JSON throws.
+    /// </summary>
+    public static ServerSettings Load(string? path)
+    {
+        var file = path ?? Path.Combine(AppContext.BaseDirectory, DefaultFileName);
+        if (!File.Exists(file))
+            return path is null ? new ServerSettings() : throw new FileNotFoundException("settings file not found", file);
+        var options = new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip };
+        return JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(file), options) ?? new ServerSettings();
+    }
+
+    /// <summary>The relay options these settings describe.</summary>
+    public RelayServerOptions ToOptions() => new()
+    {
+        AppId = AppId,
+        AppVersion = AppVersion,
+        MaxPlayersPerRoom = MaxPlayersPerRoom,
+        RateLimitPerSecond = RateLimitPerSecond,
+        RateLimitBurst = RateLimitBurst,
+    };
+}

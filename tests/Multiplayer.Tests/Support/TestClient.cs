@@ -1,0 +1,72 @@
+using Multiplayer.Protocol;
+using Multiplayer.Transport;
+
+namespace Multiplayer.Tests.Support;
+
+/// <summary>
+/// A bare protocol client: it encodes what a test tells it to send and decodes everything it receives,
+/// with no client-side logic of its own, so tests see exactly what the server put on the wire.
+/// </summary>
+public sealed class TestClient : IClientTransportListener
+{
+    private readonly List<ServerMessage> _received = [];
+
+    public TestClient(string name, IClientTransport transport)
+    {
+        Name = name;
+        Transport = transport;
+    }
+
+    public string Name { get; }
+    public IClientTransport Transport { get; }
+    public bool IsOpen { get; private set; }
+    public TransportDisconnect? Disconnected { get; private set; }
+    public IReadOnlyList<ServerMessage> Received => _received;
+
+    /// <summary>Actor number from the last JoinedRoom.</summary>
+    public int Actor { get; private set; }
+
+    public void Connect(string appId = TestRelay.AppId, string appVersion = TestRelay.AppVersion) =>
+        Transport.Connect(new Connect(appId, appVersion, Name).Encode());
+
+    public void Send(ClientMessage message) => Transport.Send(message.Encode(), DeliveryOf(message));
+
+    public void SendRaw(byte[] bytes, Delivery delivery = Delivery.ReliableOrdered) => Transport.Send(bytes, delivery);
+
+    public void Poll() => Transport.Poll(this);
+
+    public IEnumerable<T> Of<T>() where T : ServerMessage => _received.OfType<T>();
+
+    public T Single<T>() where T : ServerMessage => Assert.Single(Of<T>());
+
+    public T Last<T>() where T : ServerMessage => Of<T>().Last();
+
+    /// <summary>Remote calls received, as "method(args)" texts in order of arrival.</summary>
+    public List<string> Calls() => Of<RemoteCall>().Select(Describe).ToList();
+
+    public void Clear() => _received.Clear();
+
+    public static string Describe(RemoteCall call) =>
+        $"{call.Method}({string.Join(",", call.Args.Select(a => a is int[] array ? "[" + string.Join(" ", array) + "]" : a?.ToString() ?? "null"))})";
+
+    void IClientTransportListener.OnConnected() => IsOpen = true;
+
+    void IClientTransportListener.OnData(ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        var decoded = MessageCodec.DecodeServer(message, ProtocolLimits.Default);
+        if (decoded is JoinedRoom joined)
+            Actor = joined.LocalActor;
+        _received.Add(decoded);
+    }
+
+    void IClientTransportListener.OnDisconnected(TransportDisconnect disconnect)
+    {
+        IsOpen = false;
+        Disconnected = disconnect;
+    }
+
+    private static Delivery DeliveryOf(ClientMessage message) =>
+        message is StreamState ? Delivery.UnreliableSequenced : Delivery.ReliableOrdered;
+
+    public override string ToString() => Name;
+}
