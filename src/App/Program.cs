@@ -1,1 +1,2 @@
-return 0;
+// The executable stays thin: options are parsed into AppOptions and AppRunner does the rest.
+return App.AppCommandLine.Run(args);

@@ -61,7 +61,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         if (IsOpen) return;
         if (!Display.IsAvailable(out var reason)) throw new DisplayUnavailableException(reason);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = Options.Resizable ? ConfigFlags.ResizableWindow : 0;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);

@@ -40,7 +40,8 @@ internal sealed class WorldRenderer(TextureCache textures)
         {
             var px = cam.PixelRect;
             Raylib.BeginScissorMode((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height));
-            if (cam.ClearBackground) Raylib.DrawRectangleRec(px.ToRl(), cam.BackgroundColor.ToRl());
+            // A clear honours the scissor box and costs far less than filling a rectangle on a software renderer.
+            if (cam.ClearBackground) Raylib.ClearBackground(cam.BackgroundColor.ToRl());
             foreach (var r in _renderers) DrawRenderer(cam, r);
             Raylib.EndScissorMode();
         }

@@ -25,7 +25,8 @@ public readonly record struct AnimatorTransition(string Flag, bool When, string 
 /// <summary>
 /// A small state machine of named states driven by bool flags. Transitions are taken as soon as a flag changes or a
 /// state is entered, so <see cref="CurrentState"/> always agrees with the flags; the sprite sequence advances with the
-/// device clock in the frame's updates. The first state added is the starting state.
+/// device clock in the frame's updates and is shown by a <see cref="SpriteRenderer"/> on the same entity, if any.
+/// The first state added is the starting state.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -118,13 +119,23 @@ public sealed class Animator : Behaviour
         Settle();
     }
 
-    protected internal override void OnUpdate() => StateTime += DeltaTime * Speed;
+    protected internal override void OnUpdate()
+    {
+        StateTime += DeltaTime * Speed;
+        ShowFrame();
+    }
+
+    private void ShowFrame()
+    {
+        if (CurrentSprite is { } sprite && IsAttached && GetComponent<SpriteRenderer>() is { } renderer) renderer.Sprite = sprite;
+    }
 
     private void Enter(AnimatorState next)
     {
         var from = CurrentState;
         _current = next;
         StateTime = 0;
+        ShowFrame();
         if (from != next.Name) StateChanged?.Invoke(from, next.Name);
     }
 

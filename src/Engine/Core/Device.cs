@@ -38,6 +38,7 @@ public sealed partial class Device
     private readonly Dictionary<object, object?> _locals = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<IDeviceSystem> _systems = new();
+    private IDeviceSystem[]? _systemSnapshot;
     private float _physicsAccumulator;
 
     public Device(DeviceOptions? options = null)
@@ -113,8 +114,11 @@ public sealed partial class Device
         GetService<T>() ?? throw new InvalidOperationException($"Device '{Name}' has no {typeof(T).Name}");
 
     /// <summary>Adds a system that runs at a fixed point of every frame, in order of addition.</summary>
-    public void AddSystem(IDeviceSystem system) => _systems.Add(system);
-    public void RemoveSystem(IDeviceSystem system) => _systems.Remove(system);
+    public void AddSystem(IDeviceSystem system) { _systems.Add(system); _systemSnapshot = null; }
+    public void RemoveSystem(IDeviceSystem system) { if (_systems.Remove(system)) _systemSnapshot = null; }
+
+    // Systems may add or remove systems while they run; they iterate a snapshot that is rebuilt only after a change.
+    private IDeviceSystem[] Systems => _systemSnapshot ??= _systems.ToArray();
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void RunFrame(float deltaTime)
@@ -123,7 +127,7 @@ public sealed partial class Device
         Clock.Advance(deltaTime);
         Input.BeginFrame();
 
-        foreach (var system in _systems.ToArray()) system.EarlyUpdate(this);
+        foreach (var system in Systems) system.EarlyUpdate(this);
 
         Ui.ProcessPointer();
 
@@ -140,7 +144,7 @@ public sealed partial class Device
         if (steps == 8) _physicsAccumulator = 0; // a long stall must not snowball into ever more catch-up steps
 
         Scenes.RunUpdates();
-        foreach (var system in _systems.ToArray()) system.LateUpdate(this);
+        foreach (var system in Systems) system.LateUpdate(this);
         Scenes.Routines.ResumeFrame();
         Scenes.Routines.ResumeEndOfFrame();
         Scenes.FinishFrame();

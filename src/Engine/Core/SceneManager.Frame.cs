@@ -2,13 +2,18 @@ namespace Engine;
 
 public sealed partial class SceneManager
 {
+    private static readonly Action<Behaviour> s_onFixedStep = static b => b.OnFixedStep();
+    private static readonly Action<Behaviour> s_onStart = static b => b.OnStart();
+    private static readonly Action<Behaviour> s_onUpdate = static b => b.OnUpdate();
+    private static readonly Action<Behaviour> s_onLateUpdate = static b => b.OnLateUpdate();
+
     internal void RunFixedStep()
     {
         var count = _behaviours.Count;
         for (var i = 0; i < count && i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
-            if (b.Started && b.IsActiveAndEnabled) Safe(b.OnFixedStep);
+            if (b.Started && b.IsActiveAndEnabled) SafeInvoke(b, s_onFixedStep, nameof(Behaviour.OnFixedStep));
         }
     }
 
@@ -22,18 +27,18 @@ public sealed partial class SceneManager
             if (!b.Started && b.IsActiveAndEnabled)
             {
                 b.Started = true;
-                Safe(b.OnStart);
+                SafeInvoke(b, s_onStart, nameof(Behaviour.OnStart));
             }
         }
         for (var i = 0; i < count && i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
-            if (b.Started && b.IsActiveAndEnabled) Safe(b.OnUpdate);
+            if (b.Started && b.IsActiveAndEnabled) SafeInvoke(b, s_onUpdate, nameof(Behaviour.OnUpdate));
         }
         for (var i = 0; i < count && i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
-            if (b.Started && b.IsActiveAndEnabled) Safe(b.OnLateUpdate);
+            if (b.Started && b.IsActiveAndEnabled) SafeInvoke(b, s_onLateUpdate, nameof(Behaviour.OnLateUpdate));
         }
     }
 

@@ -166,6 +166,21 @@ public sealed partial class SceneManager
         else if (!b.Enabled && b.EnableCalled) { b.EnableCalled = false; Safe(b.OnDisable); }
     }
 
+    /// <summary>
+    /// Runs one behaviour callback like <see cref="Safe(Action)"/>, through a cached delegate: the per-frame passes
+    /// call thousands of these, and a bound method group would allocate a delegate for each call.
+    /// </summary>
+    internal void SafeInvoke(Behaviour behaviour, Action<Behaviour> callback, string name)
+    {
+        try { callback(behaviour); }
+        catch (Exception ex)
+        {
+            ErrorCount++;
+            _device.Logger.LogError(ex, "Callback {Callback} failed", behaviour.GetType().Name + "." + name);
+            ErrorRaised?.Invoke(ex);
+        }
+    }
+
     /// <summary>Runs game code so that a throw is logged and counted instead of ending the frame.</summary>
     public void Safe(Action callback)
     {

@@ -10,7 +10,7 @@ public sealed partial class Physics2D
     private bool _delivering;
 
     private readonly record struct PendingContact(
-        Collider2D A, Collider2D B, bool Begin, bool Trigger, Vector2 Point, Vector2 NormalAToB, Vector2 VelocityAMinusB);
+        long Pair, Collider2D A, Collider2D B, bool Begin, bool Trigger, Vector2 Point, Vector2 NormalAToB, Vector2 VelocityAMinusB);
 
     // A collider pair can touch through several solver contacts at once (a ball on two edges of a chain): behaviours
     // hear one begin when the first starts and one end when the last stops.
@@ -24,6 +24,9 @@ public sealed partial class Physics2D
         _touchingPairs.TryGetValue(key, out var count);
         _touchingPairs[key] = count + 1;
         if (count > 0) return true;
+        // Rolling from one chain edge onto the next can end the old solver contact just before the new one begins,
+        // within one step: the pair never stopped touching, so neither half is reported.
+        if (CancelPendingEnd(key)) return true;
 
         var trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
         Vector2 point = default, normal = default;
@@ -35,7 +38,7 @@ public sealed partial class Physics2D
             if (contact.Manifold.PointCount > 1) point = (point + Rigidbody2D.ToEngine(points[1])) / 2;
         }
         var relative = Rigidbody2D.ToEngine(contact.FixtureA.Body.LinearVelocity - contact.FixtureB.Body.LinearVelocity);
-        _events.Add(new PendingContact(a, b, true, trigger, point, normal, relative));
+        _events.Add(new PendingContact(key, a, b, true, trigger, point, normal, relative));
         return true;
     }
 
@@ -47,7 +50,19 @@ public sealed partial class Physics2D
         if (count > 1) { _touchingPairs[key] = count - 1; return; }
         _touchingPairs.Remove(key);
         var trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor || a.IsTrigger || b.IsTrigger;
-        _events.Add(new PendingContact(a, b, false, trigger, default, default, default));
+        _events.Add(new PendingContact(key, a, b, false, trigger, default, default, default));
+    }
+
+    private bool CancelPendingEnd(long pair)
+    {
+        for (var i = _events.Count - 1; i >= 0; i--)
+        {
+            if (_events[i].Pair != pair) continue;
+            if (_events[i].Begin) return false;
+            _events.RemoveAt(i);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Hands the step's contacts to behaviours; ends raised by removals during delivery follow in the same pass.</summary>

@@ -78,6 +78,11 @@ public sealed partial class Physics2D
     /// </summary>
     public RaycastHit2D? Linecast(Vector2 from, Vector2 to, int layerMask = Layers.AllMask)
     {
+        lock (s_worldLock) return LinecastLocked(from, to, layerMask);
+    }
+
+    private RaycastHit2D? LinecastLocked(Vector2 from, Vector2 to, int layerMask)
+    {
         PrepareWorld();
         _queryMask = layerMask;
         var length = Vector2.Distance(from, to);
@@ -108,8 +113,11 @@ public sealed partial class Physics2D
     /// <summary>The first collider on the mask's layers that overlaps the circle, or null.</summary>
     public Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask = Layers.AllMask)
     {
-        RunCircleQuery(center, radius, layerMask, firstOnly: true);
-        return _queryResults.Count > 0 ? _queryResults[0] : null;
+        lock (s_worldLock)
+        {
+            RunCircleQuery(center, radius, layerMask, firstOnly: true);
+            return _queryResults.Count > 0 ? _queryResults[0] : null;
+        }
     }
 
     /// <summary>Every collider on the mask's layers that overlaps the circle, each once.</summary>
@@ -123,18 +131,24 @@ public sealed partial class Physics2D
     /// <summary>Fills <paramref name="results"/> (cleared first) without allocating; returns the count.</summary>
     public int OverlapCircleAll(Vector2 center, float radius, List<Collider2D> results, int layerMask = Layers.AllMask)
     {
-        RunCircleQuery(center, radius, layerMask, firstOnly: false);
-        results.Clear();
-        results.AddRange(_queryResults);
-        return results.Count;
+        lock (s_worldLock)
+        {
+            RunCircleQuery(center, radius, layerMask, firstOnly: false);
+            results.Clear();
+            results.AddRange(_queryResults);
+            return results.Count;
+        }
     }
 
     /// <summary>The first solid collider containing the point (outlines and chains have no inside), or null.</summary>
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = Layers.AllMask)
     {
-        PrepareWorld();
-        _queryMask = layerMask;
-        return FirstAt(point);
+        lock (s_worldLock)
+        {
+            PrepareWorld();
+            _queryMask = layerMask;
+            return FirstAt(point);
+        }
     }
 
     private Collider2D? FirstAt(Vector2 point)

@@ -20,6 +20,10 @@ public sealed partial class Physics2D
     private readonly int[] _layerCollisionMasks = new int[Layers.Count];
     private int _nextColliderId;
 
+    // The solver keeps scratch shapes for chain edges in static fields, so two worlds must never run on two threads
+    // at once: every use of a world holds this lock. Behaviour callbacks always run outside it.
+    private static readonly object s_worldLock = new();
+
     internal Physics2D(Device device)
     {
         _device = device;
@@ -59,12 +63,15 @@ public sealed partial class Physics2D
     internal void Step(float dt)
     {
         if (dt <= 0) return;
-        PrepareWorld();
-        BeforeStep(dt);
-        _world.Step(dt);
-        StepCount++;
-        AfterStep();
-        RemoveDeferred();
+        lock (s_worldLock)
+        {
+            PrepareWorld();
+            BeforeStep(dt);
+            _world.Step(dt);
+            StepCount++;
+            AfterStep();
+            RemoveDeferred();
+        }
         DeliverEvents();
     }
 
@@ -80,9 +87,12 @@ public sealed partial class Physics2D
     internal void Unregister(Collider2D collider)
     {
         if (!collider.Registered) return;
-        RemoveFixtures(collider);
+        lock (s_worldLock)
+        {
+            RemoveFixtures(collider);
+            if (collider.OwnBody != null) { RemoveBody(collider.OwnBody); collider.OwnBody = null; }
+        }
         collider.Built = false;
-        if (collider.OwnBody != null) { RemoveBody(collider.OwnBody); collider.OwnBody = null; }
         collider.Registered = false;
         _colliders.Remove(collider);
         _dirty.Remove(collider);
@@ -106,7 +116,7 @@ public sealed partial class Physics2D
         {
             foreach (var c in _colliders)
                 if (c.BuiltFor == rb) { c.Fixtures.Clear(); c.BuiltFor = null; c.Built = false; MarkDirty(c); }
-            RemoveBody(rb.Body);
+            lock (s_worldLock) RemoveBody(rb.Body);
             rb.Body = null;
         }
     }

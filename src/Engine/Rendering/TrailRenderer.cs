@@ -63,7 +63,9 @@ public sealed class TrailRenderer : Renderer2D
         if (!Emitting || _time <= 0) return;
         var p = Transform.Position;
         var pos = new Vector2(p.X, p.Y);
-        if (_points.Count == 0 || Vector2.Distance(_points[^1].Position, pos) >= MinVertexDistance)
-            _points.Add(new TrailPoint(pos, now));
+        if (_points.Count == 0) { _points.Add(new TrailPoint(pos, now)); return; }
+        var moved = Vector2.Distance(_points[^1].Position, pos);
+        // Never a second point on the same spot: a resting object's trail shrinks away instead of piling up.
+        if (moved > 0 && moved >= MinVertexDistance) _points.Add(new TrailPoint(pos, now));
     }
 }

@@ -29,12 +29,16 @@ public sealed class Preferences
     public void DeleteAll() { _values.Clear(); Save(); }
 
     public int GetInt(string key, int fallback = 0) => Read(key, n => n.GetValue<int>(), fallback);
-    public float GetFloat(string key, float fallback = 0) => Read(key, n => n.GetValue<float>(), fallback);
+    public float GetFloat(string key, float fallback = 0) => Read(key, n =>
+        n.GetValueKind() == JsonValueKind.String ? float.Parse(n.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture) : n.GetValue<float>(), fallback);
     public string GetString(string key, string fallback = "") => Read(key, n => n.GetValue<string>(), fallback);
     public int[] GetIntArray(string key) => Read(key, n => n.AsArray().Select(x => x!.GetValue<int>()).ToArray(), Array.Empty<int>());
 
     public void SetInt(string key, int value) => Write(key, JsonValue.Create(value));
-    public void SetFloat(string key, float value) => Write(key, JsonValue.Create(value));
+    // JSON has no NaN or infinities: those are kept as their invariant text so a save never fails on them.
+    public void SetFloat(string key, float value) => Write(key, float.IsFinite(value)
+        ? JsonValue.Create(value)
+        : JsonValue.Create(value.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     public void SetString(string key, string value) => Write(key, JsonValue.Create(value));
     public void SetIntArray(string key, IEnumerable<int> values) => Write(key, new JsonArray(values.Select(v => (JsonNode?)JsonValue.Create(v)).ToArray()));
 

@@ -13,27 +13,23 @@ public sealed class HttpService : IDisposable
         AutomaticDecompression = System.Net.DecompressionMethods.All,
     }));
 
-    private readonly bool _ownsHandler;
-
     public HttpService(HttpMessageHandler handler, bool disposeHandler = true)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        _ownsHandler = disposeHandler;
-        // Timeouts are the request's own (on the device clock), not the client's.
-        Client = new HttpClient(handler, disposeHandler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        // Timeouts belong to each request (on the device clock), not to the client.
+        Client = new HttpClient(handler, disposeHandler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>The shared client used when a device registers none.</summary>
     public static HttpService Default => s_default.Value;
 
-    /// <summary>Responses larger than this fail instead of filling memory.</summary>
+    /// <summary>A response body larger than this fails the request instead of filling memory.</summary>
     public long MaxResponseBytes { get; init; } = 64L * 1024 * 1024;
 
     internal HttpClient Client { get; }
 
     public void Dispose()
     {
-        if (this != (s_default.IsValueCreated ? s_default.Value : null)) Client.Dispose();
-        _ = _ownsHandler;
+        if (!s_default.IsValueCreated || s_default.Value != this) Client.Dispose();
     }
 }

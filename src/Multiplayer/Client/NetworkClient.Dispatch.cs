@@ -37,7 +37,7 @@ public sealed partial class NetworkClient
         _dispatching = true;
         try
         {
-            while (_inbox.Count > 0 && IsMessageQueueRunning && _heldByLoads == 0 && !Device.Scenes.IsLoadPending)
+            while (_inbox.Count > 0 && IsMessageQueueRunning && !_heldForLoad && !Device.Scenes.IsLoadPending)
             {
                 var item = _inbox.Dequeue();
                 if (item.Connected) HandleConnected();

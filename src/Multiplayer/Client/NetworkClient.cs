@@ -19,7 +19,9 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
     private IClientTransport? _transport;
     private Room? _room;
     private string _nickName = "";
-    private int _heldByLoads;
+    // A flag, not a count: several LoadLevel calls before the load is carried out end in one scene load, and a
+    // count would then never return to zero and hold the dispatch for good.
+    private bool _heldForLoad;
     private bool _dispatching;
 
     private readonly record struct Inbound(ServerMessage? Message, TransportDisconnect? Disconnect, bool Connected);
@@ -157,19 +159,20 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
     /// <summary>Loads a scene and holds back incoming messages until it has loaded.</summary>
     public void LoadLevel(int buildIndex)
     {
-        _heldByLoads++;
+        _heldForLoad = true;
         Device.Scenes.LoadScene(buildIndex);
     }
 
     public void LoadLevel(string sceneName)
     {
-        _heldByLoads++;
+        _heldForLoad = true;
         Device.Scenes.LoadScene(sceneName);
     }
 
     private void OnSceneLoaded(int index, string name)
     {
-        if (_heldByLoads > 0) _heldByLoads--;
+        // A load asked for while this one was being built is still pending; the dispatch also waits for that.
+        _heldForLoad = false;
     }
 
     /// <summary>Raises an event with a byte code; not cached, reliable.</summary>

@@ -1,0 +1,44 @@
+using Engine;
+
+namespace Game.Chat;
+
+/// <summary>
+/// The seat's lock on its owner's movement and turn controls, held for named reasons. Several systems lock
+/// the seat for their own reasons (typing in the chat, being dead in the duel) and each releases only its
+/// own: the controls stay locked while any reason is held. A reason is held or not, so a system that writes
+/// its state every frame cannot stack it. The seat's <c>DisableInputs</c> reads <see cref="IsLocked"/>.
+/// </summary>
+public sealed class InputLock : Component
+{
+    /// <summary>Held while the local player's chat field has focus.</summary>
+    public const string Typing = "chat-typing";
+    /// <summary>Held from the death check until the respawn countdown ends.</summary>
+    public const string Death = "death";
+
+    private readonly HashSet<string> _reasons = new(StringComparer.Ordinal);
+
+    /// <summary>True while any reason is held.</summary>
+    public bool IsLocked => _reasons.Count > 0;
+    public IReadOnlyCollection<string> Reasons => _reasons;
+
+    /// <summary>Raised with the new locked state when it changes.</summary>
+    public event Action<bool>? LockedChanged;
+
+    public bool IsHeldFor(string reason) => _reasons.Contains(reason);
+
+    /// <summary>Holds or releases one reason; the other reasons are untouched.</summary>
+    public void Set(string reason, bool held)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        var was = IsLocked;
+        if (held) _reasons.Add(reason);
+        else _reasons.Remove(reason);
+        if (was != IsLocked) LockedChanged?.Invoke(IsLocked);
+    }
+
+    public void Acquire(string reason) => Set(reason, true);
+    public void Release(string reason) => Set(reason, false);
+
+    /// <summary>The lock of a seat, added on first use.</summary>
+    public static InputLock For(Entity seatRoot) => seatRoot.GetComponent<InputLock>() ?? seatRoot.AddComponent(new InputLock());
+}

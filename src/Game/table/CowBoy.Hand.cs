@@ -1,0 +1,110 @@
+using System.Text;
+using Multiplayer;
+
+namespace Cardgame;
+
+public sealed partial class CowBoy
+{
+    /// <summary>Reads this deal's hand on the first frame the deal key is present; an emptied hand is read again.</summary>
+    private void ReadHandIfEmpty()
+    {
+        if (_playerCardsInsideRoom.Count > 0 || Gm is not { } gm) return;
+        if (GetMeIfControllingPlayer()) SetCardsFromCustomPropertiesLocal(gm._gameCount);
+        else SetCardsFromCustomPropertiesOther(gm._gameCount);
+    }
+
+    public void SetCardsFromCustomPropertiesLocal() => ReadHand(Client?.LocalPlayer, "Cards", local: true);
+    public void SetCardsFromCustomPropertiesOther() => ReadHand(netview?.Owner, "Cards", local: false);
+
+    public void SetCardsFromCustomPropertiesLocal(int a_indexOfCardsContainer) =>
+        ReadHand(Client?.LocalPlayer, TableText.ReadKey(a_indexOfCardsContainer), local: true);
+
+    public void SetCardsFromCustomPropertiesOther(int a_indexOfCardsContainer) =>
+        ReadHand(netview?.Owner, TableText.ReadKey(a_indexOfCardsContainer), local: false);
+
+    private void ReadHand(Player? owner, string key, bool local)
+    {
+        if (owner == null || !owner.TryGetProperty<int[]>(key, out var ids)) return;
+        var readout = new StringBuilder();
+        foreach (var id in ids) readout.Append(TableText.Int(id)).Append(',');
+        _cards1 = readout.ToString();
+        var gm = Gm;
+        if (gm?._playerCardsInsideRoomNames is { } text)
+            text.Text = OwnerName + (local ? "SCFCPL Cards :" : "SCFCPO Cards :") + _cards1;
+        _playerCardsInsideRoom.AddRange(ids);
+        if (!local || gm == null) return;
+        var catalogue = GameManager.Catalogue;
+        for (var i = 0; i < _playerCardsInsideRoom.Count && i < gm._playerCards.Count; i++)
+        {
+            var id = _playerCardsInsideRoom[i];
+            var picture = gm._playerCards[i];
+            if (id >= 0 && id < catalogue.Count) picture.Sprite = catalogue[id].ImageSpriteOfCardCharacter;
+            if (picture.GetComponent<SuitCardProperty>() is { } property) property._cardId = id;
+        }
+    }
+
+    /// <summary>Re-reads the owner's "Cards" (not called by the table itself).</summary>
+    public void UpdateCards()
+    {
+        var owner = GetMeIfControllingPlayer() ? Client?.LocalPlayer : netview?.Owner;
+        if (owner != null && owner.TryGetProperty<int[]>("Cards", out var ids) && Gm?._playersInsideRoomNames is { } text)
+            text.Text = " Player Name : " + OwnerName + " Cards : " + string.Concat(ids.Select(i => TableText.Int(i) + ","));
+        _playerCardsInsideRoom.Clear();
+        if (GetMeIfControllingPlayer()) SetCardsFromCustomPropertiesLocal();
+        else SetCardsFromCustomPropertiesOther();
+    }
+
+    /// <summary>The seat's own dealing of "Cards" (not called by the table itself): master client, four players.</summary>
+    public void CheckIfMasterClientForCardsReset()
+    {
+        if (Client is not { IsMasterClient: true } client || Gm is not { } gm) return;
+        var players = client.PlayerList;
+        if (players.Length != 4) return;
+        foreach (var round in players)
+        {
+            var deck = gm.Shuffle();
+            if (gm._playersCardsInsideRoomNames is { } text)
+                text.Text = " Player MC" + round + " Cards: " + string.Concat(deck.Select(i => TableText.Int(i) + ","));
+            for (var p = 0; p < 4; p++) gm.GenerateCards(players[p], deck, 13 * p, 13 * p + 12);
+        }
+    }
+
+    /// <summary>Appends one of the two spare card lists to the hand; nothing sends it and both lists stay empty.</summary>
+    [RemoteCall]
+    public List<int> AddAndGetPlayerCards()
+    {
+        var list = new List<int>();
+        var index = OwnerSeatIndex();
+        if (index == 0) list.AddRange(_list1);
+        else if (index == 1) list.AddRange(_list2);
+        if (GetMeIfControllingPlayer()) foreach (var id in list) _cards1 += TableText.Int(id) + ",";
+        _playerCardsInsideRoom.AddRange(list);
+        return list;
+    }
+
+    /// <summary>Shows the hand card at position <c>_card</c> in the stat duel's display.</summary>
+    public void GetCardFromCards(bool a_flag)
+    {
+        if (_card < 0 || _card >= _playerCardsInsideRoom.Count) return;
+        var id = _playerCardsInsideRoom[_card];
+        var entry = GameManager.Catalogue.FirstOrDefault(c => c.ImageId == id);
+        if (entry == null) return;
+        _cardNumberOfCards = entry.ImageId;
+        _nameOfPlayerOfCards = entry.PlayerName;
+        _heightOfCards = entry._stats[0]._statValue;
+        _weightOfCards = entry._stats[1]._statValue;
+        var prefix = a_flag ? "Player1" : "Player2";
+        if (Device.Scenes.Find(prefix + "Card")?.GetComponent<Image>() is { } picture) picture.Sprite = entry.ImageSpriteOfCardCharacter;
+        SetText(prefix + "CardNumber", TableText.Int(_cardNumberOfCards));
+        SetText(prefix + "Name", _nameOfPlayerOfCards);
+        SetText(prefix + "Category", entry.Category);
+        SetText(prefix + "Height", _heightOfCards.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetText(prefix + "Weight", _weightOfCards.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (a_flag) TableText.SetActive(Gm?._opponentNotVisible, true);
+
+        void SetText(string name, string value)
+        {
+            if (Device.Scenes.Find(name)?.GetComponent<Label>() is { } label) label.Text = value;
+        }
+    }
+}

@@ -1,0 +1,169 @@
+namespace Cardgame;
+
+public sealed partial class CowBoy
+{
+    public void SetCurrentPlayerBidValue(float a_bidValue)
+    {
+        _bidValue = (int)a_bidValue;
+        Send("SetCurrentPlayerBidValueRPC", _bidValue);
+    }
+
+    [RemoteCall]
+    public void SetCurrentPlayerBidValueRPC(int a_BidValue)
+    {
+        _bidValue = a_BidValue;
+        if (Gm is { } gm) gm._turnCount = 0;
+    }
+
+    public void SetCurrentPlayerBroadCastBidValue() => Send("SetCurrentPlayerBidValueBroadCastRPC");
+
+    [RemoteCall]
+    public void SetCurrentPlayerBidValueBroadCastRPC()
+    {
+        if (!GetMeIfControllingPlayer() || !LocalInList() || Gm is not { } gm) return;
+        for (var k = 0; k < gm._FourCardsToShow.Count && k < gm._FourPlayerBidsToShow.Count; k++)
+            if (gm._FourCardsToShow[k].GetComponent<CardProperty>()?._cardPropertyID == _card)
+                gm._FourPlayerBidsToShow[k].Text = TableText.Int(_bidValue);
+    }
+
+    /// <summary>Every frame: "won / bid" in the slot that shows this seat's player.</summary>
+    private void ShowBidText()
+    {
+        if (Gm is not { } gm) return;
+        var a = OwnerSeatIndex();
+        if (a < 0) return;
+        var slot = gm._sequenceOfPlayers.IndexOf(a);
+        if (slot < 0 || slot >= gm._FourPlayerBidsToShow.Count) return;
+        gm._FourPlayerBidsToShow[slot].Text = TableText.Int(_winsCount) + " / " + TableText.Int(_bidValue);
+    }
+
+    public void SetCurrentPlayerWinValue(float a_winsCount)
+    {
+        _winsCount = (int)a_winsCount;
+        Send("SetCurrentPlayerWinValueRPC", _winsCount);
+    }
+
+    [RemoteCall]
+    public void SetCurrentPlayerWinValueRPC(int a_winsCount) => _winsCount = a_winsCount;
+
+    public void SetGameCountValue() => Send("SetGameCountValueRPC", (Gm?._gameCount ?? 0) + 1);
+
+    [RemoteCall]
+    public void SetGameCountValueRPC(int a_gameCount)
+    {
+        if (Gm is { } gm) gm._gameCount = a_gameCount;
+    }
+
+    /// <summary>Files this deal's row under the (already raised) deal number, then sends the record to every device.</summary>
+    public void SetGameScore()
+    {
+        if (Gm is { } gm && !main.ContainsKey(gm._gameCount)) main[gm._gameCount] = gm.GetListOfWinsOfPlayers();
+        Send("SetGameScoreRPC");
+    }
+
+    [RemoteCall]
+    public void SetGameScoreRPC()
+    {
+        if (Gm is { } gm) gm._scoreContainer = main.ToDictionary(kv => kv.Key, kv => new List<float>(kv.Value));
+    }
+
+    public void SetGameWinCount() => Send("SetGameWinCountRPC");
+
+    [RemoteCall]
+    public void SetGameWinCountRPC() => _winsCount++;
+
+    /// <summary>The trick winner's seat announces the win; never for a seat without a bid.</summary>
+    public void DeclareWinner(CowBoy obj, string value)
+    {
+        if (_bidValue == -1) return;
+        Send("Winnerv2", Math.Max(0, OwnerSeatIndex()));
+    }
+
+    public void DeclareWinner(CowBoy obj)
+    {
+        if (_bidValue == -1) return;
+        Send("Winnerv2", Math.Max(0, OwnerSeatIndex()));
+    }
+
+    [RemoteCall]
+    public void Winnerv2(int a_winnerIDOfPlayer)
+    {
+        _isWinner = true;
+        if (Gm is not { } gm) return;
+        gm._winnerName = OwnerName;
+        gm._winnerIDOfPlayer = a_winnerIDOfPlayer;
+        gm._turnCount++;
+    }
+
+    public void DeclareSameWinner(CowBoy obj) => Send("SameWinnerv2");
+
+    [RemoteCall]
+    public void SameWinnerv2()
+    {
+        _isWinner = true;
+        if (Gm is { } gm) gm._winnerName = "SAMECARDS";
+    }
+
+    public void DeclareBlank() => Send("DeclareBlankv2");
+
+    [RemoteCall]
+    public void DeclareBlankv2()
+    {
+        _isWinner = true;
+        if (Gm is { } gm) gm._winnerName = "";
+    }
+
+    public void GameOver() => Send("SetGameOverRPC");
+
+    [RemoteCall]
+    public void SetGameOverRPC() => Gm?.ShowGameOver();
+
+    public void GameModeHeight()
+    {
+        if (!GetMeIfControllingPlayer() || !_isCurrentPlayingCard || Gm is not { } gm) return;
+        Send("SetGameModeHeight");
+        if (gm._heightWeightSelected != null) gm._heightWeightSelected.Text = "Height";
+        SwitchFirst(gm._weightBGs, gm._heightBGs);
+    }
+
+    public void GameModeWeight()
+    {
+        if (!GetMeIfControllingPlayer() || !_isCurrentPlayingCard || Gm is not { } gm) return;
+        Send("SetGameModeWeight");
+        if (gm._heightWeightSelected != null) gm._heightWeightSelected.Text = "Weight";
+        SwitchFirst(gm._heightBGs, gm._weightBGs);
+    }
+
+    [RemoteCall]
+    public void SetGameModeHeight()
+    {
+        if (Gm is { } gm) gm._statGameModes = GameManager.STATGAMEMODES.HEIGHT;
+    }
+
+    [RemoteCall]
+    public void SetGameModeWeight()
+    {
+        if (Gm is { } gm) gm._statGameModes = GameManager.STATGAMEMODES.WEIGHT;
+    }
+
+    public void SendSelectHeight() => Send("SendSelectHeightRPC");
+    public void SendSelectWeight() => Send("SendSelectWeightRPC");
+
+    [RemoteCall]
+    public void SendSelectHeightRPC()
+    {
+        if (Gm is { } gm) SwitchFirst(gm._weightBGs, gm._heightBGs);
+    }
+
+    [RemoteCall]
+    public void SendSelectWeightRPC()
+    {
+        if (Gm is { } gm) SwitchFirst(gm._heightBGs, gm._weightBGs);
+    }
+
+    private static void SwitchFirst(List<Entity> hide, List<Entity> show)
+    {
+        if (hide.Count > 0) hide[0].SetActive(false);
+        if (show.Count > 0) show[0].SetActive(true);
+    }
+}

@@ -1,0 +1,102 @@
+using Multiplayer;
+
+namespace Cardgame;
+
+/// <summary>
+/// The match controller of the table scene, one per device: seating, the deal, the turn cycle, trick resolution,
+/// scores and the end of the match. Shared state is never sent as a whole; every device applies the seats' remote
+/// calls in the same order and so holds the same values. Fields are bound by the scene builder.
+/// </summary>
+public sealed partial class GameManager : Behaviour, INetworkCallbacks
+{
+    private static readonly DeviceLocal<GameManager> s_instance = new();
+
+    /// <summary>The live match controller of the current device.</summary>
+    public static GameManager? instance { get => s_instance.Value; set => s_instance.Value = value; }
+
+    // --- bound by the scene builder ---
+    public Entity? cpCanvas;
+    public ConnectedPlayer? cp;
+    public ObjectTemplate? playerTemplate;
+    public Entity? canvas;
+    public Entity? sceneCam;
+    public Label? spawnTimer;
+    public Entity? respawnUI;
+    public Label? pingrate;
+    public Label? _playersInsideRoomNames, _playersCardsInsideRoomNames, _playerCardsInsideRoomNames;
+    public string _playersCardsInsideRoomNamesString = "";
+    public Entity? LeaveScreen;
+    public Entity? GameOverScreen;
+    public Entity? feedbox;
+    public ObjectTemplate? feedText_Template;
+    public Entity? KillGotKilledFeedBox;
+    public Entity? MobileInput;
+    public Label? _winningUI;
+    public Entity? _leftCardObject, _rightCardObject;
+    public Label? _waitingText;
+    public Entity? _opponentNotVisible;
+    public Label? _localPlayersWinsCount, _opponentPlayersWinsCount;
+    public Label? _localPlayerName, _opppnentPlayerName;
+    public Entity? _localNotVisibleOnStart, _opponentNotVisibleOnStart;
+    public Label? _restartTimerText;
+    public Button? _heightObject, _weightObject;
+    public Sprite? _clickedSprite, _unClickedSprtie;
+    public List<Entity> _heightBGs = new(), _weightBGs = new();
+    public Label? _heightWeightSelected;
+    public Label? _warningText;
+    public List<Image> _playerCards = new();
+    public List<Image> _FourCardsToShow = new();
+    public List<Label> _FourPlayerNamesToShow = new();
+    public List<Label> _FourPlayerBidsToShow = new();
+    public List<Entity> _FourPlayerHighlighterToShow = new();
+    public Sprite? _defaultSprite;
+    public Entity? _scoreCardObjectToEnableDisable;
+    public Label? _spawnPlayerButtonText;
+    public Entity? _buttonToSendTurn, _biddingObject;
+    public Label? _silderTextValue;
+    public ScoreScreencontroller? _scoreScreenController;
+
+    // --- match state ---
+    public CowBoy? LocalPlayer;
+    public CowBoy? OtherPlayer;
+    public List<CowBoy> _otherPlayersHandler = new();
+    public float TimeAmount = 5;
+    public bool startRespawn;
+    public int _cardCount;
+    public int _turnCount;
+    public int _gameCount;
+    public List<int> _sequenceOfPlayers = new();
+    public List<int> _sequenceOfPlayersTurns = new();
+    public int _winnerIDis;
+    public int _winnerIDOfPlayer;
+    public Dictionary<int, List<float>> _scoreContainer = new();
+    public GAMEMODES _gameModes = GAMEMODES.DEFAULT;
+    public STATGAMEMODES _statGameModes = STATGAMEMODES.HEIGHT;
+    public GameState _gameState = GameState.Prepare;
+    public bool _winner;
+    public string _winnerName = "";
+    public float col1Total, col2Total, col3Total, col4Total;
+
+    internal NetworkClient? Client => TableText.Client(Device);
+
+    /// <summary>Players in the room right now; 0 outside a room.</summary>
+    internal int RoomCount => TableText.RoomCount(Device);
+
+    /// <summary>The room's players sorted by actor number (the seat order).</summary>
+    internal Player[] RoomPlayers => Client is { InRoom: true } c ? c.PlayerList : Array.Empty<Player>();
+
+    /// <summary>The local seat, then the other seats in the order this device created them.</summary>
+    internal List<CowBoy> AllSeats()
+    {
+        var list = new List<CowBoy>(4);
+        if (LocalPlayer is { IsDestroyed: false }) list.Add(LocalPlayer);
+        foreach (var s in _otherPlayersHandler) if (!s.IsDestroyed) list.Add(s);
+        return list;
+    }
+
+    /// <summary>True once all four seats exist on this device.</summary>
+    internal bool AllSeatsPresent => LocalPlayer is { IsDestroyed: false } && _otherPlayersHandler.Count(s => !s.IsDestroyed) == 3;
+
+    /// <summary>The seat catalogue entries come from the persistent card manager.</summary>
+    internal static List<CardDetail> Catalogue => CardManager.instance?.Catalogue ?? new List<CardDetail>();
+}

@@ -1,0 +1,81 @@
+namespace Cardgame;
+
+/// <summary>One deal as this device closed it: seat-order names, bids and tricks at the close, the score row filed.</summary>
+public sealed record DealRecord(int Deal, string[] Players, int[] Bids, int[] Tricks, float[] Scores);
+
+/// <summary>The score sheet as the game-over screen shows it: rows of deals 1..5 in seat order and the totals.</summary>
+public sealed record MatchRecord(string[] Players, float[][] Rows, float[] Totals);
+
+/// <summary>
+/// The table's results for code outside the scene (the headless client, tests): one hub per device that outlives the
+/// table scenes, so a listener subscribes once however often the table is loaded.
+/// </summary>
+public sealed class TableEvents
+{
+    /// <summary>Raised each time this device closes a deal.</summary>
+    public event Action<DealRecord>? DealClosed;
+    /// <summary>Raised the first time this device shows the game-over screen of a match.</summary>
+    public event Action<MatchRecord>? GameOverShown;
+
+    /// <summary>The hub of a device, made on first use.</summary>
+    public static TableEvents For(Device device)
+    {
+        var hub = device.GetService<TableEvents>();
+        if (hub == null) device.SetService(hub = new TableEvents());
+        return hub;
+    }
+
+    internal void RaiseDealClosed(DealRecord record) => DealClosed?.Invoke(record);
+    internal void RaiseGameOverShown(MatchRecord record) => GameOverShown?.Invoke(record);
+}
+
+public sealed partial class GameManager
+{
+    /// <summary>Raised on this match controller each time its device closes a deal.</summary>
+    public event Action<DealRecord>? DealClosed;
+    /// <summary>Raised once when this match controller shows the game-over screen.</summary>
+    public event Action<MatchRecord>? GameOverShown;
+
+    private readonly record struct DealSnapshot(string[] Players, int[] Bids, int[] Tricks);
+
+    private DealSnapshot CaptureDeal()
+    {
+        var players = RoomPlayers;
+        var seats = AllSeats();
+        var bids = new int[players.Length];
+        var tricks = new int[players.Length];
+        for (var i = 0; i < players.Length; i++)
+        {
+            var seat = GetPlayerObj(players[i], seats);
+            bids[i] = seat?._bidValue ?? -1;
+            tricks[i] = seat?._winsCount ?? 0;
+        }
+        return new DealSnapshot(players.Select(p => p.NickName).ToArray(), bids, tricks);
+    }
+
+    private void RaiseDealClosed(DealSnapshot snapshot)
+    {
+        var row = LocalPlayer != null && LocalPlayer.main.TryGetValue(_gameCount, out var r) ? r.ToArray() : Array.Empty<float>();
+        var record = new DealRecord(_gameCount, snapshot.Players, snapshot.Bids, snapshot.Tricks, row);
+        Device.Scenes.Safe(() => DealClosed?.Invoke(record));
+        Device.Scenes.Safe(() => TableEvents.For(Device).RaiseDealClosed(record));
+    }
+
+    /// <summary>The sheet as drawn: the rows this device filed for deals 1..5, and the column totals.</summary>
+    public MatchRecord CurrentSheet()
+    {
+        var rows = new List<float[]>();
+        var source = LocalPlayer?.main ?? _scoreContainer;
+        foreach (var (deal, scores) in source.OrderBy(kv => kv.Key))
+            if (deal is >= 1 and <= 5) rows.Add(scores.ToArray());
+        return new MatchRecord(RoomPlayers.Select(p => p.NickName).ToArray(), rows.ToArray(),
+            [col1Total, col2Total, col3Total, col4Total]);
+    }
+
+    private void RaiseGameOverShown()
+    {
+        var record = CurrentSheet();
+        Device.Scenes.Safe(() => GameOverShown?.Invoke(record));
+        Device.Scenes.Safe(() => TableEvents.For(Device).RaiseGameOverShown(record));
+    }
+}

@@ -1,0 +1,116 @@
+using Multiplayer.Protocol;
+
+namespace Multiplayer.Tests;
+
+public sealed class WireFormatTests
+{
+    private static readonly object?[] AllValues = [null, -1, 0.5f, "ä♠", true, false, new[] { 1, -2 }, Array.Empty<int>()];
+    private static readonly Dictionary<string, object?> Table = new() { ["Cards"] = new[] { 51, 0 }, ["n"] = 3, ["gone"] = null };
+
+    private static readonly Message[] Samples =
+    [
+        new Connect("app", "1.2", "Ann"),
+        new Ping(long.MinValue),
+        new SetNickName("Bea"),
+        new JoinLobby(),
+        new LeaveLobby(),
+        new CreateRoom("Room", new RoomOptions(4, IsVisible: false, IsOpen: true)),
+        new JoinRoom("room"),
+        new JoinOrCreateRoom("r", new RoomOptions(0)),
+        new LeaveRoom(BecomeInactive: true),
+        new SetPlayerProperties(3, Table),
+        new Instantiate(2001, "Seat", 1, -2, 3.5f, 180, AllValues),
+        new DestroyObject(2001),
+        new Rpc(2001, "SendCurrentCardRPC", RpcTarget.Player, AllValues, TargetActor: 4),
+        new RaiseEvent(0, EventTarget.Others, [2001, 1f, 0f, 0f]),
+        new StreamState(2001, new byte[] { 1, 2, 3 }),
+        new Connected(false, "no"),
+        new Pong(42),
+        new LobbyJoined(),
+        new LobbyLeft(),
+        new RoomList([new RoomInfo("a", 1, 4), new RoomInfo("A", 4, 4)], More: true),
+        new RoomListDelta([new RoomInfo("a", 0, 4, Removed: true)]),
+        new JoinedRoom("Room", 2, 1, 4, false, [new PlayerInfo(1, "Ann", Table), new PlayerInfo(2, "Bo", new Dictionary<string, object?>())], 17),
+        new OperationFailed(Operation.JoinRoom, FailureCode.RoomFull, "full"),
+        new LeftRoom(),
+        new PlayerEntered(new PlayerInfo(5, "Cy", Table)),
+        new PlayerLeft(5),
+        new MasterSwitched(2),
+        new PlayerPropertiesChanged(1, 2, Table),
+        new Instantiated(2001, 2, "Seat", 1, 2, 3, 4, AllValues),
+        new Destroyed(2001, 2),
+        new RemoteCall(2, 2001, "Winnerv2", AllValues),
+        new EventReceived(3, 200, AllValues),
+        new StateReceived(3, 2001, new byte[] { 9 }),
+        new NickNameChanged(2, "Bo2"),
+    ];
+
+    public static TheoryData<int> SampleIndexes => new(Enumerable.Range(0, Samples.Length));
+
+    private static Message Decode(ReadOnlySpan<byte> bytes) =>
+        bytes.IsEmpty || bytes[0] < 128 ? MessageCodec.DecodeClient(bytes, ProtocolLimits.Default) : MessageCodec.DecodeServer(bytes, ProtocolLimits.Default);
+
+    [Fact]
+    public void Every_message_kind_has_a_sample()
+    {
+        Assert.Equal(Enum.GetValues<MessageKind>().Order(), Samples.Select(s => s.Kind).Order());
+    }
+
+    [Theory]
+    [MemberData(nameof(SampleIndexes))]
+    public void A_message_decodes_to_the_same_fields_and_encodes_to_the_same_bytes(int index)
+    {
+        var bytes = Samples[index].Encode();
+
+        var decoded = Decode(bytes);
+
+        Assert.Equal(Samples[index].GetType(), decoded.GetType());
+        Assert.Equal(bytes, decoded.Encode());
+        Assert.Equal((byte)Samples[index].Kind, bytes[0]);
+    }
+
+    [Theory]
+    [MemberData(nameof(SampleIndexes))]
+    public void Every_truncation_and_any_trailing_byte_is_rejected_as_malformed(int index)
+    {
+        var bytes = Samples[index].Encode();
+
+        for (var length = 0; length < bytes.Length; length++)
+            Assert.Throws<ProtocolException>(() => Decode(bytes.AsSpan(0, length)));
+        Assert.Throws<ProtocolException>(() => Decode([.. bytes, 0]));
+    }
+
+    [Fact]
+    public void Numbers_are_little_endian_and_strings_carry_a_two_byte_utf8_length()
+    {
+        var bytes = new Rpc(0x01020304, "é", RpcTarget.OthersBuffered, [7, "ab"], TargetActor: 0).Encode();
+
+        Assert.Equal(new byte[]
+        {
+            (byte)MessageKind.Rpc, 3, 0, 0, 0, 0, 4, 3, 2, 1,
+            2, 0, 0xC3, 0xA9,
+            2, (byte)ValueTag.Int, 7, 0, 0, 0, (byte)ValueTag.String, 2, 0, (byte)'a', (byte)'b',
+        }, bytes);
+    }
+
+    [Fact]
+    public void Unsupported_value_types_are_refused_when_writing()
+    {
+        Assert.Throws<ArgumentException>(() => new Rpc(1, "M", RpcTarget.All, [3.0]).Encode());
+        Assert.Throws<ArgumentException>(() => new Rpc(1, "M", RpcTarget.All, [new List<int>()]).Encode());
+    }
+
+    [Fact]
+    public void The_allocator_hands_out_ids_of_its_own_block_and_reuses_released_ones()
+    {
+        var allocator = new ViewIdAllocator(3);
+        var ids = Enumerable.Range(0, ViewIds.BlockSize).Select(_ => allocator.Allocate()).ToList();
+
+        Assert.Equal(Enumerable.Range(3000, 1000), ids);
+        Assert.All(ids, id => Assert.Equal(3, ViewIds.BlockOwner(id)));
+        Assert.Throws<InvalidOperationException>(() => allocator.Allocate());
+        allocator.Release(3500);
+        Assert.Equal(3500, allocator.Allocate());
+        Assert.True(ViewIds.IsSceneId(999) && !ViewIds.IsSceneId(1000) && !ViewIds.IsSceneId(0));
+    }
+}
