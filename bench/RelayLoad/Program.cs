@@ -1,1 +1,19 @@
-return 0;
+using System.CommandLine;
+using System.Text.Json;
+using RelayLoad;
+
+var rooms = new Option<int>("--rooms") { Description = "Rooms of four clients", DefaultValueFactory = _ => 50 };
+var seconds = new Option<int>("--seconds") { Description = "Measured seconds", DefaultValueFactory = _ => 10 };
+var threads = new Option<int>("--client-threads") { Description = "Threads driving the clients", DefaultValueFactory = _ => 4 };
+var threaded = new Option<bool>("--threaded-clients") { Description = "Give every client its own library threads instead of driving them by hand (small runs only)" };
+var root = new RootCommand("Relay load test: rooms of four UDP clients exchanging card-table bursts through the relay process")
+{
+    rooms, seconds, threads, threaded,
+};
+root.SetAction(parsed =>
+{
+    var result = new LoadRun(parsed.GetValue(rooms), parsed.GetValue(seconds), Math.Max(1, parsed.GetValue(threads)), parsed.GetValue(threaded)).Run();
+    Console.WriteLine(JsonSerializer.Serialize(result));
+    return 0;
+});
+return root.Parse(args).Invoke();

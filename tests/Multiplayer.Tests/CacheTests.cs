@@ -146,6 +146,20 @@ public sealed class CacheTests
         Assert.Equal(["Mark(1)"], late.Calls());
     }
 
+    [Fact]
+    public void A_call_on_a_network_object_the_server_does_not_know_is_neither_relayed_nor_cached()
+    {
+        using var relay = new TestRelay();
+        var (a, b) = relay.Room("table", "a", "b") is var m ? (m[0], m[1]) : default;
+
+        a.Send(new Rpc(ViewIds.FirstOf(b.Actor) + 5, "TooEarly", RpcTarget.AllBuffered, []));
+        relay.Settle();
+
+        Assert.Empty(b.Calls());
+        Assert.Equal(0, relay.Server.FindRoom("table")!.CachedCount);
+        Assert.True(a.IsOpen);
+    }
+
     private static string Describe(ServerMessage message) => message switch
     {
         RemoteCall c => $"call {c.ViewId} {TestClient.Describe(c)} from {c.SenderActor}",
