@@ -8,7 +8,7 @@ namespace RelayLoad;
 /// a burst of 17 small buffered calls on one object from a rotating member, like a card table's turn change;
 /// every receiver records the latency of every call from the timestamp in its arguments.
 /// </summary>
-internal sealed class LoadRun(int rooms, int seconds, int threads, bool threadedClients = false)
+internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTickMs, bool threadedClients = false)
 {
     private const string AppId = "relay-load";
     private const string AppVersion = "1";
@@ -21,7 +21,7 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, bool threaded
 
     public Dictionary<string, object> Run()
     {
-        using var server = new ServerProcess(AppId, AppVersion);
+        using var server = new ServerProcess(AppId, AppVersion, serverTickMs);
         var tables = Enumerable.Range(0, rooms).Select(r => new Table(r, server.Port, !threadedClients)).ToArray();
         var workers = Enumerable.Range(0, threads).Select(w => new Worker(tables.Where(t => t.Index % threads == w).ToArray())).ToArray();
         using var ready = new CountdownEvent(workers.Length);

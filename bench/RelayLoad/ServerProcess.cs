@@ -11,7 +11,7 @@ internal sealed class ServerProcess : IDisposable
     private readonly Process _process;
     private readonly string _settingsFile;
 
-    public ServerProcess(string appId, string appVersion)
+    public ServerProcess(string appId, string appVersion, int updateTimeMs)
     {
         Port = FreeUdpPort();
         _settingsFile = Path.Combine(Path.GetTempPath(), $"relay-load-{Environment.ProcessId}.json");
@@ -22,6 +22,7 @@ internal sealed class ServerProcess : IDisposable
             AppId = appId,
             AppVersion = appVersion,
             LogLevel = "Warning",
+            UpdateTimeMs = updateTimeMs,
         }));
         var server = Path.Combine(AppContext.BaseDirectory, "Server.dll");
         var start = new ProcessStartInfo("dotnet")

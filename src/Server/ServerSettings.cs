@@ -35,6 +35,12 @@ public sealed record ServerSettings
     /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
+    /// <summary>
+    /// Idle tick of the UDP library in milliseconds. Answers never wait for it (the server flushes after every
+    /// batch), but every tick visits every connection, so a short tick costs CPU with many clients.
+    /// </summary>
+    public int UpdateTimeMs { get; init; } = 1;
+
     /// <summary>Lowest level of log lines written.</summary>
     public string LogLevel { get; init; } = "Information";
 

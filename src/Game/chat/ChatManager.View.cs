@@ -8,10 +8,10 @@ public sealed partial class ChatManager
     /// <summary>Where each table slot's bubble goes (top left, canvas pixels): beside the seat's name plate.</summary>
     private static readonly Vector2[] s_slotBubble =
     [
-        new(752, 484), // 0: the local player, bottom centre; bubble to the right
-        new(244, 278), // 1: left; bubble towards the table
-        new(749, 60),  // 2: top; bubble to the right
-        new(816, 278), // 3: right; bubble towards the table, tail on its right
+        new(749, 487), // 0: the local player, bottom centre; bubble to the right
+        new(244, 277), // 1: left; bubble towards the table
+        new(749, 59),  // 2: top; bubble to the right
+        new(816, 277), // 3: right; bubble towards the table, tail on its right
     ];
 
     public static readonly Vector2 BubbleSize = new(220, 64);
@@ -56,7 +56,7 @@ public sealed partial class ChatManager
         bubble.Entity.SetActive(false);
         var chat = new ChatManager
         {
-            BubbleSpeech = bubble.Entity, ChatText = text, ChatInput = chatInput, player = inputLock,
+            BubbleSpeech = bubble.Entity, ChatText = text, ChatInput = chatInput, inputLock = inputLock,
             _chatUi = ui, _bubbleImage = bubble,
         };
         seatRoot.AddComponent(chat);

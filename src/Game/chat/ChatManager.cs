@@ -1,3 +1,4 @@
+using Cardgame;
 using Engine;
 using Multiplayer;
 using Multiplayer.Protocol;
@@ -23,8 +24,10 @@ public sealed partial class ChatManager : Behaviour, IStreamObserver
     public Entity? BubbleSpeech;
     /// <summary>The bubble's text.</summary>
     public Label? ChatText;
-    /// <summary>The seat's input lock, which the seat's <c>DisableInputs</c> reads. Found on the seat when not bound.</summary>
-    public InputLock? player;
+    /// <summary>The seat; its <see cref="CowBoy.DisableInputs"/> follows <see cref="inputLock"/>. Found on the seat when not bound.</summary>
+    public CowBoy? player;
+    /// <summary>The seat's input lock; typing holds <see cref="InputLock.Typing"/>. Found on the seat when not bound.</summary>
+    public InputLock? inputLock;
     /// <summary>The chat field the owner types in; made for the local player's seat when not bound.</summary>
     public InputField? ChatInput;
     /// <summary>Set from a send until that line's bubble is hidden; blocks further sends.</summary>
@@ -43,7 +46,9 @@ public sealed partial class ChatManager : Behaviour, IStreamObserver
     protected override void OnCreate()
     {
         netView ??= GetComponent<NetworkView>();
-        player ??= GetComponent<InputLock>();
+        player ??= GetComponent<CowBoy>();
+        inputLock ??= GetComponent<InputLock>();
+        if (inputLock != null) inputLock.Seat ??= player;
         if (netView != null && !netView.ObservedComponents.Contains(this)) netView.ObservedComponents.Add(this);
         if (ChatInput == null && _chatUi != null && IsLocalSeat) ChatInput = BuildChatField(_chatUi);
     }
@@ -52,14 +57,14 @@ public sealed partial class ChatManager : Behaviour, IStreamObserver
     {
         netView?.ObservedComponents.Remove(this);
         // A seat that goes away while its owner types must not leave the lock behind on a reused lock.
-        if (IsLocalSeat) player?.Release(InputLock.Typing);
+        if (IsLocalSeat) inputLock?.Release(InputLock.Typing);
     }
 
     protected override void OnUpdate()
     {
         if (!IsLocalSeat || ChatInput == null) return;
         var focused = ChatInput.IsFocused;
-        player?.Set(InputLock.Typing, focused);
+        inputLock?.Set(InputLock.Typing, focused);
         if (!focused) return;
         if (Input.GetKeyDown(Key.Escape))
         {

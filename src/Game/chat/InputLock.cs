@@ -1,3 +1,4 @@
+using Cardgame;
 using Engine;
 
 namespace Game.Chat;
@@ -6,9 +7,10 @@ namespace Game.Chat;
 /// The seat's lock on its owner's movement and turn controls, held for named reasons. Several systems lock
 /// the seat for their own reasons (typing in the chat, being dead in the duel) and each releases only its
 /// own: the controls stay locked while any reason is held. A reason is held or not, so a system that writes
-/// its state every frame cannot stack it. The seat's <c>DisableInputs</c> reads <see cref="IsLocked"/>.
+/// its state every frame cannot stack it. On a seat, every change is written into the seat's
+/// <see cref="CowBoy.DisableInputs"/>, so locks should be taken here rather than by writing that flag.
 /// </summary>
-public sealed class InputLock : Component
+public sealed class InputLock : Behaviour
 {
     /// <summary>Held while the local player's chat field has focus.</summary>
     public const string Typing = "chat-typing";
@@ -16,6 +18,9 @@ public sealed class InputLock : Component
     public const string Death = "death";
 
     private readonly HashSet<string> _reasons = new(StringComparer.Ordinal);
+
+    /// <summary>The seat whose flag follows the lock; found on the same object when not bound.</summary>
+    public CowBoy? Seat;
 
     /// <summary>True while any reason is held.</summary>
     public bool IsLocked => _reasons.Count > 0;
@@ -33,7 +38,15 @@ public sealed class InputLock : Component
         var was = IsLocked;
         if (held) _reasons.Add(reason);
         else _reasons.Remove(reason);
-        if (was != IsLocked) LockedChanged?.Invoke(IsLocked);
+        if (was == IsLocked) return;
+        if (Seat != null) Seat.DisableInputs = IsLocked;
+        LockedChanged?.Invoke(IsLocked);
+    }
+
+    protected override void OnCreate()
+    {
+        Seat ??= GetComponent<CowBoy>();
+        if (Seat != null && IsLocked) Seat.DisableInputs = true;
     }
 
     public void Acquire(string reason) => Set(reason, true);

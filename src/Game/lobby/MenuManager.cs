@@ -1,3 +1,4 @@
+using Cardgame;
 using Engine;
 using Game.Services;
 using Multiplayer;
@@ -33,6 +34,8 @@ public sealed partial class MenuManager : Behaviour, INetworkCallbacks
     /// <summary>Shows the confirmed name on the room screen.</summary>
     public Label? PlayingAsText;
 
+    private bool _leaveStaleRoom;
+
     private NetworkClient? Client => Device.GetService<NetworkClient>();
 
     /// <summary>Which screen the menu shows.</summary>
@@ -51,6 +54,14 @@ public sealed partial class MenuManager : Behaviour, INetworkCallbacks
 
     protected override void OnStart() => RefreshCardList();
 
+    protected override void OnUpdate()
+    {
+        // Without a network the leave would be lost; it goes once the device can reach the relay again.
+        if (!_leaveStaleRoom || !Device.Network.IsReachable) return;
+        _leaveStaleRoom = false;
+        if (Client is { InRoom: true } client) client.LeaveRoom();
+    }
+
     private void Connect()
     {
         var client = Client;
@@ -63,17 +74,15 @@ public sealed partial class MenuManager : Behaviour, INetworkCallbacks
         // the menu cannot work from inside a room, and leaving brings the connected report that rejoins the lobby.
         if (client.InRoom)
         {
-            client.LeaveRoom();
+            _leaveStaleRoom = true;
             return;
         }
         if (client.ConnectUsingSettings()) SetStatus("Connecting…");
         // A connect while connected is refused; the lobby follows the next connected report.
     }
 
-    private void RefreshCardList()
-    {
-        // TODO(lead): run the card manager's refresh once per entry into the menu, e.g. CardManager.instance?.RefreshPlayerCards();
-    }
+    /// <summary>A fresh card set for the local player on every entry into the menu.</summary>
+    private static void RefreshCardList() => CardManager.instance?.RefreshCards();
 
     // --- multiplayer callbacks ---
 

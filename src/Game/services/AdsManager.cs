@@ -1,3 +1,4 @@
+using Cardgame;
 using Engine;
 using Game.Services.Ads;
 
@@ -42,8 +43,16 @@ public sealed class AdsManager : Behaviour
     protected override void OnCreate()
     {
         _package = AdsPackage.For(Device);
+        // The table asks for its rewarded videos through this service: leaving the table, end of the restart countdown.
+        if (Device.GetService<ITableAds>() == null) Device.SetService<ITableAds>(new TableAds(Device));
         using var scope = Device.Enter();
         if (instance is not { IsLive: true }) instance = this;
+    }
+
+    /// <summary>The table's advertisement requests, answered by the device's ads manager of the moment.</summary>
+    private sealed class TableAds(Device device) : ITableAds
+    {
+        public void RequestRewardedVideo() => On(device)?.ShowRewardedAds();
     }
 
     protected override void OnStart()

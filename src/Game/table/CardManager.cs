@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Cardgame;
 
 /// <summary>
@@ -12,6 +14,9 @@ public sealed class CardManager : Behaviour
 
     /// <summary>The one live card manager of the current device.</summary>
     public static CardManager? instance { get => s_instance.Value; set => s_instance.Value = value; }
+
+    /// <summary>The card manager of a given device, whatever device is current.</summary>
+    public static CardManager? InstanceOn(Device device) => s_instance.On(device);
 
     public Cards? _cardsContainer;
     public List<int> _cardsMainPlayerHas = new();

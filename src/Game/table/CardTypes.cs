@@ -1,3 +1,6 @@
+using Engine;
+using Multiplayer;
+
 namespace Cardgame;
 
 /// <summary>One named numeric stat of a card.</summary>

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Cardgame;
 
 /// <summary>Holds the card catalogue: 52 entries, entry i describing card id i.</summary>

@@ -1,3 +1,6 @@
+using Engine;
+using Multiplayer;
+
 namespace Cardgame;
 
 public sealed partial class CowBoy

@@ -1,4 +1,6 @@
 using System.Collections;
+using Engine;
+using Multiplayer;
 
 namespace Cardgame;
 

@@ -1,4 +1,7 @@
+using System.Numerics;
+using Engine;
 using Multiplayer;
+using Multiplayer.Protocol;
 
 namespace Cardgame;
 

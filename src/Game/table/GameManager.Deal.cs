@@ -1,3 +1,4 @@
+using Engine;
 using Multiplayer;
 
 namespace Cardgame;

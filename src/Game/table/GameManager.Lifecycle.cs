@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Numerics;
+using Engine;
 using Multiplayer;
+using Multiplayer.Protocol;
 
 namespace Cardgame;
 
@@ -200,9 +203,19 @@ internal static class GameStateEvents
     private sealed class Holder { public Action<GameState, GameState> Handlers = (_, _) => { }; }
     private static readonly DeviceLocal<Holder> s_holder = new();
 
-    private static Holder Get() => s_holder.Value ??= new Holder();
+    private static Holder Get()
+    {
+        var holder = s_holder.Value;
+        if (holder == null) s_holder.Value = holder = new Holder();
+        return holder;
+    }
 
     public static void Subscribe(Action<GameState, GameState> handler) => Get().Handlers += handler;
-    public static void Unsubscribe(Action<GameState, GameState> handler) => Get().Handlers -= handler;
+    public static void Unsubscribe(Action<GameState, GameState> handler)
+    {
+        var holder = Get();
+        holder.Handlers = (holder.Handlers - handler) ?? ((_, _) => { });
+    }
+
     public static void Raise(GameState now, GameState old) => Get().Handlers(now, old);
 }

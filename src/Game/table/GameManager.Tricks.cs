@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Cardgame;
 
 public sealed partial class GameManager

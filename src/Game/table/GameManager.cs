@@ -1,3 +1,4 @@
+using Engine;
 using Multiplayer;
 
 namespace Cardgame;
@@ -13,6 +14,9 @@ public sealed partial class GameManager : Behaviour, INetworkCallbacks
 
     /// <summary>The live match controller of the current device.</summary>
     public static GameManager? instance { get => s_instance.Value; set => s_instance.Value = value; }
+
+    /// <summary>The match controller of a given device, whatever device is current (hosts and tests).</summary>
+    public static GameManager? InstanceOn(Device device) => s_instance.On(device);
 
     // --- bound by the scene builder ---
     public Entity? cpCanvas;

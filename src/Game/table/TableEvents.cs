@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Cardgame;
 
 /// <summary>One deal as this device closed it: seat-order names, bids and tricks at the close, the score row filed.</summary>

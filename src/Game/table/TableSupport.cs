@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using Engine;
 using Multiplayer;
 
 namespace Cardgame;

@@ -1,0 +1,125 @@
+using Cardgame;
+using Engine;
+
+namespace Game.Bots;
+
+/// <summary>Settings of a <see cref="TableBot"/>.</summary>
+public sealed record BotOptions
+{
+    /// <summary>Seconds the bot waits before each action, like a person looking at the table; 0 acts at once.</summary>
+    public float ThinkSeconds { get; init; } = 0.8f;
+    public IBotStrategy Strategy { get; init; } = new SimpleBotStrategy();
+}
+
+/// <summary>
+/// An automatic player for one device. It uses the table only through its controls, the way a person would: the
+/// ready button, the bid slider and bid button, a tap on a hand card. It reads what is on screen and the seats'
+/// public state to decide, and never writes the match state itself. It lives across scene loads.
+/// </summary>
+public sealed class TableBot : Behaviour
+{
+    private readonly HashSet<int> _seen = new();
+    private float _actAt = -1;
+    private int? _cardAtAction;
+    private int _seenDeal = -1;
+
+    public BotOptions Options { get; set; } = new();
+
+    /// <summary>Actions taken so far (ready presses, bids, cards), for tests and logs.</summary>
+    public int Actions { get; private set; }
+
+    /// <summary>Gives a device a bot that lives as long as the device.</summary>
+    public static TableBot Attach(Device device, BotOptions? options = null)
+    {
+        var entity = new Entity(device, "TableBot");
+        entity.KeepAcrossScenes();
+        return entity.AddComponent(new TableBot { Options = options ?? new BotOptions() });
+    }
+
+    protected override void OnUpdate()
+    {
+        if (GameManager.instance is not { IsDestroyed: false } gm) return;
+        if (gm.GameOverScreen is { ActiveInHierarchy: true }) return;
+        TrackPlayedCards(gm);
+
+        var local = gm.LocalPlayer is { IsDestroyed: false } l ? l : null;
+        // Each action is followed by a turn step that moves every seat's turn position; act again only after it.
+        if (_cardAtAction is { } before)
+        {
+            if (local != null && local._card == before) return;
+            _cardAtAction = null;
+        }
+
+        var action = NextAction(gm, local);
+        if (action == null) { _actAt = -1; return; }
+        if (_actAt < 0) _actAt = Time + Options.ThinkSeconds;
+        if (Time < _actAt) return;
+        _actAt = -1;
+        if (action()) Actions++;
+    }
+
+    private Func<bool>? NextAction(GameManager gm, CowBoy? local)
+    {
+        if (gm.canvas is { ActiveInHierarchy: true } && gm._spawnPlayerButtonText?.Text == "Ready")
+            return gm._spawnPlayerButtonText.Entity.GetComponentInParent<Button>() is { } ready ? ready.Click : null;
+        if (local == null) return null;
+        // The panels show what the seat showed at its last update; a turn step after it can have moved the turn on,
+        // so the bot also checks that its seat is still the one on turn, as a person reading the turn marker would.
+        if (!local._isCurrentPlayingCard) return null;
+        if (gm._biddingObject is { ActiveInHierarchy: true } panel && local._bidValue == -1 && HandLoaded(gm, local))
+            return () => Bid(gm, local, panel);
+        if (gm._buttonToSendTurn is { ActiveInHierarchy: true } && local._bidValue >= 1)
+            return () => Play(gm, local);
+        return null;
+    }
+
+    private static bool HandLoaded(GameManager gm, CowBoy local) =>
+        local._playerCardsInsideRoom.Count > 0 && gm._playerCards.Count(p => p.Entity.ActiveSelf) == local._playerCardsInsideRoom.Count;
+
+    private bool Bid(GameManager gm, CowBoy local, Entity panel)
+    {
+        var slider = panel.GetComponentInChildren<Slider>();
+        var button = panel.GetComponentsInChildren<Button>().FirstOrDefault();
+        if (slider == null || button == null) return false;
+        slider.Value = Options.Strategy.Bid(VisibleHand(gm).Select(p => p.Id).ToList());
+        _cardAtAction = local._card;
+        return button.Click();
+    }
+
+    private bool Play(GameManager gm, CowBoy local)
+    {
+        var hand = VisibleHand(gm);
+        if (hand.Count == 0) return false;
+        var view = new TrickView(hand.Select(h => h.Id).ToList(), PlayedThisTrick(gm), local._bidValue, local._winsCount, _seen);
+        var choice = Options.Strategy.Play(view);
+        var picture = hand.FirstOrDefault(h => h.Id == choice).Picture ?? hand[0].Picture;
+        if (picture.GetComponent<Button>() is not { } tap) return false;
+        _cardAtAction = local._card;
+        return tap.Click();
+    }
+
+    private static List<(int Id, Image Picture)> VisibleHand(GameManager gm) =>
+        gm._playerCards.Where(p => p.Entity.ActiveSelf && p.GetComponent<SuitCardProperty>() != null)
+            .Select(p => (p.GetComponent<SuitCardProperty>()!._cardId, p)).ToList();
+
+    /// <summary>The cards of the current trick in playing order: the seats before this one in the turn sequence.</summary>
+    private static List<int> PlayedThisTrick(GameManager gm)
+    {
+        var played = new List<int>();
+        var seats = gm.AllSeats();
+        for (var i = 0; i < gm._cardCount && i < gm._sequenceOfPlayersTurns.Count; i++)
+        {
+            var seat = seats.FirstOrDefault(s => s.OwnerSeatIndex() == gm._sequenceOfPlayersTurns[i]);
+            if (seat != null) played.Add(seat._currentCardPlayed);
+        }
+        return played;
+    }
+
+    /// <summary>Remembers the cards seen in this deal, for strategies that count cards.</summary>
+    private void TrackPlayedCards(GameManager gm)
+    {
+        if (gm._gameCount != _seenDeal) { _seen.Clear(); _seenDeal = gm._gameCount; }
+        if (gm.AllSeats().Any(s => s._bidValue < 1)) return; // still bidding: the seats' last cards are old news
+        foreach (var card in PlayedThisTrick(gm)) _seen.Add(card);
+    }
+}

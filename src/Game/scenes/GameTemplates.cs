@@ -1,0 +1,58 @@
+using System.Numerics;
+using Cardgame;
+using Engine;
+using Multiplayer;
+
+namespace Game.Scenes;
+
+/// <summary>The object templates of the card game. Every device registers the same ones, since seats are created by name.</summary>
+public static class GameTemplates
+{
+    public const string Seat = "CowBoy";
+    public const string PlayerRow = "CurrentPlayer_TEMPLATE";
+    public const string FeedLine = "FeedText_Template";
+
+    /// <summary>The seat template's own position: seats stand at (x·a, y) for a drawn a in -5..4.</summary>
+    public static readonly Vector3 SeatPosition = new(1.45f, -2.15f, 0);
+
+    public static void RegisterAll(Device device)
+    {
+        device.Templates.Register(Seat, BuildSeat);
+        device.Templates.Register(PlayerRow, BuildPlayerRow);
+        device.Templates.Register(FeedLine, BuildFeedLine);
+    }
+
+    private static Entity BuildSeat(Device d)
+    {
+        var root = new Entity(d, Seat);
+        var view = root.AddComponent(new NetworkView());
+        var figure = root.AddComponent(new SpriteRenderer { Sprite = TableArt.Figure, SortingOrder = 1 });
+        // The name lives with the seat for lookups; the table slots show it, so it is not drawn here.
+        var nameEntity = new Entity(d, "PlayerName", root.Transform);
+        var name = nameEntity.AddComponent(new Label { FontSize = 16 });
+        var cam = new Entity(d, "PlayerCamera", root.Transform);
+        cam.AddComponent(new Camera2D { OrthographicSize = 5 });
+        cam.SetActive(false);
+        root.AddComponent(new CowBoy { netview = view, sprite = figure, PlayerName = name, playerCam = cam });
+        return root;
+    }
+
+    private static Entity BuildPlayerRow(Device d)
+    {
+        var row = new Entity(d, "PlayerRow");
+        var panel = row.AddComponent(new Panel { Color = UiTheme.Panel.WithAlpha(0.5f), CornerRadius = 6 });
+        panel.SetRect(0, 0, 300, 32);
+        var text = new Entity(d, "Name", row.Transform);
+        var label = text.AddComponent(new Label { FontSize = 19, Align = TextAlign.Left });
+        label.SetRect(12, 0, 280, 32);
+        return row;
+    }
+
+    private static Entity BuildFeedLine(Device d)
+    {
+        var line = new Entity(d, "FeedLine");
+        var label = line.AddComponent(new Label { FontSize = 17, Align = TextAlign.Left, Color = UiTheme.TextDim });
+        label.SetRect(0, 0, 420, 24);
+        return line;
+    }
+}

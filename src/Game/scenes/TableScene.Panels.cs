@@ -1,0 +1,127 @@
+using Cardgame;
+using Engine;
+
+namespace Game.Scenes;
+
+public sealed partial class TableScene
+{
+    private Entity? _playersGrid;
+    private readonly List<Label> _sheetHeaders = new();
+
+    private void BuildPreGame()
+    {
+        var screen = Ui.Canvas(_d, "PreGameCanvas", 5);
+        Ui.Panel(screen, "Dim", 0, 40, 1280, 680, UiTheme.FeltDark.WithAlpha(0.55f), 0);
+        var panel = Ui.Panel(screen, "Panel", 390, 210, 500, 260, UiTheme.Panel, 14).Entity;
+        Ui.Label(panel, "Title", "Card table", 0, 20, 500, 44, 32, bold: true, align: TextAlign.Center);
+        Ui.Label(panel, "Rules", "Four players, five deals, spades are trumps", 0, 66, 500, 26, 17, align: TextAlign.Center,
+            color: UiTheme.TextDim);
+        _gm._waitingText = Ui.Label(panel, "Waiting", " ", 0, 100, 500, 30, 19, align: TextAlign.Center, color: UiTheme.TextDim);
+        var ready = Ui.Button(panel, "ReadyButton", "", 60, 160, 380, 56, _gm.SpawnPlayer);
+        _gm._spawnPlayerButtonText = Ui.Label(ready.Entity, "Caption", "Please wait for other Players", 0, 0, 380, 56, 22,
+            bold: true, align: TextAlign.Center, color: UiTheme.TextDark);
+        _readyButton = ready;
+        _gm.canvas = screen;
+    }
+
+    private void BuildPlayersPanel()
+    {
+        var screen = Ui.Canvas(_d, "PlayersCanvas", 6);
+        var panel = Ui.Panel(screen, "Panel", 460, 150, 360, 250, UiTheme.Panel, 12).Entity;
+        Ui.Label(panel, "Title", "Players in the room", 0, 10, 360, 34, 22, bold: true, align: TextAlign.Center);
+        _playersGrid = Ui.Node(panel, "Grid");
+        _playersGrid.AddComponent(new VerticalLayout { Left = 30, Top = 54, Spacing = 40 });
+        screen.SetActive(false);
+        _gm.cpCanvas = screen;
+    }
+
+    private void BuildLeavePanel()
+    {
+        var screen = Ui.Canvas(_d, "LeaveCanvas", 7);
+        Ui.Panel(screen, "Dim", 0, 0, 1280, 720, Color.Black.WithAlpha(0.35f), 0).BlocksPointer = true;
+        var panel = Ui.Panel(screen, "Panel", 440, 250, 400, 190, UiTheme.Panel, 12).Entity;
+        Ui.Label(panel, "Title", "Leave the table?", 0, 20, 400, 40, 26, bold: true, align: TextAlign.Center);
+        Ui.Label(panel, "Note", "The table ends for everybody.", 0, 62, 400, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
+        Ui.Button(panel, "LeaveButton", "Leave", 40, 114, 150, 48, _gm.LeaveRoom);
+        var stay = Ui.Button(panel, "StayButton", "Stay", 210, 114, 150, 48, () => _gm.CloseMe(_gm.LeaveScreen));
+        stay.Color = UiTheme.SliderTrack;
+        stay.CaptionColor = UiTheme.TextLight;
+        screen.SetActive(false);
+        _gm.LeaveScreen = screen;
+    }
+
+    private void BuildGameOver()
+    {
+        var screen = Ui.Canvas(_d, "GameOverCanvas", 10);
+        // The sheet covers the table: nothing under it takes the pointer while the restart counts down.
+        Ui.Panel(screen, "Dim", 0, 0, 1280, 720, Color.FromBytes(2, 22, 14, 225), 0).BlocksPointer = true;
+        var card = Ui.Panel(screen, "Sheet", 310, 90, 660, 520, UiTheme.Cream, 16).Entity;
+        Ui.Label(card, "Title", "Game over", 0, 14, 660, 44, 32, bold: true, align: TextAlign.Center, color: UiTheme.TextDark);
+        var sheet = Ui.Node(card, "ScoreSheet");
+        var controller = sheet.AddComponent(new ScoreScreencontroller());
+        Ui.Label(sheet, "DealHeader", "Deal", 40, 82, 100, 26, 17, bold: true, color: UiTheme.TextDark.WithAlpha(0.7f));
+        for (var j = 0; j < 4; j++)
+            _sheetHeaders.Add(Ui.Label(sheet, "Header" + j, "", 150 + 120 * j, 82, 120, 26, 18, bold: true, align: TextAlign.Center,
+                color: UiTheme.TextDark));
+        var rows = new[] { controller._scoresElementsRow1, controller._scoresElementsRow2, controller._scoresElementsRow3,
+            controller._scoresElementsRow4, controller._scoresElementsRow5 };
+        var cols = new[] { controller._scoresElementsCol1, controller._scoresElementsCol2, controller._scoresElementsCol3,
+            controller._scoresElementsCol4 };
+        for (var r = 0; r < 5; r++)
+        {
+            var y = 116 + 52 * r;
+            if (r % 2 == 0) Ui.Panel(sheet, "Stripe" + r, 24, y, 612, 46, Color.FromBytes(232, 228, 214), 0);
+            Ui.Label(sheet, "DealNumber" + r, TableText.Int(r + 1), 52, y, 60, 46, 19, color: UiTheme.TextDark.WithAlpha(0.65f));
+            for (var j = 0; j < 4; j++)
+            {
+                var cell = Ui.Label(sheet, $"Cell{r}{j}", "", 150 + 120 * j, y, 120, 46, 21, align: TextAlign.Center, color: UiTheme.TextDark);
+                rows[r].Add(cell);
+                cols[j].Add(cell);
+            }
+        }
+        Ui.Panel(sheet, "Rule", 24, 388, 612, 2, UiTheme.TextDark, 0);
+        Ui.Label(sheet, "TotalCaption", "Total", 40, 396, 110, 44, 20, bold: true, color: UiTheme.TextDark);
+        for (var j = 0; j < 4; j++)
+            controller._scoresElementsRowTotal.Add(Ui.Label(sheet, "Total" + j, "", 150 + 120 * j, 396, 120, 44, 23, bold: true,
+                align: TextAlign.Center, color: UiTheme.TextDark));
+        _gm._restartTimerText = Ui.Label(card, "Restart", "", 0, 460, 660, 40, 21, align: TextAlign.Center,
+            color: UiTheme.TextDark.WithAlpha(0.7f));
+        screen.SetActive(false);
+        _gm.GameOverScreen = screen;
+        _gm._scoreCardObjectToEnableDisable = sheet;
+        _gm._scoreScreenController = controller;
+    }
+
+    /// <summary>The two-player stat duel's display: present for its controls, never shown by the four-player table.</summary>
+    private void BuildDuel()
+    {
+        var duel = Ui.Canvas(_d, "DuelCanvas", 4);
+        duel.SetActive(false);
+        _gm._leftCardObject = Ui.Node(duel, "LeftCard", active: false);
+        _gm._rightCardObject = Ui.Node(duel, "RightCard", active: false);
+        foreach (var side in new[] { "Player1", "Player2" })
+        {
+            Ui.Image(duel, side + "Card", CardFaces.Back, 0, 0, 90, 126);
+            foreach (var field in new[] { "CardNumber", "Name", "Category", "Height", "Weight" }) Ui.Label(duel, side + field, "", 0, 0, 10, 10);
+        }
+        Ui.Image(duel, "BG1Outline", null, 0, 0, 10, 10).Opacity = 0;
+        Ui.Image(duel, "BG2Outline", null, 0, 0, 10, 10).Opacity = 0;
+        _gm._opponentNotVisible = Ui.Node(duel, "OpponentCover");
+        _gm._localPlayersWinsCount = Ui.Label(duel, "LocalWins", "", 0, 0, 10, 10);
+        _gm._opponentPlayersWinsCount = Ui.Label(duel, "OpponentWins", "", 0, 0, 10, 10);
+        _gm._localPlayerName = Ui.Label(duel, "LocalName", "", 0, 0, 10, 10);
+        _gm._opppnentPlayerName = Ui.Label(duel, "OpponentName", "", 0, 0, 10, 10);
+        _gm._localNotVisibleOnStart = Ui.Node(duel, "LocalHidden", active: false);
+        _gm._opponentNotVisibleOnStart = Ui.Node(duel, "OpponentHidden", active: false);
+        _gm._heightObject = Ui.Button(duel, "HeightButton", "Height", 0, 0, 10, 10, _gm.SelectHeight);
+        _gm._weightObject = Ui.Button(duel, "WeightButton", "Weight", 0, 0, 10, 10, _gm.SelectWeight);
+        _gm._heightWeightSelected = Ui.Label(duel, "StatChosen", "", 0, 0, 10, 10);
+        for (var i = 0; i < 2; i++)
+        {
+            _gm._heightBGs.Add(Ui.Node(duel, "HeightBG" + i, active: false));
+            _gm._weightBGs.Add(Ui.Node(duel, "WeightBG" + i, active: false));
+        }
+        _gm._clickedSprite = CardFaces.Back;
+        _gm._unClickedSprtie = CardFaces.EmptySlot;
+    }
+}

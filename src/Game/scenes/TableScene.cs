@@ -1,0 +1,109 @@
+using System.Numerics;
+using Cardgame;
+using Engine;
+using Multiplayer;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// Builds the table scene (build index 1) for the 1280×720 canvas: the felt and seat figures in the world, the
+/// four seats round the table (local player at the bottom, then left, top, right in rising seat index), the hand
+/// along the bottom, the bid panel, and the pre-game, players, leave and game-over screens. It binds every
+/// reference of the match controller, as a scene editor would.
+/// </summary>
+public sealed partial class TableScene
+{
+    public const int BuildIndex = 1;
+    public const string Name = "Table";
+    /// <summary>Fixed network view id of the connected-players list.</summary>
+    public const int ConnectedPlayersViewId = 1;
+
+    private readonly Device _d;
+    private readonly GameManager _gm = new();
+    private Button? _readyButton;
+
+    private TableScene(Device device) => _d = device;
+
+    public static void Build(Device device) => new TableScene(device).BuildAll();
+
+    private void BuildAll()
+    {
+        if (CardManager.instance is not { IsDestroyed: false }) CardManager.Create(_d);
+
+        var camera = new Entity(_d, "SceneCamera");
+        camera.AddComponent(new Camera2D { OrthographicSize = 5 });
+        _gm.sceneCam = camera;
+        var felt = new Entity(_d, "Felt");
+        felt.AddComponent(new SpriteRenderer { Sprite = TableArt.Felt, SortingOrder = -10 });
+
+        var table = Ui.Canvas(_d, "TableCanvas", 0);
+        BuildTopBar(table);
+        BuildSeats(table);
+        BuildHand(table);
+        BuildBidPanel(table);
+        BuildFeedAndHints(table);
+        BuildPreGame();
+        BuildPlayersPanel();
+        BuildLeavePanel();
+        BuildGameOver();
+        BuildDuel();
+        BuildHidden();
+
+        var players = new Entity(_d, "ConnectedPlayer");
+        players.AddComponent(new NetworkView { ViewId = ConnectedPlayersViewId });
+        _gm.cp = players.AddComponent(new ConnectedPlayer
+        {
+            CurrentPlayer_TEMPLATE = new ObjectTemplate(GameTemplates.PlayerRow, Vector3.Zero),
+            CurrentPlayers_GRID = _playersGrid,
+        });
+
+        _gm.playerTemplate = new ObjectTemplate(GameTemplates.Seat, GameTemplates.SeatPosition);
+        _gm.feedText_Template = new ObjectTemplate(GameTemplates.FeedLine, Vector3.Zero);
+        _gm._defaultSprite = CardFaces.EmptySlot;
+        var manager = new Entity(_d, "GameManager");
+        manager.AddComponent(_gm);
+        manager.AddComponent(new TableHud
+        {
+            Manager = _gm,
+            DealText = _hudDeal,
+            TricksText = _hudTricks,
+            MarkerCaptions = _markerCaptions,
+            SheetHeaders = _sheetHeaders,
+            ReadyButton = _readyButton,
+        });
+    }
+
+    private void BuildTopBar(Entity canvas)
+    {
+        var bar = Ui.Panel(canvas, "TopBar", 0, 0, 1280, 40, UiTheme.Bar, 0);
+        _gm.pingrate = Ui.Label(bar.Entity, "Ping", "NetworkPing : 0", 16, 0, 300, 40, 19, color: UiTheme.TextDim);
+        _hudDeal = Ui.Label(bar.Entity, "Deal", "", 440, 0, 400, 40, 21, bold: true, align: TextAlign.Center);
+        _hudTricks = Ui.Label(bar.Entity, "Tricks", "", 1000, 0, 264, 40, 19, align: TextAlign.Right, color: UiTheme.TextDim);
+        Ui.Label(bar.Entity, "TrickCardsCaption", "cards on table", 760, 0, 150, 40, 15, align: TextAlign.Right, color: UiTheme.TextDim);
+        _gm._warningText = Ui.Label(bar.Entity, "TrickCards", " 0", 912, 0, 40, 40, 19, align: TextAlign.Left, color: UiTheme.TextDim);
+    }
+
+    private void BuildFeedAndHints(Entity canvas)
+    {
+        var feed = Ui.Node(canvas, "FeedBox");
+        feed.AddComponent(new VerticalLayout { Left = 16, Top = 440, Spacing = 26 });
+        _gm.feedbox = feed;
+        Ui.Label(canvas, "Hints", "Tab: players    Esc: leave", 16, 686, 400, 24, 15, color: UiTheme.TextDim.WithAlpha(0.8f));
+        _gm._winningUI = Ui.Label(canvas, "WinnerText", " ", 440, 448, 400, 32, 22, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
+    }
+
+    /// <summary>Objects the table's code addresses but the four-player table never shows.</summary>
+    private void BuildHidden()
+    {
+        var hidden = new Entity(_d, "Diagnostics");
+        hidden.SetActive(false);
+        _gm._playersInsideRoomNames = Ui.Label(hidden, "PlayersInsideRoomNames", "", 0, 0, 10, 10);
+        _gm._playersCardsInsideRoomNames = Ui.Label(hidden, "PlayersCardsInsideRoomNames", "", 0, 0, 10, 10);
+        _gm._playerCardsInsideRoomNames = Ui.Label(hidden, "PlayerCardsInsideRoomNames", "", 0, 0, 10, 10);
+        _gm.MobileInput = Ui.Node(hidden, "MobileInput", active: false);
+        _gm.KillGotKilledFeedBox = Ui.Node(hidden, "KillFeed");
+        var respawn = Ui.Node(hidden, "RespawnUI", active: false);
+        _gm.respawnUI = respawn;
+        _gm.spawnTimer = Ui.Label(respawn, "RespawnTimer", "", 0, 0, 10, 10);
+    }
+}

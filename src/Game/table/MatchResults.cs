@@ -1,0 +1,101 @@
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace Cardgame;
+
+/// <summary>
+/// Writes a device's table results as JSON lines: one per deal it closes, and one when it shows the game-over
+/// sheet. The writer receives each line without a line break.
+/// </summary>
+public sealed class MatchResults : IDisposable
+{
+    private readonly TableEvents _events;
+    private readonly Action<string> _writeLine;
+
+    private MatchResults(TableEvents events, Action<string> writeLine)
+    {
+        _events = events;
+        _writeLine = writeLine;
+        _events.DealClosed += OnDealClosed;
+        _events.GameOverShown += OnGameOver;
+    }
+
+    /// <summary>Starts recording the results of <paramref name="device"/>; dispose to stop.</summary>
+    public static MatchResults Attach(Device device, Action<string> writeLine) => new(TableEvents.For(device), writeLine);
+
+    /// <summary>Lines written so far.</summary>
+    public int LinesWritten { get; private set; }
+
+    public static string DealLine(DealRecord deal) => Json(w =>
+    {
+        w.WriteNumber("deal", deal.Deal);
+        WriteStrings(w, "players", deal.Players);
+        WriteInts(w, "bids", deal.Bids);
+        WriteInts(w, "tricks", deal.Tricks);
+        WriteFloats(w, "scores", deal.Scores);
+    });
+
+    public static string FinalLine(MatchRecord match) => Json(w =>
+    {
+        w.WriteBoolean("final", true);
+        WriteStrings(w, "players", match.Players);
+        w.WriteStartArray("rows");
+        foreach (var row in match.Rows)
+        {
+            w.WriteStartArray();
+            foreach (var v in row) w.WriteNumberValue(v);
+            w.WriteEndArray();
+        }
+        w.WriteEndArray();
+        WriteFloats(w, "totals", match.Totals);
+    });
+
+    private void OnDealClosed(DealRecord deal) => Write(DealLine(deal));
+    private void OnGameOver(MatchRecord match) => Write(FinalLine(match));
+
+    private void Write(string line)
+    {
+        _writeLine(line);
+        LinesWritten++;
+    }
+
+    private static string Json(Action<Utf8JsonWriter> body)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static void WriteStrings(Utf8JsonWriter w, string name, IEnumerable<string> values)
+    {
+        w.WriteStartArray(name);
+        foreach (var v in values) w.WriteStringValue(v);
+        w.WriteEndArray();
+    }
+
+    private static void WriteInts(Utf8JsonWriter w, string name, IEnumerable<int> values)
+    {
+        w.WriteStartArray(name);
+        foreach (var v in values) w.WriteNumberValue(v);
+        w.WriteEndArray();
+    }
+
+    private static void WriteFloats(Utf8JsonWriter w, string name, IEnumerable<float> values)
+    {
+        w.WriteStartArray(name);
+        foreach (var v in values) w.WriteNumberValue(v);
+        w.WriteEndArray();
+    }
+
+    public void Dispose()
+    {
+        _events.DealClosed -= OnDealClosed;
+        _events.GameOverShown -= OnGameOver;
+    }
+}

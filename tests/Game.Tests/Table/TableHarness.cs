@@ -1,0 +1,134 @@
+using Cardgame;
+using Engine;
+using Game.Bots;
+using Game.Scenes;
+using Multiplayer;
+using Relay;
+using Relay.Embedded;
+
+namespace Game.Tests.Table;
+
+/// <summary>
+/// A relay on the in-memory transport and N devices in one process, stepped in lockstep. Each device starts in
+/// the menu, connects with its nick name and joins one room in device order, so actor numbers (and seat indices)
+/// follow the device order; the menu then loads the table. Bots, when given, play through the controls.
+/// </summary>
+public sealed class TableHarness : IDisposable
+{
+    public const string RoomName = "table";
+    private readonly DeviceCluster _cluster;
+    private readonly List<TableBot?> _bots = new();
+
+    public TableHarness(int players = 4, BotOptions? bots = null, string[]? names = null, float frameSeconds = 1f / 30f,
+        RelayServerOptions? relay = null)
+    {
+        _cluster = new DeviceCluster(relay, frameSeconds);
+        names ??= ["Ana", "Bilal", "Chen", "Dara", "Eve", "Femi"];
+        for (var i = 0; i < players; i++)
+        {
+            var device = _cluster.AddDevice(names[i], d =>
+            {
+                GameScenes.RegisterAll(d);
+                GameTemplates.RegisterAll(d);
+            }, seed: 1000 + i);
+            device.Scenes.LoadSceneNow(MenuPlaceholderScene.BuildIndex);
+            var client = DeviceCluster.Client(device);
+            client.NickName = names[i];
+            client.ConnectUsingSettings();
+            _bots.Add(bots == null ? null : TableBot.Attach(device, bots));
+        }
+    }
+
+    public IReadOnlyList<Device> Devices => _cluster.Devices;
+    public Device this[int i] => _cluster.Devices[i];
+    public InMemoryRelay Relay => _cluster.Relay;
+    public int FramesRun => _cluster.FramesRun;
+    public float FrameSeconds => _cluster.FrameSeconds;
+
+    public NetworkClient Client(int i) => DeviceCluster.Client(this[i]);
+    public GameManager Gm(int i) => GameManager.InstanceOn(this[i]) ?? throw new InvalidOperationException($"device {i} has no table");
+    public GameManager? GmOrNull(int i) => GameManager.InstanceOn(this[i]);
+    public CowBoy Seat(int i) => Gm(i).LocalPlayer ?? throw new InvalidOperationException($"device {i} has no seat");
+    public TableBot? Bot(int i) => _bots[i];
+
+    public void RunFrames(int n) => _cluster.RunFrames(n);
+    public bool RunUntil(Func<bool> condition, int maxFrames) => _cluster.RunUntil(condition, maxFrames);
+
+    /// <summary>Runs until the condition holds and fails the test when it does not within the frame budget.</summary>
+    public void Expect(Func<bool> condition, int maxFrames, string what)
+    {
+        if (!RunUntil(condition, maxFrames)) throw new Xunit.Sdk.XunitException($"not reached within {maxFrames} frames: {what}");
+    }
+
+    /// <summary>Runs game code as device <paramref name="i"/> would, inside that device's scope.</summary>
+    public void Do(int i, Action action)
+    {
+        using var _ = this[i].Enter();
+        action();
+    }
+
+    public T Do<T>(int i, Func<T> action)
+    {
+        using var _ = this[i].Enter();
+        return action();
+    }
+
+    /// <summary>Devices <paramref name="from"/>.. join the room in order and wait for their table scene.</summary>
+    public void Join(int from = 0, int? count = null)
+    {
+        var to = from + (count ?? Devices.Count - from);
+        for (var i = from; i < to; i++)
+        {
+            var index = i;
+            Expect(() => Client(index).State is ClientState.ConnectedToMaster, 200, $"device {index} connected");
+            Client(index).JoinOrCreateRoom(RoomName);
+            Expect(() => Client(index).InRoom && TableLoaded(index), 200, $"device {index} at the table");
+        }
+    }
+
+    public bool TableLoaded(int i) => this[i].Scenes.ActiveSceneIndex == TableScene.BuildIndex && GmOrNull(i) != null;
+
+    /// <summary>Presses the ready button of device i, as a player would.</summary>
+    public bool PressReady(int i) => Do(i, () =>
+        Gm(i)._spawnPlayerButtonText?.Entity.GetComponentInParent<Button>()?.Click() ?? false);
+
+    /// <summary>Every device's scene callbacks ran without throwing.</summary>
+    public void AssertNoErrors()
+    {
+        foreach (var d in Devices) Assert.True(d.Scenes.ErrorCount == 0, $"{d.Name} had {d.Scenes.ErrorCount} callback errors");
+    }
+
+    public void Dispose() => _cluster.Dispose();
+}
+
+/// <summary>Driving devices through the controls, as a player would.</summary>
+public static class TableControls
+{
+    public static void SeatEveryone(this TableHarness table)
+    {
+        table.Expect(() => Enumerable.Range(0, table.Devices.Count).All(i => table.Gm(i)._spawnPlayerButtonText?.Text == "Ready"), 60, "ready everywhere");
+        for (var i = 0; i < table.Devices.Count; i++) Assert.True(table.PressReady(i));
+        table.Expect(() => Enumerable.Range(0, table.Devices.Count).All(i => table.Gm(i).AllSeatsPresent
+            && table.Gm(i).LocalPlayer!._playerCardsInsideRoom.Count == 13), 60, "four seats and hands everywhere");
+    }
+
+    /// <summary>Moves the bid slider of device i and presses its bid button.</summary>
+    public static bool Bid(this TableHarness table, int i, float value) => table.Do(i, () =>
+    {
+        var panel = table.Gm(i)._biddingObject!;
+        if (!panel.ActiveInHierarchy) return false;
+        panel.GetComponentInChildren<Engine.Slider>()!.Value = value;
+        return panel.GetComponentsInChildren<Engine.Button>().First().Click();
+    });
+
+    /// <summary>Taps the hand card of device i that shows <paramref name="cardId"/>.</summary>
+    public static bool Tap(this TableHarness table, int i, int cardId) => table.Do(i, () =>
+    {
+        var picture = table.Gm(i)._playerCards.First(p => p.GetComponent<Cardgame.SuitCardProperty>()!._cardId == cardId);
+        return picture.GetComponent<Engine.Button>()!.Click();
+    });
+
+    /// <summary>The device whose seat is on turn, as that device itself sees it.</summary>
+    public static int OnTurn(this TableHarness table) =>
+        Enumerable.Range(0, table.Devices.Count).Single(i => table.Gm(i).LocalPlayer!._isCurrentPlayingCard);
+}
