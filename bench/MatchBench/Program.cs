@@ -1,1 +1,55 @@
+// How long four in-process devices take to play a whole match of the card table with bots and no pauses:
+// an in-memory relay and four devices stepped in lockstep on the virtual clock, timed on the wall clock.
+using System.Diagnostics;
+using Cardgame;
+using Game.Bots;
+using Game.Scenes;
+using Relay.Embedded;
+
+const int Warmups = 2, Runs = 10;
+const float FrameSeconds = 1f / 30f;
+string[] names = ["Ana", "Bilal", "Chen", "Dara"];
+
+for (var w = 0; w < Warmups; w++) PlayMatch(w);
+var results = new List<(double Ms, long Bytes, int Frames)>();
+for (var r = 0; r < Runs; r++) results.Add(PlayMatch(100 + r));
+
+Console.WriteLine($"MatchBench: {Runs} matches of 4 bot devices (5 deals each), in-memory relay, {1 / FrameSeconds:0} frames/s virtual");
+foreach (var (ms, bytes, frames) in results)
+    Console.WriteLine($"  {ms,8:0.0} ms  {bytes / 1024.0 / 1024.0,7:0.00} MiB allocated  {frames,5} frames");
+var sorted = results.Select(r => r.Ms).Order().ToList();
+Console.WriteLine($"median {sorted[sorted.Count / 2]:0.0} ms, min {sorted[0]:0.0} ms, " +
+    $"mean allocated {results.Average(r => r.Bytes) / 1024.0 / 1024.0:0.00} MiB per match, " +
+    $"{results.Average(r => r.Frames):0} frames ({results.Average(r => r.Frames) * FrameSeconds:0} s of game time) per match");
 return 0;
+
+(double Ms, long Bytes, int Frames) PlayMatch(int seed)
+{
+    var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+    var clock = Stopwatch.StartNew();
+    using var cluster = new DeviceCluster(frameSeconds: FrameSeconds);
+    for (var i = 0; i < 4; i++)
+    {
+        var device = cluster.AddDevice(names[i], d =>
+        {
+            GameScenes.RegisterAll(d);
+            GameTemplates.RegisterAll(d);
+        }, seed: seed * 10 + i);
+        device.Scenes.LoadSceneNow(MenuPlaceholderScene.BuildIndex);
+        var client = DeviceCluster.Client(device);
+        client.NickName = names[i];
+        client.ConnectUsingSettings();
+        TableBot.Attach(device, new BotOptions { ThinkSeconds = 0 });
+    }
+    for (var i = 0; i < 4; i++)
+    {
+        var client = DeviceCluster.Client(cluster.Devices[i]);
+        cluster.RunUntil(() => client.State == Multiplayer.ClientState.ConnectedToMaster, 200);
+        client.JoinOrCreateRoom("bench");
+        cluster.RunUntil(() => client.InRoom, 200);
+    }
+    var over = cluster.RunUntil(() => cluster.Devices.All(d => GameManager.InstanceOn(d)?.GameOverScreen?.ActiveSelf == true), 20000);
+    clock.Stop();
+    if (!over) throw new InvalidOperationException("the match did not finish");
+    return (clock.Elapsed.TotalMilliseconds, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore, cluster.FramesRun);
+}

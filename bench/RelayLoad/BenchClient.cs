@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using Multiplayer.Protocol;
 using Multiplayer.Transport;
@@ -43,15 +44,20 @@ internal sealed class BenchClient : IClientTransportListener
     {
         var now = Stopwatch.GetTimestamp();
         var kind = MessageCodec.PeekKind(message);
+        if (kind == MessageKind.RemoteCall)
+        {
+            // The bench's calls end with two int values, the send timestamp's halves: read them from the tail
+            // instead of decoding, so that measuring allocates nothing and adds no collector pauses.
+            var tail = message[^10..];
+            var sent = ((long)BinaryPrimitives.ReadInt32LittleEndian(tail[1..]) << 32) | BinaryPrimitives.ReadUInt32LittleEndian(tail[6..]);
+            if (sent >= CountFrom)
+                Latencies?.Add((now - sent) * 1_000_000 / Stopwatch.Frequency);
+            return;
+        }
         if (kind is MessageKind.PlayerEntered or MessageKind.Instantiated or MessageKind.RoomListDelta)
             return;
         switch (MessageCodec.DecodeServer(message, ProtocolLimits.Default))
         {
-            case RemoteCall call when call.Args is [_, int high, int low]:
-                var sent = ((long)high << 32) | (uint)low;
-                if (sent >= CountFrom)
-                    Latencies?.Add((now - sent) * 1_000_000 / Stopwatch.Frequency);
-                break;
             case Connected connected:
                 Accepted = connected.Ok;
                 if (!connected.Ok)

@@ -8,7 +8,7 @@ namespace RelayLoad;
 /// a burst of 17 small buffered calls on one object from a rotating member, like a card table's turn change;
 /// every receiver records the latency of every call from the timestamp in its arguments.
 /// </summary>
-internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTickMs, bool threadedClients = false)
+internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTickMs, bool spin, bool threadedClients = false)
 {
     private const string AppId = "relay-load";
     private const string AppVersion = "1";
@@ -21,7 +21,7 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
 
     public Dictionary<string, object> Run()
     {
-        using var server = new ServerProcess(AppId, AppVersion, serverTickMs);
+        using var server = new ServerProcess(AppId, AppVersion, serverTickMs, spin);
         var tables = Enumerable.Range(0, rooms).Select(r => new Table(r, server.Port, !threadedClients)).ToArray();
         var workers = Enumerable.Range(0, threads).Select(w => new Worker(tables.Where(t => t.Index % threads == w).ToArray())).ToArray();
         using var ready = new CountdownEvent(workers.Length);
@@ -54,6 +54,9 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
             client.CountFrom = countFrom;
         Interlocked.Exchange(ref _bursts, 0);
         var cpuBefore = server.CpuTime;
+        var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+        var noGc = Environment.GetEnvironmentVariable("NOGC") == "1" && GC.TryStartNoGCRegion(200_000_000);
+        Console.Error.WriteLine($"nogc={noGc}");
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         _sending = false;
@@ -61,6 +64,8 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
         var cpu = server.CpuTime - cpuBefore;
         var memory = server.MemoryMb;
         var bursts = Interlocked.Read(ref _bursts);
+        if (noGc && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        Console.Error.WriteLine($"window gc: {GC.CollectionCount(0)-gcBefore.Item1}/{GC.CollectionCount(1)-gcBefore.Item2}/{GC.CollectionCount(2)-gcBefore.Item3} pause={(GC.GetTotalPauseDuration()-gcBefore.Item4).TotalMilliseconds}ms alloc={(GC.GetTotalAllocatedBytes()-gcBefore.Item5)/1e6}MB");
         Thread.Sleep(1000); // drain calls still in flight
         _stopped = true;
         foreach (var runner in runners)
@@ -68,6 +73,7 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
         if (errors.Count > 0)
             throw new AggregateException(errors);
 
+        Console.Error.WriteLine($"gc0={GC.CollectionCount(0)} gc1={GC.CollectionCount(1)} gc2={GC.CollectionCount(2)} pause={GC.GetTotalPauseDuration().TotalMilliseconds}ms heap={GC.GetTotalMemory(false)/1e6}MB");
         var latencies = workers.SelectMany(w => w.Latencies).ToArray();
         Array.Sort(latencies);
         long Percentile(double p) => latencies.Length == 0 ? -1 : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))];
@@ -93,9 +99,13 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
     private void Setup(Worker worker)
     {
         var clients = worker.Tables.SelectMany(t => t.Clients).ToArray();
-        foreach (var client in clients)
-            client.Transport.Connect(new Connect(AppId, AppVersion, client.Name).Encode());
-        PollUntil(clients, () => clients.All(c => c.Accepted), "connections");
+        // Connect in small batches: thousands of simultaneous handshakes only measure the handshake storm.
+        foreach (var batch in clients.Chunk(40))
+        {
+            foreach (var client in batch)
+                client.Transport.Connect(new Connect(AppId, AppVersion, client.Name).Encode());
+            PollUntil(clients, () => batch.All(c => c.Accepted), "connections");
+        }
         foreach (var table in worker.Tables)
             table.Clients[0].Send(new CreateRoom(table.Name, new RoomOptions(4)));
         PollUntil(clients, () => worker.Tables.All(t => t.Clients[0].Joined is not null), "room creation");
@@ -141,9 +151,12 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
                         Interlocked.Increment(ref _bursts);
                 }
             }
+            var t0 = Stopwatch.GetTimestamp();
             foreach (var client in clients)
                 client.Poll();
+            if (_sending) { var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds; worker.Passes++; worker.PassSum += us; worker.PassMax = Math.Max(worker.PassMax, us); }
         }
+        Console.Error.WriteLine($"worker passes={worker.Passes} avg={worker.PassSum / Math.Max(1, worker.Passes):F0}us max={worker.PassMax:F0}us");
     }
 
     private static void PollUntil(BenchClient[] clients, Func<bool> done, string what)
@@ -173,6 +186,7 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
     private sealed class Worker(Table[] tables)
     {
         public Table[] Tables { get; } = tables;
-        public List<long> Latencies { get; } = new(1 << 16);
+        public List<long> Latencies { get; } = new(1 << 20);
+        public long Passes; public double PassSum; public double PassMax;
     }
 }

@@ -11,7 +11,7 @@ internal sealed class ServerProcess : IDisposable
     private readonly Process _process;
     private readonly string _settingsFile;
 
-    public ServerProcess(string appId, string appVersion, int updateTimeMs)
+    public ServerProcess(string appId, string appVersion, int updateTimeMs, bool spin)
     {
         Port = FreeUdpPort();
         _settingsFile = Path.Combine(Path.GetTempPath(), $"relay-load-{Environment.ProcessId}.json");
@@ -23,6 +23,8 @@ internal sealed class ServerProcess : IDisposable
             AppVersion = appVersion,
             LogLevel = "Warning",
             UpdateTimeMs = updateTimeMs,
+            DisconnectTimeoutMs = 15000,
+            Spin = spin,
         }));
         var server = Path.Combine(AppContext.BaseDirectory, "Server.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -33,7 +35,6 @@ internal sealed class ServerProcess : IDisposable
         };
         foreach (var arg in new[] { server, "--settings", _settingsFile })
             start.ArgumentList.Add(arg);
-        start.Environment["DOTNET_gcServer"] = "0";
         _process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");
         _process.OutputDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine("[server] " + e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine("[server] " + e.Data); };

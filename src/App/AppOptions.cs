@@ -1,11 +1,15 @@
+using Microsoft.Extensions.Logging;
+
 namespace App;
 
-/// <summary>
-/// Everything the command line can ask of the application. New options (a bot, a nick name, a room, a server
-/// address, a results file, hosting, bots) are added here and in <see cref="AppCommandLine"/>.
-/// </summary>
+/// <summary>Everything the command line can ask of the application, after the settings file was merged in.</summary>
 public sealed record AppOptions
 {
+    public const int DefaultPort = 5055;
+    public const int MaxBots = 3;
+    public const string DefaultBotName = "Bot Sam";
+    public const string DefaultBotRoom = "bots";
+
     /// <summary>Run without a window, on the device's virtual clock.</summary>
     public bool Headless { get; init; }
     /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
@@ -17,4 +21,40 @@ public sealed record AppOptions
     /// <summary>Seed for the device's random source, for repeatable runs.</summary>
     public int? Seed { get; init; }
     public string Title { get; init; } = "Card Table";
+
+    /// <summary>The engine's placeholder scene instead of the game.</summary>
+    public bool Demo { get; init; }
+    /// <summary>A relay to join; null starts the embedded one.</summary>
+    public ServerAddress? Server { get; init; }
+    /// <summary>Open the embedded relay on every interface, so friends on the network can join.</summary>
+    public bool HostOnNetwork { get; init; }
+    /// <summary>The embedded relay's port; 0 takes any free one.</summary>
+    public int Port { get; init; } = DefaultPort;
+    /// <summary>Application id and version presented to the relay (and required by the embedded one).</summary>
+    public string AppId { get; init; } = "cardtable";
+    public string AppVersion { get; init; } = "1.0";
+
+    /// <summary>The local device plays by itself, through the menu and table controls.</summary>
+    public bool Bot { get; init; }
+    /// <summary>Nick name of the local player (typed into the menu by the bot).</summary>
+    public string? Name { get; init; }
+    /// <summary>Room the local bot joins (or creates) by name.</summary>
+    public string? Room { get; init; }
+    /// <summary>JSON-lines results file written when the game-over screen shows.</summary>
+    public string? ResultsPath { get; init; }
+    /// <summary>Bots that join the local player's room as soon as the local player is in one.</summary>
+    public int Bots { get; init; }
+    /// <summary>Mute the sound for this run (the remembered choice is left alone).</summary>
+    public bool Mute { get; init; }
+    /// <summary>Lowest level logged to the file and the console; null keeps the defaults.</summary>
+    public LogLevel? LogLevel { get; init; }
+    /// <summary>Where the log files go; null is the per-user data folder.</summary>
+    public string? LogFolder { get; init; }
+
+    /// <summary>Seconds a bot waits before each action; 0 for test runs.</summary>
+    public float BotThinkSeconds { get; init; } = 0.8f;
+
+    /// <summary>The local bot's name, given or default.</summary>
+    public string BotName => Name ?? DefaultBotName;
+    public string BotRoom => Room ?? DefaultBotRoom;
 }

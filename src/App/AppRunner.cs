@@ -5,57 +5,97 @@ using Microsoft.Extensions.Logging;
 namespace App;
 
 /// <summary>
-/// Builds the local player's device, registers the scenes, loads the first one and runs it in the window or
-/// headless. <see cref="FirstScene"/> is the scene the run starts in; later work swaps in the real game's.
+/// Runs the application for a set of <see cref="AppOptions"/>: logging, then either the game (embedded relay
+/// or another server, the player's device, bots as companion devices, window or headless) or the engine's
+/// placeholder scene (<c>--demo</c>). Messages for the person at the terminal go to <see cref="Error"/>.
 /// </summary>
-public sealed class AppRunner(AppOptions options)
+public sealed partial class AppRunner(AppOptions options)
 {
+    /// <summary>Exit codes: 0 done, 1 the game could not be played (no connection, no room), 2 bad usage or settings, 3 no display, 4 a file could not be written.</summary>
+    public const int ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitIo = 4;
+
     public AppOptions Options { get; } = options;
+    /// <summary>Where messages for the person at the terminal go (stderr by default).</summary>
+    public TextWriter Error { get; init; } = Console.Error;
 
-    /// <summary>The scene that opens the run.</summary>
-    public SceneDefinition FirstScene { get; init; } = new(0, PlaceholderScene.Name, PlaceholderScene.Build);
+    /// <summary>The demo's scene.</summary>
+    public SceneDefinition DemoScene { get; init; } = new(0, PlaceholderScene.Name, PlaceholderScene.Build);
 
-    /// <summary>Further scenes, registered before the first one loads.</summary>
-    public IReadOnlyList<SceneDefinition> Scenes { get; init; } = [];
+    /// <summary>What the last <see cref="Run"/> saw, for tests and the summary line.</summary>
+    public RunReport Report { get; } = new();
 
     public int Run()
     {
-        if (Options.Headless && Options.ScreenshotPath != null)
-        {
-            Console.Error.WriteLine("error: --screenshot needs a window; drop --headless");
-            return 2;
-        }
-        using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning));
-        var device = new Device(new DeviceOptions { Name = "local", LoggerFactory = loggers, RandomSeed = Options.Seed });
-        device.Scenes.Register(FirstScene);
-        foreach (var scene in Scenes) device.Scenes.Register(scene);
-        device.Scenes.LoadSceneNow(FirstScene.BuildIndex);
-
-        if (Options.Headless)
-        {
-            var headless = new HeadlessHost(device);
-            var code = headless.Run(Options.Frames);
-            Console.Error.WriteLine($"headless: ran {headless.FramesRun} frames ({device.Clock.Time:0.00} s of game time)");
-            return code;
-        }
-
-        if (!Display.IsAvailable(out var reason))
-        {
-            Console.Error.WriteLine($"error: {reason}");
-            return 3;
-        }
-        using var host = new DesktopHost(device, new DesktopHostOptions { Title = Options.Title, TargetFps = Options.FpsCap });
+        var consoleDefault = Options.Headless ? LogLevel.Information : LogLevel.Warning;
+        using var logging = AppLogging.Create(Options.LogLevel ?? LogLevel.Information, Options.LogLevel ?? consoleDefault,
+            Options.LogFolder ?? AppLogging.DefaultFolder);
+        if (logging.Problem != null) Error.WriteLine("warning: " + logging.Problem);
+        var log = logging.Factory.CreateLogger("App");
+        log.LogInformation("Starting ({Mode}{Headless})", Options.Demo ? "demo" : "game", Options.Headless ? ", headless" : "");
         try
         {
-            var exit = host.Run(Options.Frames, Options.ScreenshotPath);
-            Console.Error.WriteLine($"window: {host.FramesDrawn} frames in {host.ElapsedSeconds:0.00} s ({host.AverageFps:0} frames/s)");
-            if (host.LastScreenshot != null) Console.Error.WriteLine($"screenshot: {host.LastScreenshot}");
-            return exit;
+            return Options.Demo ? RunDemo(logging.Factory) : RunGame(logging.Factory, log);
         }
         catch (IOException ex)
         {
-            Console.Error.WriteLine($"error: {ex.Message}");
-            return 4;
+            Error.WriteLine($"error: {ex.Message}");
+            return ExitIo;
+        }
+        finally
+        {
+            log.LogInformation("Stopped");
         }
     }
+
+    private int RunDemo(ILoggerFactory loggers)
+    {
+        var device = new Device(new DeviceOptions { Name = "local", LoggerFactory = loggers, RandomSeed = Options.Seed });
+        device.Scenes.Register(DemoScene);
+        device.Scenes.LoadSceneNow(DemoScene.BuildIndex);
+        if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
+        return Options.Headless ? RunHeadless(device, HeadlessClock.Virtual, _ => { }) : RunWindow(device, _ => { });
+    }
+
+    /// <summary>Runs <paramref name="device"/> headless; <paramref name="ready"/> gets the host before the first frame.</summary>
+    private int RunHeadless(Device device, HeadlessClock clock, Action<Action<Device>> ready)
+    {
+        var headless = new HeadlessHost(device, clock: clock);
+        ready(headless.AddCompanion);
+        var code = headless.Run(Options.Frames);
+        Report.FramesRun = headless.FramesRun;
+        Report.WallSeconds = headless.ElapsedSeconds;
+        Error.WriteLine($"headless: ran {headless.FramesRun} frames in {headless.ElapsedSeconds:0.0} s ({device.Clock.Time:0.0} s of game time)");
+        return code;
+    }
+
+    private int RunWindow(Device device, Action<Action<Device>> ready)
+    {
+        if (!Display.IsAvailable(out var reason))
+        {
+            Error.WriteLine($"error: {reason}");
+            return ExitNoDisplay;
+        }
+        using var host = new DesktopHost(device, new DesktopHostOptions { Title = Options.Title, TargetFps = Options.FpsCap, EnableAudio = true });
+        ready(host.AddCompanion);
+        var exit = host.Run(Options.Frames, Options.ScreenshotPath);
+        Report.FramesRun = host.FramesDrawn;
+        Report.WallSeconds = host.ElapsedSeconds;
+        Error.WriteLine($"window: {host.FramesDrawn} frames in {host.ElapsedSeconds:0.00} s ({host.AverageFps:0} frames/s)");
+        if (host.LastScreenshot != null) Error.WriteLine($"screenshot: {host.LastScreenshot}");
+        return exit;
+    }
+}
+
+/// <summary>What one run of the application saw.</summary>
+public sealed class RunReport
+{
+    public int FramesRun { get; internal set; }
+    public double WallSeconds { get; internal set; }
+    /// <summary>The embedded relay's port, when one ran.</summary>
+    public int? RelayPort { get; internal set; }
+    public int DealsClosed { get; internal set; }
+    public bool GameOver { get; internal set; }
+    /// <summary>Why the run could not be played, if so.</summary>
+    public string? Failure { get; internal set; }
+    public int BotsStarted { get; internal set; }
 }

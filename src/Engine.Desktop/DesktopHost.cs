@@ -17,14 +17,18 @@ public sealed class DesktopHostOptions
     /// <summary>A TrueType font with the card suits; null finds the shipped or the system DejaVu Sans.</summary>
     public string? FontPath { get; init; }
     public string? BoldFontPath { get; init; }
-    /// <summary>Try to open the audio device; a machine without sound goes on silently either way.</summary>
+    /// <summary>
+    /// Open the audio device and play the device's <see cref="AudioSystem"/> through it; a machine without sound
+    /// goes on silently either way.
+    /// </summary>
     public bool EnableAudio { get; init; }
 }
 
 /// <summary>
 /// The window: owns one device (the local player's), feeds it keyboard, mouse, typed text and the window size,
-/// runs its frame on real elapsed time, then draws its cameras and user interface. Simulation never touches the
-/// window; this class only reads the scene and writes input.
+/// runs its frame on real elapsed time, then draws its cameras and user interface. Companion devices (bots in
+/// the same process) run their frames right after it with the same frame time and are never drawn. Simulation
+/// never touches the window; this class only reads the scene and writes input.
 /// </summary>
 public sealed partial class DesktopHost : IDisposable
 {
@@ -36,6 +40,8 @@ public sealed partial class DesktopHost : IDisposable
     private UiRenderer? _ui;
     private double _lastFrameAt;
     private string? _capturePath;
+    private RaylibAudioOutput? _audio;
+    private readonly CompanionDevices _companions = new();
 
     public DesktopHost(Device device, DesktopHostOptions? options = null)
     {
@@ -47,6 +53,14 @@ public sealed partial class DesktopHost : IDisposable
     public DesktopHostOptions Options { get; }
     public bool IsOpen { get; private set; }
     public bool AudioAvailable { get; private set; }
+    /// <summary>Devices stepped after the main one each frame, in the order they were added.</summary>
+    public IReadOnlyList<Device> Companions => _companions.Devices;
+
+    /// <summary>Adds a device that runs every frame after the main one (with the same frame time) and is never drawn.</summary>
+    public void AddCompanion(Device device) => _companions.Add(device, Device);
+
+    /// <summary>Stops stepping a companion; false when it was not one.</summary>
+    public bool RemoveCompanion(Device device) => _companions.Remove(device);
     /// <summary>Frames drawn since the window opened.</summary>
     public int FramesDrawn { get; private set; }
     /// <summary>Wall-clock seconds since the window opened.</summary>
@@ -75,8 +89,9 @@ public sealed partial class DesktopHost : IDisposable
         Rlgl.DisableBackfaceCulling();
         if (Options.EnableAudio)
         {
-            Raylib.InitAudioDevice();
-            AudioAvailable = Raylib.IsAudioDeviceReady();
+            _audio = RaylibAudioOutput.TryOpen(Device.Logger);
+            AudioAvailable = _audio != null;
+            if (_audio != null) AudioSystem.For(Device).Output = _audio;
         }
         var regular = Options.FontPath ?? FontCache.Find("DejaVuSans.ttf");
         var bold = Options.BoldFontPath ?? FontCache.Find("DejaVuSans-Bold.ttf");
@@ -104,7 +119,9 @@ public sealed partial class DesktopHost : IDisposable
         var dt = FramesDrawn == 0 ? 1.0 / 60 : now - _lastFrameAt;
         _lastFrameAt = now;
         FeedInput();
-        Device.RunFrame((float)Math.Clamp(dt, 0, Options.MaxDeltaTime));
+        var frame = (float)Math.Clamp(dt, 0, Options.MaxDeltaTime);
+        Device.RunFrame(frame);
+        _companions.RunFrame(frame);
         Draw();
     }
 
@@ -137,7 +154,13 @@ public sealed partial class DesktopHost : IDisposable
         if (!IsOpen) return;
         _textures?.Dispose();
         _fonts?.Dispose();
-        if (AudioAvailable) Raylib.CloseAudioDevice();
+        if (_audio != null)
+        {
+            if (Device.GetService<AudioSystem>() is { } audio && audio.Output == _audio) audio.Output = NullAudioOutput.Instance;
+            _audio.Dispose();
+            _audio = null;
+            AudioAvailable = false;
+        }
         Raylib.CloseWindow();
         IsOpen = false;
     }

@@ -27,10 +27,11 @@ public sealed record RelayServerOptions
     public int MaxCacheBytesPerRoom { get; init; } = 4 * 1024 * 1024;
 
     /// <summary>Messages a client may send in one burst before the rate limit applies.</summary>
-    public int RateLimitBurst { get; init; } = 200;
+    /// <remarks>A card ends a trick with about 23 calls and a deal close adds 10; a quick bot sends several of those a second.</remarks>
+    public int RateLimitBurst { get; init; } = 800;
 
     /// <summary>Messages per second a client may send on average.</summary>
-    public int RateLimitPerSecond { get; init; } = 100;
+    public int RateLimitPerSecond { get; init; } = 400;
 
     /// <summary>Rooms per full room-list message; a longer list is split.</summary>
     public int RoomListChunk { get; init; } = 100;

@@ -41,6 +41,12 @@ public sealed record ServerSettings
     /// </summary>
     public int UpdateTimeMs { get; init; } = 1;
 
+    /// <summary>
+    /// Drive the UDP library from the relay's own thread, which then polls without ever sleeping: lowest
+    /// latency on a dedicated machine, at the price of one core always busy.
+    /// </summary>
+    public bool Spin { get; init; }
+
     /// <summary>Lowest level of log lines written.</summary>
     public string LogLevel { get; init; } = "Information";
 

@@ -57,7 +57,7 @@ public sealed class SafetyTests
         ["hello twice"] = ("hello sent twice", (offender, _) => offender.Send(new Connect(TestRelay.AppId, TestRelay.AppVersion, "again"))),
         ["flood"] = ("rate limit", (offender, _) =>
         {
-            for (var i = 0; i < 500; i++)
+            for (var i = 0; i < new RelayServerOptions().RateLimitBurst * 2; i++)
                 offender.Send(new Rpc(5, "Spam", RpcTarget.Others, [i]));
         }),
         ["too many properties"] = ("more than 64 properties", (offender, victim) =>

@@ -67,7 +67,10 @@ public static class SoundSynth
         }
     }
 
-    /// <summary>Adds white noise through a one-pole low-pass (<paramref name="smoothing"/> 0..1, higher is duller).</summary>
+    /// <summary>
+    /// Adds white noise through a one-pole low-pass (<paramref name="smoothing"/> 0..1, higher is duller), faded in
+    /// over a millisecond and a half so that even a snap does not start with a step.
+    /// </summary>
     public static void AddNoise(float[] buffer, float start, float length, float amplitude, float decay, float smoothing, int seed)
     {
         var random = new Random(seed);
@@ -79,7 +82,8 @@ public static class SoundSynth
             var t = i / (float)SampleRate;
             var white = (float)(random.NextDouble() * 2 - 1);
             smoothed += (1 - smoothing) * (white - smoothed);
-            buffer[first + i] += amplitude * MathF.Exp(-decay * t) * smoothed;
+            var attack = MathF.Min(1, t / 0.0015f);
+            buffer[first + i] += amplitude * attack * MathF.Exp(-decay * t) * smoothed;
         }
     }
 

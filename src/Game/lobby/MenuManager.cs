@@ -12,7 +12,7 @@ namespace Game.Lobby;
 /// room list. Inside a room it asks for an interstitial and loads the table scene through the client, which
 /// holds back the room's messages until the table is built.
 /// </summary>
-public sealed partial class MenuManager : Behaviour, INetworkCallbacks
+public sealed class MenuManager : Behaviour, INetworkCallbacks
 {
     public const int MenuSceneIndex = 0;
     public const int TableSceneIndex = 1;

@@ -7,7 +7,7 @@ public static class GameScenes
 {
     public static void RegisterAll(Device device)
     {
-        device.Scenes.Register(MenuPlaceholderScene.BuildIndex, MenuPlaceholderScene.Name, MenuPlaceholderScene.Build);
+        MenuScene.Register(device);
         device.Scenes.Register(TableScene.BuildIndex, TableScene.Name, TableScene.Build);
     }
 }

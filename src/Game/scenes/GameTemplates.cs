@@ -1,3 +1,4 @@
+using Game.Chat;
 using System.Numerics;
 using Cardgame;
 using Engine;
@@ -34,6 +35,7 @@ public static class GameTemplates
         cam.AddComponent(new Camera2D { OrthographicSize = 5 });
         cam.SetActive(false);
         root.AddComponent(new CowBoy { netview = view, sprite = figure, PlayerName = name, playerCam = cam });
+        ChatManager.AttachTo(root);
         return root;
     }
 

@@ -1,3 +1,5 @@
+using Game.Lobby;
+using Game.Services;
 using System.Numerics;
 using Cardgame;
 using Engine;
@@ -14,7 +16,7 @@ namespace Game.Scenes;
 public sealed partial class TableScene
 {
     public const int BuildIndex = 1;
-    public const string Name = "Table";
+    public const string Name = AdsManager.NoBannerSceneName;
     /// <summary>Fixed network view id of the connected-players list.</summary>
     public const int ConnectedPlayersViewId = 1;
 
@@ -60,6 +62,8 @@ public sealed partial class TableScene
         _gm.playerTemplate = new ObjectTemplate(GameTemplates.Seat, GameTemplates.SeatPosition);
         _gm.feedText_Template = new ObjectTemplate(GameTemplates.FeedLine, Vector3.Zero);
         _gm._defaultSprite = CardFaces.EmptySlot;
+        TimeOut.AddTo(_d, table);
+        AdsManager.AddTo(_d, table);
         var manager = new Entity(_d, "GameManager");
         manager.AddComponent(_gm);
         manager.AddComponent(new TableHud

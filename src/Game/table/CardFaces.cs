@@ -35,7 +35,7 @@ public static class CardFaces
         var d = new Drawing(Width, Height);
         d.Rect(2, 3, Width - 2, Height - 3, Color.Black.WithAlpha(0.28f), 7);
         d.Rect(0, 0, Width - 2, Height - 3, UiTheme.Cream, 7);
-        d.Outline(0, 0, Width - 2, Height - 3, Color.FromBytes(170, 168, 156), 1, 7);
+        d.Outline(0, 0, Width - 2, Height - 3, Color.FromBytes(112, 110, 100), 1.5f, 7);
         d.Text(rankText, 5, 3, 40, 26, rankText.Length > 1 ? 21 : 23, ink, TextAlign.TopLeft, bold: true);
         d.Text(symbol, 6, 27, 24, 20, 17, ink, TextAlign.TopLeft);
         d.Text(symbol, 24, 42, 60, 60, 46, ink, TextAlign.Center);

@@ -32,8 +32,10 @@ public sealed partial class GameManager
         SetTotalScoreValue(_scoreContainer.Count);
         RaiseDealClosed(closing);
 
-        foreach (var seat in AllSeats()) seat.SetCurrentPlayerBidValue(-1);
-        foreach (var seat in AllSeats()) seat.SetCurrentPlayerWinValue(0);
+        // Each device resets only its own seat. The others reset theirs, each before its owner's next bid on the
+        // wire; a reset sent on someone else's seat could land after that player's new bid and wipe it.
+        local.SetCurrentPlayerBidValue(-1);
+        local.SetCurrentPlayerWinValue(0);
         ResetCardsAfterEveryGame();
     }
 

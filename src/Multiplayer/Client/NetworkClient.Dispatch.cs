@@ -93,6 +93,8 @@ public sealed partial class NetworkClient
                     return;
                 }
                 State = ClientState.ConnectedToMaster;
+                // A name set while the connection was still being made went nowhere: send it now.
+                if (_nickName != _helloNickName) Send(new SetNickName(_nickName));
                 LastDisconnectCause = ClientDisconnectCause.None;
                 LastDisconnectReason = "";
                 ConnectedToMaster?.Invoke();

@@ -23,6 +23,7 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
     // count would then never return to zero and hold the dispatch for good.
     private bool _heldForLoad;
     private bool _dispatching;
+    private string _helloNickName = "";
 
     private readonly record struct Inbound(ServerMessage? Message, TransportDisconnect? Disconnect, bool Connected);
 
@@ -80,10 +81,11 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
         get => _nickName;
         set
         {
-            var v = (value ?? "").Trim();
+            // Names go out exactly as typed: the table finds players by an exact match.
+            var v = value ?? "";
             if (v == _nickName) return;
             _nickName = v;
-            if (IsConnected) Send(new SetNickName(v));
+            if (IsConnected && _transport is { IsConnected: true }) Send(new SetNickName(v));
             if (LocalPlayer is { } me) me.NickName = v;
         }
     }
@@ -114,6 +116,7 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
             return true;
         }
         State = ClientState.Connecting;
+        _helloNickName = _nickName;
         var hello = new Connect(Settings.AppId, Settings.AppVersion, _nickName).Encode();
         _transport.Connect(hello);
         return true;

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Text;
 using LiteNetLib;
@@ -22,6 +23,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private readonly ConcurrentDictionary<int, NetPeer> _peers = new();
     private readonly ManualResetEventSlim _signal = new(false, spinCount: 100);
     private int _nextPeerId;
+    private long _lastManualUpdate;
 
     /// <summary>Prepares a server bound to <paramref name="bindAddress"/>:<paramref name="port"/>; port 0 picks a free one.</summary>
     public LiteNetServerTransport(IPAddress bindAddress, int port, LiteNetSettings? settings = null)
@@ -39,7 +41,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     /// <inheritdoc/>
     public void Start()
     {
-        if (!_manager.Start(_bindAddress, IPAddress.IPv6Any, Port))
+        _lastManualUpdate = Stopwatch.GetTimestamp();
+        var started = _settings.ManualMode
+            ? _manager.StartInManualMode(_bindAddress, IPAddress.IPv6Any, Port)
+            : _manager.Start(_bindAddress, IPAddress.IPv6Any, Port);
+        if (!started)
             throw new InvalidOperationException($"could not bind UDP {_bindAddress}:{Port}");
         Port = _manager.LocalPort;
     }
@@ -47,6 +53,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     /// <inheritdoc/>
     public void Poll(IServerTransportListener listener)
     {
+        if (_settings.ManualMode)
+            ManualUpdate();
         while (_events.TryDequeue(out var e))
         {
             try
@@ -75,6 +83,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     /// <inheritdoc/>
     public void WaitForEvents(int timeoutMs)
     {
+        if (_settings.ManualMode)
+            return; // the socket is read only by Poll, so there is nothing to wait on: the loop spins
         _signal.Reset();
         if (_events.IsEmpty)
             _signal.Wait(timeoutMs);
@@ -92,7 +102,13 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     }
 
     /// <inheritdoc/>
-    public void Flush() => _manager.TriggerUpdate();
+    public void Flush()
+    {
+        if (_settings.ManualMode)
+            ManualUpdate();
+        else
+            _manager.TriggerUpdate();
+    }
 
     /// <inheritdoc/>
     public void Disconnect(int peer, string reason)
@@ -170,6 +186,13 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
 
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    private void ManualUpdate()
+    {
+        var now = Stopwatch.GetTimestamp();
+        _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastManualUpdate, now).TotalMilliseconds);
+        _lastManualUpdate = now;
+    }
 
     private static byte[] Copy(ReadOnlySpan<byte> data)
     {

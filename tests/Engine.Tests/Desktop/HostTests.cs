@@ -30,6 +30,60 @@ public class HeadlessHostTests
         Assert.Equal(5, host2.Run(1000));
         Assert.Equal(12, host2.FramesRun);
     }
+
+    private sealed class Probe : Behaviour
+    {
+        public readonly List<(float Dt, string? Current)> Frames = new();
+        public Action? OnFrame;
+        protected internal override void OnUpdate()
+        {
+            Frames.Add((Device.Clock.DeltaTime, Device.CurrentOrNull?.Name));
+            OnFrame?.Invoke();
+        }
+    }
+
+    private static Probe Probed(Device device) => new Entity(device, "Probe").AddComponent(new Probe());
+
+    [Fact]
+    public void Companions_run_after_the_main_device_with_its_frame_time_and_a_quitting_one_is_dropped()
+    {
+        var main = new Device(new DeviceOptions { Name = "main", RandomSeed = 1 });
+        var bot1 = new Device(new DeviceOptions { Name = "bot1", RandomSeed = 2 });
+        var bot2 = new Device(new DeviceOptions { Name = "bot2", RandomSeed = 3 });
+        var order = new List<string>();
+        var probes = new[] { Probed(main), Probed(bot1), Probed(bot2) };
+        foreach (var p in probes) p.OnFrame = () => order.Add(Device.Current.Name);
+        var host = new HeadlessHost(main, 0.025f);
+        host.AddCompanion(bot1);
+        host.AddCompanion(bot1);
+        // The main device adds the second bot during its third frame, as a button press would.
+        probes[0].OnFrame += () => { if (main.Clock.FrameCount == 3) host.AddCompanion(bot2); };
+        probes[1].OnFrame += () => { if (bot1.Clock.FrameCount == 4) bot1.Quit(); };
+        Assert.Throws<ArgumentException>(() => host.AddCompanion(main));
+
+        Assert.Equal(0, host.Run(6));
+
+        Assert.Equal(["main", "bot1", "main", "bot1", "main", "bot1", "bot2", "main", "bot1", "bot2", "main", "bot2", "main", "bot2"], order);
+        Assert.All(probes.SelectMany(p => p.Frames), f => Assert.Equal(0.025f, f.Dt));
+        Assert.Equal([bot2], host.Companions);
+        Assert.Equal(6, host.FramesRun);
+        Assert.True(host.RemoveCompanion(bot2));
+        Assert.False(host.RemoveCompanion(bot2));
+    }
+
+    [Fact]
+    public void The_real_time_clock_feeds_frames_no_shorter_than_its_minimum_and_no_longer_than_its_maximum()
+    {
+        var device = new Device(new DeviceOptions { RandomSeed = 1 });
+        var probe = Probed(device);
+        var host = new HeadlessHost(device, clock: HeadlessClock.RealTime) { MinFrameSeconds = 0.002f, MaxDeltaTime = 0.05f };
+
+        host.Run(20);
+
+        Assert.Equal(20, probe.Frames.Count);
+        Assert.All(probe.Frames, f => Assert.InRange(f.Dt, 0.002f, 0.05f));
+        Assert.Equal(probe.Frames.Sum(f => f.Dt), device.Clock.Time, 4);
+    }
 }
 
 /// <summary>Opens the real window; needs an X display (.ci/run provides one with Xvfb).</summary>

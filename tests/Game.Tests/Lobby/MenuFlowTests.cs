@@ -33,7 +33,7 @@ public sealed class MenuFlowTests
         cluster.RunFrame();
         Assert.Equal(enough ? MenuScreen.RoomChoice : MenuScreen.NameEntry, menu.Screen);
         if (!enough) return;
-        Assert.Equal(menu.UserNameInput.Text.Trim(), device.Client().NickName);
+        Assert.Equal(menu.UserNameInput.Text, device.Client().NickName); // exactly as typed, spaces included
         Assert.True(menu.CreateRoomInput.IsFocused);
     }
 

@@ -83,10 +83,10 @@ public sealed class RoomListingTests
         return device;
     }
 
-    private static RoomInfo Parse(string spec)
+    private static RoomInfo Parse(string entry)
     {
-        if (spec[0] == '-') return new RoomInfo(spec[1..], 0, 4, Removed: true);
-        var parts = spec[1..].Split(' ');
+        if (entry[0] == '-') return new RoomInfo(entry[1..], 0, 4, Removed: true);
+        var parts = entry[1..].Split(' ');
         var counts = parts[1].Split('/');
         return new RoomInfo(parts[0], int.Parse(counts[0]), int.Parse(counts[1]));
     }

@@ -31,7 +31,7 @@ public sealed class TableHarness : IDisposable
                 GameScenes.RegisterAll(d);
                 GameTemplates.RegisterAll(d);
             }, seed: 1000 + i);
-            device.Scenes.LoadSceneNow(MenuPlaceholderScene.BuildIndex);
+            device.Scenes.LoadSceneNow(MenuScene.BuildIndex);
             var client = DeviceCluster.Client(device);
             client.NickName = names[i];
             client.ConnectUsingSettings();
@@ -80,7 +80,7 @@ public sealed class TableHarness : IDisposable
         for (var i = from; i < to; i++)
         {
             var index = i;
-            Expect(() => Client(index).State is ClientState.ConnectedToMaster, 200, $"device {index} connected");
+            Expect(() => Client(index).State is ClientState.ConnectedToMaster or ClientState.InLobby, 200, $"device {index} connected");
             Client(index).JoinOrCreateRoom(RoomName);
             Expect(() => Client(index).InRoom && TableLoaded(index), 200, $"device {index} at the table");
         }

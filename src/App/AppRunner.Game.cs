@@ -1,0 +1,149 @@
+using System.Text;
+using Cardgame;
+using Engine;
+using Engine.Desktop;
+using Game.Bots;
+using Game.Hosting;
+using Microsoft.Extensions.Logging;
+using Multiplayer;
+using Relay;
+
+namespace App;
+
+public sealed partial class AppRunner
+{
+    private int RunGame(ILoggerFactory loggers, ILogger log)
+    {
+        if (!Options.Headless && !Display.IsAvailable(out var why))
+        {
+            Error.WriteLine($"error: {why}");
+            return ExitNoDisplay;
+        }
+        using var results = OpenResults();
+        if (Options.ResultsPath != null && results == null) return ExitIo;
+
+        EmbeddedRelay? relay = null;
+        if (Options.Server == null)
+        {
+            try
+            {
+                relay = EmbeddedRelay.Start(Options.HostOnNetwork, Options.Port,
+                    new RelayServerOptions { AppId = Options.AppId, AppVersion = Options.AppVersion }, loggers.CreateLogger("Relay"));
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
+            {
+                Error.WriteLine($"error: cannot start the relay: {e.Message}");
+                return ExitFailed;
+            }
+            Report.RelayPort = relay.Port;
+            AnnounceRelay(relay, log);
+        }
+        try
+        {
+            var settings = new ConnectionSettings
+            {
+                AppId = Options.AppId,
+                AppVersion = Options.AppVersion,
+                Host = Options.Server?.Host ?? "127.0.0.1",
+                Port = Options.Server?.Port ?? relay!.Port,
+            };
+            log.LogInformation("Connecting to {Host}:{Port}", settings.Host, settings.Port);
+            return PlayGame(loggers, settings, results);
+        }
+        finally
+        {
+            relay?.Dispose();
+        }
+    }
+
+    private int PlayGame(ILoggerFactory loggers, ConnectionSettings settings, StreamWriter? results)
+    {
+        var device = new Device(new DeviceOptions
+        {
+            Name = Options.Bot ? Options.BotName : "local",
+            LoggerFactory = loggers,
+            RandomSeed = Options.Seed,
+            // One player's choices (mute, volume) are kept; headless runs are often several bots on one machine.
+            PreferencesPath = Options.Headless ? null : Path.Combine(Preferences.UserDataFolder("CardTable"), "preferences.json"),
+        });
+        var client = GameSetup.ConfigureDevice(device, settings, ClientTransports.Udp);
+        device.Network.Probe = Reachability.Probe;
+        if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
+
+        var watch = new GameWatch(this, device, client, settings, results);
+        if (Options.Bot)
+        {
+            TableBot.Attach(device, new BotOptions { ThinkSeconds = Options.BotThinkSeconds });
+            var menu = MenuBot.Attach(device, Options.BotName, Options.BotRoom, Options.BotThinkSeconds);
+            menu.Failed += watch.Fail;
+        }
+        device.Scenes.LoadSceneNow(GameSetup.FirstScene);
+
+        BotSeatFiller? filler = null;
+        void Ready(Action<Device> addCompanion)
+        {
+            filler = new BotSeatFiller(device, settings, ClientTransports.Udp, addCompanion)
+            {
+                ThinkSeconds = Options.BotThinkSeconds,
+                FirstSeed = Options.Seed + 1,
+            };
+            device.SetService<IBotSeatFiller>(filler);
+            if (Options.Bots > 0) watch.AddBotsOnJoin(filler, Options.Bots);
+        }
+
+        ConsoleCancelEventHandler stop = (_, e) =>
+        {
+            e.Cancel = true;
+            device.Quit(130);
+        };
+        Console.CancelKeyPress += stop;
+        try
+        {
+            var code = Options.Headless ? RunHeadless(device, HeadlessClock.RealTime, Ready) : RunWindow(device, Ready);
+            Report.BotsStarted = filler?.Bots.Count ?? 0;
+            if (watch.Failure != null)
+            {
+                Error.WriteLine("error: " + watch.Failure);
+                return ExitFailed;
+            }
+            if (watch.GameOver && Options.ResultsPath != null) Error.WriteLine($"results: {Path.GetFullPath(Options.ResultsPath)}");
+            return code;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= stop;
+            using (device.Enter()) client.Disconnect();
+            filler?.DisconnectAll();
+            watch.Dispose();
+        }
+    }
+
+    private StreamWriter? OpenResults()
+    {
+        if (Options.ResultsPath == null) return null;
+        try
+        {
+            return new StreamWriter(Options.ResultsPath, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Error.WriteLine($"error: cannot write results to '{Options.ResultsPath}': {e.Message}");
+            return null;
+        }
+    }
+
+    private void AnnounceRelay(EmbeddedRelay relay, ILogger log)
+    {
+        log.LogInformation("Relay listening on UDP {Bind}:{Port}", relay.Bind, relay.Port);
+        if (relay.FellBack) Error.WriteLine($"note: UDP port {relay.AskedPort} is taken; the relay uses port {relay.Port} instead");
+        if (!Options.HostOnNetwork) return;
+        var addresses = EmbeddedRelay.LanAddresses();
+        if (addresses.Count == 0)
+        {
+            Error.WriteLine($"Hosting on UDP port {relay.Port}, but this machine has no network address friends could reach.");
+            return;
+        }
+        Error.WriteLine($"Hosting on UDP port {relay.Port}. Friends on your network join with:");
+        foreach (var address in addresses) Error.WriteLine($"  --server {address}:{relay.Port}");
+    }
+}

@@ -1,0 +1,79 @@
+using System.Text.Json;
+
+namespace App;
+
+/// <summary>
+/// What the shipped settings file holds: the application id and version every client and the relay must agree
+/// on, and the server to join by default (empty: start the embedded relay). The command line overrides it.
+/// </summary>
+public sealed record AppSettings
+{
+    /// <summary>The settings file looked for next to the executable.</summary>
+    public const string DefaultFileName = "app.settings.json";
+    public const int MaxTextLength = 64;
+
+    public string AppId { get; init; } = "cardtable";
+    public string AppVersion { get; init; } = "1.0";
+    /// <summary>HOST:PORT of a relay to join instead of the embedded one; empty for none.</summary>
+    public string Server { get; init; } = "";
+
+    /// <summary>The default file's path: next to the executable.</summary>
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, DefaultFileName);
+
+    /// <summary>
+    /// Reads <paramref name="path"/>, or the default file when none is given (a missing default file gives the
+    /// defaults). Throws <see cref="AppSettingsException"/> with a one-line reason for a missing explicit file,
+    /// bad JSON, a wrong type or a value out of bounds.
+    /// </summary>
+    public static AppSettings Load(string? path)
+    {
+        var file = path ?? DefaultPath;
+        if (!File.Exists(file))
+            return path == null ? new AppSettings() : throw new AppSettingsException($"settings file '{path}' not found");
+        AppSettings? settings;
+        try
+        {
+            var options = new JsonSerializerOptions
+            {
+                PropertyNameCaseInsensitive = true,
+                ReadCommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+                RespectNullableAnnotations = true,
+                UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+            };
+            settings = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(file), options);
+        }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is { } line ? $" (line {line + 1})" : "";
+            throw new AppSettingsException($"settings file '{file}' is not valid{where}: {FirstLine(e.Message)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AppSettingsException($"settings file '{file}' cannot be read: {e.Message}");
+        }
+        if (settings == null) throw new AppSettingsException($"settings file '{file}' holds no settings object");
+        var problem = settings.Validate();
+        if (problem != null) throw new AppSettingsException($"settings file '{file}': {problem}");
+        return settings;
+    }
+
+    /// <summary>The first thing wrong with these settings, or null.</summary>
+    public string? Validate()
+    {
+        if (string.IsNullOrWhiteSpace(AppId) || AppId.Length > MaxTextLength) return $"AppId must be 1 to {MaxTextLength} characters";
+        if (string.IsNullOrWhiteSpace(AppVersion) || AppVersion.Length > MaxTextLength) return $"AppVersion must be 1 to {MaxTextLength} characters";
+        if (Server is null) return "Server must be a string";
+        if (Server.Length > 0 && !ServerAddress.TryParse(Server, out _, out var error)) return "Server " + error;
+        return null;
+    }
+
+    private static string FirstLine(string message)
+    {
+        var cut = message.IndexOfAny(['\r', '\n']);
+        return cut < 0 ? message : message[..cut];
+    }
+}
+
+/// <summary>A settings file that cannot be used; the message is one line meant for the player.</summary>
+public sealed class AppSettingsException(string message) : Exception(message);

@@ -1,0 +1,98 @@
+using Engine;
+using Game.Bots;
+using Game.Hosting;
+using Microsoft.Extensions.Logging;
+using Multiplayer;
+using Multiplayer.Transport;
+
+namespace App;
+
+/// <summary>
+/// The application's side of "add bots": each bot is a device of its own, set up like the player's (its own
+/// network client over the same transport to the same relay), driven through the menu by a
+/// <see cref="MenuBot"/> and at the table by a <see cref="TableBot"/>, and stepped by the host as a companion.
+/// </summary>
+public sealed class BotSeatFiller : IBotSeatFiller
+{
+    /// <summary>Names handed out in this order, skipping any already seated in the room.</summary>
+    public static readonly string[] BotNames = ["Bot Ada", "Bot Max", "Bot Ivy", "Bot Leo", "Bot Zoe", "Bot Kai", "Bot Uma", "Bot Rex"];
+
+    private readonly Device _owner;
+    private readonly ConnectionSettings _settings;
+    private readonly Func<ConnectionSettings, IClientTransport> _transports;
+    private readonly Action<Device> _addCompanion;
+    private readonly List<Device> _bots = new();
+    private readonly ILogger _logger;
+
+    public BotSeatFiller(Device owner, ConnectionSettings settings, Func<ConnectionSettings, IClientTransport> transports,
+        Action<Device> addCompanion)
+    {
+        _owner = owner;
+        _settings = settings;
+        _transports = transports;
+        _addCompanion = addCompanion;
+        _logger = owner.LoggerFactory.CreateLogger("Bots");
+    }
+
+    /// <summary>Most bots this application runs at once.</summary>
+    public int MaxBots { get; init; } = AppOptions.MaxBots;
+    /// <summary>Seconds each bot waits before acting.</summary>
+    public float ThinkSeconds { get; init; }
+    /// <summary>Seed of the first bot's random source; the next bots count up from it. Null seeds them anyway.</summary>
+    public int? FirstSeed { get; init; }
+
+    public IReadOnlyList<Device> Bots => _bots;
+
+    public bool CanAddBots => _bots.Count(b => !b.QuitRequested) < MaxBots;
+
+    public void AddBots(string roomName, int count)
+    {
+        if (string.IsNullOrWhiteSpace(roomName)) throw new ArgumentException("a room name is needed", nameof(roomName));
+        var room = roomName.Trim();
+        var free = MaxBots - _bots.Count(b => !b.QuitRequested);
+        var n = Math.Clamp(count, 0, free);
+        if (n < count) _logger.LogWarning("Asked for {Count} bots, starting {Started} (at most {Max})", count, n, MaxBots);
+        for (var i = 0; i < n; i++) Start(room, NextName());
+    }
+
+    private string NextName()
+    {
+        var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        if (_owner.GetService<NetworkClient>() is { } client)
+        {
+            taken.Add(client.NickName);
+            foreach (var p in client.PlayerList) taken.Add(p.NickName);
+        }
+        foreach (var b in _bots) taken.Add(b.Name);
+        return BotNames.FirstOrDefault(n => !taken.Contains(n)) ?? $"Bot {_bots.Count + 1}";
+    }
+
+    private void Start(string room, string name)
+    {
+        var device = new Device(new DeviceOptions
+        {
+            Name = name,
+            LoggerFactory = _owner.LoggerFactory,
+            RandomSeed = FirstSeed + _bots.Count,
+        });
+        GameSetup.ConfigureDevice(device, _settings, _transports);
+        device.Network.Probe = Reachability.Probe;
+        TableBot.Attach(device, new BotOptions { ThinkSeconds = ThinkSeconds });
+        var menu = MenuBot.Attach(device, name, room, ThinkSeconds);
+        menu.Failed += reason => _logger.LogWarning("{Bot} gave up: {Reason}", name, reason);
+        device.Scenes.LoadSceneNow(GameSetup.FirstScene);
+        _bots.Add(device);
+        _addCompanion(device);
+        _logger.LogInformation("{Bot} is joining room '{Room}'", name, room);
+    }
+
+    /// <summary>Disconnects every bot (at shutdown).</summary>
+    public void DisconnectAll()
+    {
+        foreach (var bot in _bots)
+        {
+            using var scope = bot.Enter();
+            bot.GetService<NetworkClient>()?.Disconnect();
+        }
+    }
+}

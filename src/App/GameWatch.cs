@@ -1,0 +1,115 @@
+using Cardgame;
+using Engine;
+using Game.Hosting;
+using Microsoft.Extensions.Logging;
+using Multiplayer;
+using Multiplayer.Protocol;
+
+namespace App;
+
+/// <summary>
+/// Watches the local device's match for the runner: writes the results lines, ends an unattended run when the
+/// game-over screen shows, and turns a lost connection or a refused room into a one-line failure (in headless
+/// runs; with a window the menu shows those to the player).
+/// </summary>
+internal sealed class GameWatch : IDisposable
+{
+    private readonly AppRunner _runner;
+    private readonly Device _device;
+    private readonly NetworkClient _client;
+    private readonly ConnectionSettings _settings;
+    private readonly ILogger _log;
+    private readonly MatchResults? _results;
+    private readonly TableEvents _events;
+    private bool _everConnected;
+
+    public GameWatch(AppRunner runner, Device device, NetworkClient client, ConnectionSettings settings, StreamWriter? results)
+    {
+        _runner = runner;
+        _device = device;
+        _client = client;
+        _settings = settings;
+        _log = device.LoggerFactory.CreateLogger("Match");
+        _events = TableEvents.For(device);
+        // Subscribed first, so the final line is written before the game-over handler below ends the run.
+        if (results != null) _results = MatchResults.Attach(device, results.WriteLine);
+        _events.DealClosed += OnDealClosed;
+        _events.GameOverShown += OnGameOver;
+        client.ConnectedToMaster += OnConnected;
+        client.Disconnected += OnDisconnected;
+        client.JoinedRoom += OnJoinedRoom;
+    }
+
+    private bool Unattended => _runner.Options.Headless || _runner.Options.ResultsPath != null;
+
+    public bool GameOver { get; private set; }
+    public string? Failure { get; private set; }
+
+    /// <summary>Ends the run with a failure (unattended runs only).</summary>
+    public void Fail(string reason)
+    {
+        if (Failure != null || GameOver) return;
+        _log.LogWarning("{Reason}", reason);
+        if (!Unattended) return;
+        Failure = reason;
+        _runner.Report.Failure = reason;
+        _device.Quit(AppRunner.ExitFailed);
+    }
+
+    /// <summary>Once the local player is in a room, <paramref name="count"/> bots join it.</summary>
+    public void AddBotsOnJoin(IBotSeatFiller filler, int count)
+    {
+        void Once()
+        {
+            _client.JoinedRoom -= Once;
+            if (_client.CurrentRoom is { } room) filler.AddBots(room.Name, count);
+        }
+        _client.JoinedRoom += Once;
+    }
+
+    private void OnConnected()
+    {
+        _everConnected = true;
+        _log.LogInformation("Connected to {Host}:{Port} as {Name}", _settings.Host, _settings.Port, _client.NickName);
+    }
+
+    private void OnJoinedRoom() =>
+        _log.LogInformation("In room '{Room}' as actor {Actor}", _client.CurrentRoom?.Name, _client.LocalActor);
+
+    private void OnDisconnected(ClientDisconnectCause cause, string reason)
+    {
+        if (GameOver || _device.QuitRequested) return;
+        var server = $"{_settings.Host}:{_settings.Port}";
+        Fail(cause switch
+        {
+            ClientDisconnectCause.Refused => $"the relay at {server} refused the connection: {reason}",
+            _ when !_everConnected => $"could not connect to the relay at {server} ({reason})",
+            _ => $"lost the connection to the relay at {server} ({reason})",
+        });
+    }
+
+    private void OnDealClosed(DealRecord deal)
+    {
+        _runner.Report.DealsClosed++;
+        _log.LogInformation("Deal {Deal} closed: bids {Bids}, tricks {Tricks}", deal.Deal, string.Join(",", deal.Bids), string.Join(",", deal.Tricks));
+    }
+
+    private void OnGameOver(MatchRecord match)
+    {
+        if (GameOver) return;
+        GameOver = true;
+        _runner.Report.GameOver = true;
+        _log.LogInformation("Game over: {Players} scored {Totals}", string.Join(", ", match.Players), string.Join(", ", match.Totals));
+        if (Unattended) _device.Quit(0);
+    }
+
+    public void Dispose()
+    {
+        _results?.Dispose();
+        _events.DealClosed -= OnDealClosed;
+        _events.GameOverShown -= OnGameOver;
+        _client.ConnectedToMaster -= OnConnected;
+        _client.Disconnected -= OnDisconnected;
+        _client.JoinedRoom -= OnJoinedRoom;
+    }
+}

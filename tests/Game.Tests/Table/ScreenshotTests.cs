@@ -1,0 +1,36 @@
+using Engine.Desktop;
+using Game.Bots;
+
+namespace Game.Tests.Table;
+
+/// <summary>Opens the real window on a table in the middle of a deal and saves what it shows. Needs a display.</summary>
+public sealed class ScreenshotTests
+{
+    [SkippableFact]
+    public void TheTableMidDealIsDrawnInTheWindow()
+    {
+        // Opt-in: the window library's teardown can take the test host down with it on some machines.
+        var path = Environment.GetEnvironmentVariable("TABLE_SCREENSHOT_PATH");
+        Skip.If(string.IsNullOrEmpty(path), "set TABLE_SCREENSHOT_PATH to the PNG to write");
+        Skip.IfNot(Display.IsAvailable(out var reason), "needs a display: " + reason);
+        using var table = new TableHarness(4, new BotOptions { ThinkSeconds = 0 });
+        table.Join();
+        // Second deal, six tricks in, two cards on the table, another player to move next.
+        table.Expect(() =>
+        {
+            var gm = table.Gm(0);
+            return gm._gameCount == 1 && gm._turnCount == 6 && gm._cardCount == 2
+                && !gm.LocalPlayer!._isCurrentPlayingCard && gm._otherPlayersHandler.All(s => !s._isCurrentPlayingCard || s._currentCardPlayed >= 0);
+        }, 5000, "the middle of the second deal");
+
+        using var host = new DesktopHost(table[0], new DesktopHostOptions { Title = "Card Table", TargetFps = 0 });
+        host.Open();
+        // Vector sprites become textures over the first frames; the other devices stand still meanwhile.
+        for (var i = 0; i < 3; i++) host.Step();
+        host.CaptureNextFrame(path);
+        host.Step();
+        Assert.True(File.Exists(path));
+        table.AssertNoErrors();
+        Assert.True(new FileInfo(path).Length > 10_000);
+    }
+}

@@ -1,0 +1,136 @@
+using Cardgame;
+using Engine;
+using Game.Scenes;
+
+namespace Game.Tests.Table;
+
+/// <summary>Table start, the deal, seating and leaving, on devices driven through their controls.</summary>
+public sealed class SeatingTests
+{
+    private static readonly string[] Keys = ["Cards", "Cards1", "Cards2", "Cards3", "Cards4"];
+
+    [Fact]
+    public void ThreePlayersWaitAndTheFourthArrivalMakesEveryButtonReady()
+    {
+        using var table = new TableHarness(4);
+        table.Join(0, 1);
+        table.RunFrames(2);
+        Assert.Equal("Waiting for other player...", table.Gm(0)._waitingText!.Text);
+        table.Join(1, 2);
+        table.RunFrames(2);
+        Assert.Equal(" ", table.Gm(0)._waitingText!.Text);
+        for (var i = 0; i < 3; i++) Assert.Equal("Please wait for other Players", table.Gm(i)._spawnPlayerButtonText!.Text);
+        Assert.False(table.PressReady(1) && table.Gm(1).LocalPlayer != null);
+        table.RunFrames(2);
+        Assert.Null(table.Gm(1).LocalPlayer);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.DoesNotContain(table.Client(i).LocalPlayer!.CustomProperties.Keys, Keys.Contains));
+
+        table.Join(3, 1);
+        table.RunFrames(2);
+        for (var i = 0; i < 4; i++) Assert.Equal("Ready", table.Gm(i)._spawnPlayerButtonText!.Text);
+        table.AssertNoErrors();
+    }
+
+    [Fact]
+    public void TheMasterDealsFiveDisjointDealsOnceTheRoomIsFull()
+    {
+        using var table = new TableHarness(4);
+        table.Join();
+        table.RunFrames(3);
+        var players = table.Client(2).PlayerList;
+        foreach (var key in Keys)
+        {
+            var hands = players.Select(p => (int[])p.CustomProperties[key]!).ToList();
+            Assert.All(hands, h => Assert.Equal(13, h.Length));
+            Assert.Equal(Enumerable.Range(0, 52), hands.SelectMany(h => h).Order());
+            Assert.False(hands.All(h => h.SequenceEqual(h.Order())), "hands are kept in shuffled order");
+            // every device sees the same hands
+            for (var i = 0; i < 4; i++)
+                Assert.Equal(hands.SelectMany(h => h), table.Client(i).PlayerList.SelectMany(p => (int[])p.CustomProperties[key]!));
+        }
+        Assert.NotEqual(players[0].CustomProperties["Cards"], players[0].CustomProperties["Cards1"]);
+
+        // A second call, another device, or an index outside 0..4 deals nothing more.
+        var before = players.Select(p => ((int[])p.CustomProperties["Cards"]!).ToArray()).ToList();
+        table.Do(0, () => { table.Gm(0).RoomPropoerties(0); table.Gm(0).RoomPropoerties(5); table.Gm(0).RoomPropoerties(-1); });
+        table.Do(2, () => table.Gm(2).RoomPropoerties(0));
+        table.RunFrames(3);
+        Assert.Equal(before, table.Client(1).PlayerList.Select(p => (int[])p.CustomProperties["Cards"]!).ToList());
+        Assert.All(table.Client(1).PlayerList, p => Assert.Equal(5, p.CustomProperties.Keys.Count(Keys.Contains)));
+    }
+
+    [Fact]
+    public void SeatsNumberTheSlotsFromTheLocalPlayerAndShowTheirHands()
+    {
+        using var table = new TableHarness(4);
+        table.Join();
+        table.SeatEveryone();
+        for (var i = 0; i < 4; i++)
+        {
+            var gm = table.Gm(i);
+            Assert.Equal([i, (i + 1) % 4, (i + 2) % 4, (i + 3) % 4], gm._sequenceOfPlayers);
+            Assert.Equal(gm._sequenceOfPlayers, gm._FourCardsToShow.Select(s => s.GetComponent<CardProperty>()!._cardPropertyID));
+            Assert.Equal(3, gm._otherPlayersHandler.Count);
+            Assert.Same(gm._otherPlayersHandler[^1], gm.OtherPlayer);
+            Assert.Equal(table.Client(i).LocalPlayer!.NickName, gm._FourPlayerNamesToShow[0].Text);
+            Assert.Equal(table.Client(i).PlayerList[(i + 2) % 4].NickName, gm._FourPlayerNamesToShow[2].Text);
+            Assert.All(gm._FourPlayerBidsToShow, b => Assert.Equal("0 / -1", b.Text));
+            var hand = (int[])table.Client(i).LocalPlayer!.CustomProperties["Cards"]!;
+            Assert.Equal(hand, gm._playerCards.Select(p => p.GetComponent<SuitCardProperty>()!._cardId));
+            Assert.Equal(hand.Select(id => CardFaces.Face(id)), gm._playerCards.Select(p => p.Sprite));
+            // seat index 0 starts, on every device
+            Assert.Equal(i == 0, gm.LocalPlayer!._isCurrentPlayingCard);
+            Assert.True(gm.AllSeats().Single(s => s._isCurrentPlayingCard).OwnerActor == table.Client(0).LocalActor);
+            Assert.Equal(i == 0, gm._biddingObject!.ActiveSelf);
+        }
+        table.AssertNoErrors();
+    }
+
+    [Fact]
+    public void ALaterTableStillListsThePlayersAlreadyThereFromTheRoomsCache()
+    {
+        using var table = new TableHarness(4);
+        table.Join();
+        table.RunFrames(3);
+        for (var i = 0; i < 4; i++)
+        {
+            var rows = table.Gm(i).cp!.CurrentPlayers_GRID!.GetComponentsInChildren<Label>(true).Select(l => l.Text).ToList();
+            var me = table.Client(i).NickName;
+            Assert.Equal(4, rows.Count);
+            Assert.Contains("YOU: " + me, rows);
+            Assert.Equal(table.Client(i).PlayerList.Select(p => p.NickName).Where(n => n != me).Order(), rows.Where(r => !r.StartsWith("YOU: ")).Order());
+            Assert.Equal(UiTheme.Highlight, table.Gm(i).cp!.CurrentPlayers_GRID!.GetComponentsInChildren<Label>(true).Single(l => l.Text == "YOU: " + me).Color);
+        }
+    }
+
+    [Fact]
+    public void OnePlayerLeavingEndsTheTableForEverybody()
+    {
+        using var table = new TableHarness(4);
+        table.Join();
+        table.SeatEveryone();
+        table.Do(3, () => table.Gm(3).LeaveRoom());
+        table.Expect(() => Enumerable.Range(0, 4).All(i => table[i].Scenes.ActiveSceneIndex == MenuScene.BuildIndex
+            && table.Client(i).State is Multiplayer.ClientState.ConnectedToMaster or Multiplayer.ClientState.InLobby), 60, "everybody back in the menu");
+        table.AssertNoErrors();
+    }
+
+    [Fact]
+    public void JoinAndLeaveLinesShowForThreeSecondsAndTheLeaversRowGoes()
+    {
+        using var table = new TableHarness(3);
+        table.Join();
+        table.RunFrames(2);
+        List<string> Feed() => table.Gm(0).feedbox!.GetComponentsInChildren<Label>(true).Where(l => !l.Entity.IsDestroyPending).Select(l => l.Text).ToList();
+        List<string> Rows() => table.Gm(0).cp!.CurrentPlayers_GRID!.GetComponentsInChildren<Label>(true).Select(l => l.Text).ToList();
+        Assert.Contains("Chen has joined the game", Feed());
+        Assert.Contains("Chen", Rows());
+        table.Client(2).LeaveRoom();
+        table.RunFrames(3);
+        Assert.Contains("Chen has left the game", Feed());
+        Assert.DoesNotContain("Chen", Rows());
+        Assert.Contains("YOU: Ana", Rows());
+        table.RunFrames((int)(3 / table.FrameSeconds) + 2);
+        Assert.Empty(Feed());
+    }
+}
