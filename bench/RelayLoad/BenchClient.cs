@@ -10,10 +10,10 @@ internal sealed class BenchClient : IClientTransportListener
 {
     private readonly WireWriter _writer = new(128);
 
-    public BenchClient(string name, string host, int port, bool manual)
+    public BenchClient(string name, string host, int port)
     {
         Name = name;
-        Transport = new LiteNetClientTransport(host, port, new LiteNetSettings { ManualMode = manual, DisconnectTimeoutMs = 15000 });
+        Transport = new LiteNetClientTransport(host, port, new LiteNetSettings { ManualMode = true, DisconnectTimeoutMs = 15000 });
     }
 
     public string Name { get; }

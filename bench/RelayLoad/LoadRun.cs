@@ -8,7 +8,7 @@ namespace RelayLoad;
 /// a burst of 17 small buffered calls on one object from a rotating member, like a card table's turn change;
 /// every receiver records the latency of every call from the timestamp in its arguments.
 /// </summary>
-internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTickMs, bool spin, bool threadedClients = false)
+internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTickMs, bool spin)
 {
     private const string AppId = "relay-load";
     private const string AppVersion = "1";
@@ -17,12 +17,12 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
 
     private volatile bool _sending;
     private volatile bool _stopped;
-    private long _bursts;
+    private long _counted;
 
     public Dictionary<string, object> Run()
     {
         using var server = new ServerProcess(AppId, AppVersion, serverTickMs, spin);
-        var tables = Enumerable.Range(0, rooms).Select(r => new Table(r, server.Port, !threadedClients)).ToArray();
+        var tables = Enumerable.Range(0, rooms).Select(r => new Table(r, server.Port)).ToArray();
         var workers = Enumerable.Range(0, threads).Select(w => new Worker(tables.Where(t => t.Index % threads == w).ToArray())).ToArray();
         using var ready = new CountdownEvent(workers.Length);
         var errors = new List<Exception>();
@@ -52,20 +52,14 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
         var countFrom = Stopwatch.GetTimestamp();
         foreach (var client in tables.SelectMany(t => t.Clients))
             client.CountFrom = countFrom;
-        Interlocked.Exchange(ref _bursts, 0);
         var cpuBefore = server.CpuTime;
-        var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
-        var noGc = Environment.GetEnvironmentVariable("NOGC") == "1" && GC.TryStartNoGCRegion(200_000_000);
-        Console.Error.WriteLine($"nogc={noGc}");
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         _sending = false;
         var elapsed = wall.Elapsed;
         var cpu = server.CpuTime - cpuBefore;
         var memory = server.MemoryMb;
-        var bursts = Interlocked.Read(ref _bursts);
-        if (noGc && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
-        Console.Error.WriteLine($"window gc: {GC.CollectionCount(0)-gcBefore.Item1}/{GC.CollectionCount(1)-gcBefore.Item2}/{GC.CollectionCount(2)-gcBefore.Item3} pause={(GC.GetTotalPauseDuration()-gcBefore.Item4).TotalMilliseconds}ms alloc={(GC.GetTotalAllocatedBytes()-gcBefore.Item5)/1e6}MB");
+        var counted = Interlocked.Read(ref _counted);
         Thread.Sleep(1000); // drain calls still in flight
         _stopped = true;
         foreach (var runner in runners)
@@ -73,7 +67,6 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
         if (errors.Count > 0)
             throw new AggregateException(errors);
 
-        Console.Error.WriteLine($"gc0={GC.CollectionCount(0)} gc1={GC.CollectionCount(1)} gc2={GC.CollectionCount(2)} pause={GC.GetTotalPauseDuration().TotalMilliseconds}ms heap={GC.GetTotalMemory(false)/1e6}MB");
         var latencies = workers.SelectMany(w => w.Latencies).ToArray();
         Array.Sort(latencies);
         long Percentile(double p) => latencies.Length == 0 ? -1 : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))];
@@ -89,7 +82,7 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
             ["p999_us"] = Percentile(0.999),
             ["max_us"] = latencies.Length == 0 ? -1 : latencies[^1],
             ["deliveries"] = latencies.Length,
-            ["expected_deliveries"] = bursts * BurstSize * 3,
+            ["expected_deliveries"] = counted * 3,
             ["server_cpu_percent"] = Math.Round(100 * cpu.TotalSeconds / elapsed.TotalSeconds, 1),
             ["server_memory_mb"] = Math.Round(memory, 1),
             ["client_threads"] = threads,
@@ -146,17 +139,14 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
                     {
                         var stamp = Stopwatch.GetTimestamp();
                         sender.Send(new Rpc(seat, "SetChangedTurnCount", RpcTarget.AllBuffered, [i, (int)(stamp >> 32), (int)stamp]));
+                        if (stamp >= sender.CountFrom)
+                            Interlocked.Increment(ref _counted);
                     }
-                    if (now >= sender.CountFrom)
-                        Interlocked.Increment(ref _bursts);
                 }
             }
-            var t0 = Stopwatch.GetTimestamp();
             foreach (var client in clients)
                 client.Poll();
-            if (_sending) { var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds; worker.Passes++; worker.PassSum += us; worker.PassMax = Math.Max(worker.PassMax, us); }
         }
-        Console.Error.WriteLine($"worker passes={worker.Passes} avg={worker.PassSum / Math.Max(1, worker.Passes):F0}us max={worker.PassMax:F0}us");
     }
 
     private static void PollUntil(BenchClient[] clients, Func<bool> done, string what)
@@ -174,11 +164,11 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
         }
     }
 
-    private sealed class Table(int index, int port, bool manual)
+    private sealed class Table(int index, int port)
     {
         public int Index { get; } = index;
         public string Name { get; } = $"room{index}";
-        public BenchClient[] Clients { get; } = Enumerable.Range(1, 4).Select(i => new BenchClient($"room{index}/{i}", "127.0.0.1", port, manual)).ToArray();
+        public BenchClient[] Clients { get; } = Enumerable.Range(1, 4).Select(i => new BenchClient($"room{index}/{i}", "127.0.0.1", port)).ToArray();
         public long NextBurst { get; set; }
         public int Turn { get; set; }
     }
@@ -187,6 +177,5 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
     {
         public Table[] Tables { get; } = tables;
         public List<long> Latencies { get; } = new(1 << 20);
-        public long Passes; public double PassSum; public double PassMax;
     }
 }

@@ -33,11 +33,12 @@ public static class AppCommandLine
     public static readonly Option<string?> Room = new("--room") { Description = $"Room the bot joins or creates by name (up to {MaxRoomLength} characters; default \"{AppOptions.DefaultBotRoom}\")" };
     public static readonly Option<string?> Results = new("--results") { Description = "Write the match results as JSON lines to FILE and exit when the game is over", HelpName = "FILE" };
     public static readonly Option<int> Bots = new("--bots") { Description = $"Bots (0 to {AppOptions.MaxBots}) that join your room as soon as you are in one" };
+    public static readonly Option<float?> BotThink = new("--bot-think") { Description = $"Seconds a bot waits before each action (default {AppOptions.WindowBotThinkSeconds} with a window, {AppOptions.HeadlessBotThinkSeconds} headless)", HelpName = "SECONDS" };
     public static readonly Option<bool> Mute = new("--mute") { Description = "No sound for this run (M toggles sound in the window)" };
     public static readonly Option<string?> LogLevelOption = new("--log-level") { Description = "Lowest level logged: Trace, Debug, Information, Warning, Error, Critical or None (default Information in the log file; Warning on the console with a window)", HelpName = "LEVEL" };
 
     private static readonly Option[] s_all =
-        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, Mute, LogLevelOption];
+        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Mute, LogLevelOption];
 
     static AppCommandLine()
     {
@@ -56,6 +57,10 @@ public static class AppCommandLine
         Name.Validators.Add(r => { if (CheckName(r.GetValueOrDefault<string?>()) is { } e) r.AddError("--name " + e); });
         Room.Validators.Add(r => { if (CheckRoom(r.GetValueOrDefault<string?>()) is { } e) r.AddError("--room " + e); });
         Bots.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > AppOptions.MaxBots) r.AddError($"--bots must be from 0 to {AppOptions.MaxBots}"); });
+        BotThink.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<float?>() is { } s && (!float.IsFinite(s) || s < 0 || s > 60)) r.AddError("--bot-think must be from 0 to 60 seconds");
+        });
         Results.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--results needs a file name"); });
         LogLevelOption.Validators.Add(r =>
         {
@@ -123,8 +128,7 @@ public static class AppCommandLine
             Bots = parse.GetValue(Bots),
             Mute = parse.GetValue(Mute),
             LogLevel = level,
-            // Nobody watches a headless table: its bots play at once.
-            BotThinkSeconds = headless ? 0 : 0.8f,
+            BotThinkSeconds = parse.GetValue(BotThink) ?? (headless ? AppOptions.HeadlessBotThinkSeconds : AppOptions.WindowBotThinkSeconds),
         };
     }
 
@@ -156,11 +160,18 @@ public static class AppCommandLine
         return false;
     }
 
-    /// <summary>Parses and runs; parse errors are printed one per line and give exit code 2.</summary>
+    /// <summary>Parses and runs the application; parse errors are printed one per line and give exit code 2.</summary>
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
         var err = error ?? Console.Error;
-        var parse = Build(options => new AppRunner(options) { Error = err }.Run(), err).Parse(args);
+        return Run(args, options => new AppRunner(options) { Error = err }.Run(), output, err);
+    }
+
+    /// <summary>Parses <paramref name="args"/> and hands the options to <paramref name="run"/> (tests pass their own).</summary>
+    public static int Run(string[] args, Func<AppOptions, int> run, TextWriter? output = null, TextWriter? error = null)
+    {
+        var err = error ?? Console.Error;
+        var parse = Build(run, err).Parse(args);
         if (parse.Errors.Count > 0)
         {
             foreach (var e in parse.Errors) err.WriteLine("error: " + e.Message);

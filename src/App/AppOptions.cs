@@ -51,8 +51,17 @@ public sealed record AppOptions
     /// <summary>Where the log files go; null is the per-user data folder.</summary>
     public string? LogFolder { get; init; }
 
-    /// <summary>Seconds a bot waits before each action; 0 for test runs.</summary>
-    public float BotThinkSeconds { get; init; } = 0.8f;
+    /// <summary>Seconds a bot waits before each action.</summary>
+    public float BotThinkSeconds { get; init; } = WindowBotThinkSeconds;
+
+    /// <summary>A pause a person can follow.</summary>
+    public const float WindowBotThinkSeconds = 0.8f;
+    /// <summary>
+    /// Nobody watches a headless table, but its bots still pace themselves: a card or a bid costs its player
+    /// about seventeen messages (the card and the sixteen calls of the turn step), and a relay drops a client
+    /// that sends more than its rate limit allows (100 a second on the shipped dedicated server).
+    /// </summary>
+    public const float HeadlessBotThinkSeconds = 0.05f;
 
     /// <summary>The local bot's name, given or default.</summary>
     public string BotName => Name ?? DefaultBotName;

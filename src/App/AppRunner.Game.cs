@@ -88,6 +88,7 @@ public sealed partial class AppRunner
                 FirstSeed = Options.Seed + 1,
             };
             device.SetService<IBotSeatFiller>(filler);
+            filler.BotFailed += (bot, reason) => watch.Fail($"{bot}: {reason}");
             if (Options.Bots > 0) watch.AddBotsOnJoin(filler, Options.Bots);
         }
 

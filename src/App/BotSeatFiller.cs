@@ -23,6 +23,7 @@ public sealed class BotSeatFiller : IBotSeatFiller
     private readonly Action<Device> _addCompanion;
     private readonly List<Device> _bots = new();
     private readonly ILogger _logger;
+    private bool _stopping;
 
     public BotSeatFiller(Device owner, ConnectionSettings settings, Func<ConnectionSettings, IClientTransport> transports,
         Action<Device> addCompanion)
@@ -42,6 +43,9 @@ public sealed class BotSeatFiller : IBotSeatFiller
     public int? FirstSeed { get; init; }
 
     public IReadOnlyList<Device> Bots => _bots;
+
+    /// <summary>Raised with a bot's name and what went wrong when a bot loses its connection or cannot enter its room.</summary>
+    public event Action<string, string>? BotFailed;
 
     public bool CanAddBots => _bots.Count(b => !b.QuitRequested) < MaxBots;
 
@@ -75,20 +79,31 @@ public sealed class BotSeatFiller : IBotSeatFiller
             LoggerFactory = _owner.LoggerFactory,
             RandomSeed = FirstSeed + _bots.Count,
         });
-        GameSetup.ConfigureDevice(device, _settings, _transports);
+        var client = GameSetup.ConfigureDevice(device, _settings, _transports);
         device.Network.Probe = Reachability.Probe;
         TableBot.Attach(device, new BotOptions { ThinkSeconds = ThinkSeconds });
         var menu = MenuBot.Attach(device, name, room, ThinkSeconds);
-        menu.Failed += reason => _logger.LogWarning("{Bot} gave up: {Reason}", name, reason);
+        menu.Failed += reason => Report(name, reason);
+        client.Disconnected += (_, reason) =>
+        {
+            if (!_stopping) Report(name, $"lost its connection to the relay ({reason})");
+        };
         device.Scenes.LoadSceneNow(GameSetup.FirstScene);
         _bots.Add(device);
         _addCompanion(device);
         _logger.LogInformation("{Bot} is joining room '{Room}'", name, room);
     }
 
+    private void Report(string bot, string reason)
+    {
+        _logger.LogWarning("{Bot}: {Reason}", bot, reason);
+        BotFailed?.Invoke(bot, reason);
+    }
+
     /// <summary>Disconnects every bot (at shutdown).</summary>
     public void DisconnectAll()
     {
+        _stopping = true;
         foreach (var bot in _bots)
         {
             using var scope = bot.Enter();

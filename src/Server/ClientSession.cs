@@ -28,7 +28,7 @@ public sealed class ClientSession
     /// <summary>The member's property table (empty outside a room).</summary>
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Round-trip time the transport measured, in milliseconds.</summary>
+    /// <summary>Round-trip time the transport measured, in milliseconds, refreshed whenever the client pings.</summary>
     public double RoundTripMs { get; internal set; }
 
     internal TokenBucket Budget { get; }

@@ -57,9 +57,9 @@ public sealed partial class RelayServer
         Broadcast(room, new Destroyed(viewId, session.Actor), except: session);
     }
 
-    private void RelayCall(ClientSession session, Rpc call)
+    private void RelayCall(ClientSession session, RelayedCall call)
     {
-        var room = RoomOf(session, call.Kind);
+        var room = RoomOf(session, MessageKind.Rpc);
         if (!ViewIds.IsSceneId(call.ViewId))
         {
             if (ViewIds.BlockOwner(call.ViewId) == 0)
@@ -67,11 +67,13 @@ public sealed partial class RelayServer
             if (room.Object(call.ViewId) is null)
             {
                 // The object may have been destroyed while the call was under way.
-                _logger.LogDebug("Call {Method} on unknown view {ViewId} from {Session} ignored", call.Method, call.ViewId, session);
+                _logger.LogDebug("Call on unknown view {ViewId} from {Session} ignored", call.ViewId, session);
                 return;
             }
         }
-        var relayed = Encode(new RemoteCall(session.Actor, call.ViewId, call.Method, call.Args));
+        _writer.Clear();
+        call.WriteRelayed(_writer, session.Actor);
+        var relayed = _writer.WrittenSpan;
         switch (call.Target)
         {
             case RpcTarget.Player:

@@ -120,24 +120,16 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
             Drop(session, "message rate limit exceeded");
             return;
         }
-        ClientMessage decoded;
         try
         {
-            decoded = MessageCodec.DecodeClient(message, Options.Limits);
+            if (MessageCodec.PeekKind(message) == MessageKind.Rpc)
+                HandleCall(session, message, delivery);
+            else
+                Handle(session, message, delivery);
         }
         catch (ProtocolException e)
         {
             Drop(session, "malformed message: " + e.Message);
-            return;
-        }
-        if (delivery == Delivery.UnreliableSequenced && decoded is not StreamState)
-        {
-            Drop(session, $"{decoded.Kind} must travel on the reliable channel");
-            return;
-        }
-        try
-        {
-            Handle(session, decoded);
         }
         catch (ViolationException e)
         {
@@ -146,9 +138,18 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A fault of ours must cost one client, never the server.
-            _logger.LogError(e, "Handling {Kind} from {Session} failed", decoded.Kind, session);
+            _logger.LogError(e, "Handling a message from {Session} failed", session);
             Drop(session, "internal error");
         }
+    }
+
+    /// <summary>Remote calls are most of the traffic, so they are checked and relayed without being decoded into objects.</summary>
+    private void HandleCall(ClientSession session, ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        var call = RelayedCall.Parse(message, Options.Limits);
+        if (delivery != Delivery.ReliableOrdered)
+            throw new ViolationException($"{MessageKind.Rpc} must travel on the reliable channel");
+        RelayCall(session, call);
     }
 
     void IServerTransportListener.OnPeerDisconnected(int peer, TransportDisconnect disconnect)
@@ -159,8 +160,11 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         Forget(session);
     }
 
-    private void Handle(ClientSession session, ClientMessage message)
+    private void Handle(ClientSession session, ReadOnlySpan<byte> bytes, Delivery delivery)
     {
+        var message = MessageCodec.DecodeClient(bytes, Options.Limits);
+        if (delivery == Delivery.UnreliableSequenced && message is not StreamState)
+            throw new ViolationException($"{message.Kind} must travel on the reliable channel");
         switch (message)
         {
             case Ping ping:
@@ -196,9 +200,6 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
                 break;
             case DestroyObject destroy:
                 DestroyObject(session, destroy.ViewId);
-                break;
-            case Rpc rpc:
-                RelayCall(session, rpc);
                 break;
             case RaiseEvent raise:
                 RelayEvent(session, raise);

@@ -33,7 +33,7 @@ public sealed class SafetyTests
         ["call on view id 0"] = ("not a valid id", (offender, _) => offender.Send(new Rpc(0, "M", RpcTarget.All, []))),
         ["call on a negative view id"] = ("not a valid id", (offender, _) => offender.Send(new Rpc(-4, "M", RpcTarget.All, []))),
         ["oversize message"] = ("limit 8192", (offender, _) => offender.SendRaw(Hostile.RpcBytes(args: w => { w.WriteByte(1); w.WriteByte(3); w.WriteString(Hostile.Text(9000)); }))),
-        ["empty message"] = ("truncated", (offender, _) => offender.SendRaw([])),
+        ["empty message"] = ("empty message", (offender, _) => offender.SendRaw([])),
         ["unknown kind"] = ("unknown client message kind 99", (offender, _) => offender.SendRaw([99, 1, 2, 3])),
         ["server kind from a client"] = ("unknown client message kind 142", (offender, _) => offender.SendRaw(new RemoteCall(1, 5, "M", []).Encode())),
         ["truncated call"] = ("truncated", (offender, _) => offender.SendRaw(Hostile.RpcBytes()[..^3])),

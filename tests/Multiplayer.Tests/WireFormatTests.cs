@@ -93,6 +93,37 @@ public sealed class WireFormatTests
         }, bytes);
     }
 
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void The_relays_fast_path_for_calls_accepts_and_rejects_exactly_what_the_decoder_does(int seed)
+    {
+        var rng = new Random(seed);
+        var valid = new Rpc(2001, "SendCurrentCardRPC", RpcTarget.AllBuffered, AllValues).Encode();
+        for (var trial = 0; trial < 3000; trial++)
+        {
+            var bytes = (byte[])valid.Clone();
+            for (var flips = rng.Next(0, 3); flips > 0; flips--)
+                bytes[rng.Next(1, bytes.Length)] = (byte)rng.Next(256);
+            bytes = bytes[..rng.Next(bytes.Length - 3, bytes.Length + 1)];
+
+            Rpc? decoded = null;
+            try { decoded = (Rpc)MessageCodec.DecodeClient(bytes, ProtocolLimits.Default); } catch (ProtocolException) { }
+            byte[]? relayed = null;
+            try
+            {
+                var writer = new WireWriter();
+                RelayedCall.Parse(bytes, ProtocolLimits.Default).WriteRelayed(writer, 3);
+                relayed = writer.ToArray();
+            }
+            catch (ProtocolException) { }
+
+            Assert.Equal(decoded is null, relayed is null);
+            if (decoded is not null)
+                Assert.Equal(new RemoteCall(3, decoded.ViewId, decoded.Method, decoded.Args).Encode(), relayed);
+        }
+    }
+
     [Fact]
     public void Unsupported_value_types_are_refused_when_writing()
     {

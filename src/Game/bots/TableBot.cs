@@ -8,7 +8,7 @@ public sealed record BotOptions
 {
     /// <summary>Seconds the bot waits before each action, like a person looking at the table; 0 acts at once.</summary>
     public float ThinkSeconds { get; init; } = 0.8f;
-    public IBotStrategy Strategy { get; init; } = new SimpleBotStrategy();
+    public IBotStrategy Strategy { get; init; } = new SmartBotStrategy();
 }
 
 /// <summary>
@@ -20,13 +20,16 @@ public sealed class TableBot : Behaviour
 {
     private readonly HashSet<int> _seen = new();
     private float _actAt = -1;
-    private int? _cardAtAction;
+    private int? _stepsAtAction;
     private int _seenDeal = -1;
 
     public BotOptions Options { get; set; } = new();
 
     /// <summary>Actions taken so far (ready presses, bids, cards), for tests and logs.</summary>
     public int Actions { get; private set; }
+
+    /// <summary>The seat's turn-step count at the bot's last action, while it waits for the turn step that follows it.</summary>
+    public int? WaitingForTurnStepFrom => _stepsAtAction;
 
     /// <summary>Gives a device a bot that lives as long as the device.</summary>
     public static TableBot Attach(Device device, BotOptions? options = null)
@@ -44,10 +47,10 @@ public sealed class TableBot : Behaviour
 
         var local = gm.LocalPlayer is { IsDestroyed: false } l ? l : null;
         // Each action is followed by a turn step that moves every seat's turn position; act again only after it.
-        if (_cardAtAction is { } before)
+        if (_stepsAtAction is { } before)
         {
-            if (local != null && local._card == before) return;
-            _cardAtAction = null;
+            if (local != null && local.TurnSteps == before) return;
+            _stepsAtAction = null;
         }
 
         var action = NextAction(gm, local);
@@ -82,8 +85,10 @@ public sealed class TableBot : Behaviour
         var button = panel.GetComponentsInChildren<Button>().FirstOrDefault();
         if (slider == null || button == null) return false;
         slider.Value = Options.Strategy.Bid(VisibleHand(gm).Select(p => p.Id).ToList());
-        _cardAtAction = local._card;
-        return button.Click();
+        var before = local.TurnSteps;
+        if (!button.Click()) return false;
+        _stepsAtAction = before;
+        return true;
     }
 
     private bool Play(GameManager gm, CowBoy local)
@@ -94,8 +99,10 @@ public sealed class TableBot : Behaviour
         var choice = Options.Strategy.Play(view);
         var picture = hand.FirstOrDefault(h => h.Id == choice).Picture ?? hand[0].Picture;
         if (picture.GetComponent<Button>() is not { } tap) return false;
-        _cardAtAction = local._card;
-        return tap.Click();
+        var before = local.TurnSteps;
+        if (!tap.Click()) return false;
+        _stepsAtAction = before;
+        return true;
     }
 
     private static List<(int Id, Image Picture)> VisibleHand(GameManager gm) =>

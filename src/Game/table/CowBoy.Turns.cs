@@ -27,12 +27,16 @@ public sealed partial class CowBoy
 
     public void StartTurns() => Send("SetCardTurn");
     public void ChangeTurnCount() => Send("SetChangedTurnCount");
+
+    /// <summary>Turn steps this copy of the seat has carried out; unlike the turn position it never repeats.</summary>
+    public int TurnSteps { get; private set; }
     public void ChangeTurnSequence() => Send("SetChangeTurnSequenceRPC");
     public void ChangeCurrentPlayerTurn() => Send("SetChangeCurrentPlayerTurn");
 
     [RemoteCall]
     public void SetChangedTurnCount()
     {
+        TurnSteps++;
         _card = _card + 1 > 3 ? 0 : _card + 1;
         if (Gm is { } gm) gm._cardCount = _card;
     }

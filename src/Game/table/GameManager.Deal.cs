@@ -40,12 +40,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The 52 card ids, each given a random key and stably sorted by it.</summary>
-    internal List<int> Shuffle() =>
-        Enumerable.Range(0, CardCatalogue.DeckSize)
-            .Select(id => (Id: id, Key: Device.Random.Next()))
-            .OrderBy(c => c.Key)
-            .Select(c => c.Id)
-            .ToList();
+    internal List<int> Shuffle() => TrickRules.Shuffle(Device.Random);
 
     public void GenerateCards(Player a_player, List<int> a_listOfCards, int s_Start, int a_End, int a_indexOfCardsContainer)
     {

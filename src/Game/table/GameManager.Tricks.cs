@@ -29,20 +29,10 @@ public sealed partial class GameManager
     public static int TrickWinningCard(IReadOnlyList<CardDetail> catalogue, int leaderCard, IReadOnlyList<int> cards)
     {
         if (!Valid(leaderCard)) return -1;
-        var led = catalogue[leaderCard].Suit;
-        var ledList = new List<CardDetail>();
-        var spadeList = new List<CardDetail>();
-        foreach (var c in cards) if (Valid(c) && catalogue[c].Suit == led) ledList.Add(catalogue[c]);
-        foreach (var c in cards) if (Valid(c) && catalogue[c].Suit == CardCatalogue.Spades) spadeList.Add(catalogue[c]);
-        var chosen = AnyCardIsSpade(spadeList) ? spadeList : ledList;
-        return chosen.Count switch
-        {
-            1 => chosen[0].ImageId,
-            2 => BestOfTwoNumbers(chosen),
-            3 => BestOfThreeNumbers(chosen),
-            4 => BestOfFourNumbers(chosen),
-            _ => -1,
-        };
+        var ruled = new List<TrickRules.RuledCard>(cards.Count);
+        foreach (var c in cards)
+            if (Valid(c)) ruled.Add(new TrickRules.RuledCard(catalogue[c].ImageId, catalogue[c].Suit, catalogue[c].Rank));
+        return TrickRules.WinningCard(catalogue[leaderCard].Suit, ruled);
 
         bool Valid(int id) => id >= 0 && id < catalogue.Count && catalogue[id]._stats.Count >= 2;
     }

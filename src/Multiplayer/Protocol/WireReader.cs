@@ -70,6 +70,18 @@ public ref struct WireReader
         }
     }
 
+    /// <summary>Checks a length-prefixed UTF-8 string of at most <paramref name="maxBytes"/> bytes without allocating it; returns its byte length.</summary>
+    public int SkipString(int maxBytes, string what)
+    {
+        var bytes = ReadBytes(maxBytes, what);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            throw new ProtocolException($"{what} is not valid UTF-8");
+        return bytes.Length;
+    }
+
+    /// <summary>Bytes read so far.</summary>
+    public readonly int Position => _position;
+
     /// <summary>Reads all bytes that are left.</summary>
     public ReadOnlySpan<byte> ReadRest() => Take(Remaining);
 

@@ -96,6 +96,50 @@ public static class WireValues
         }
     }
 
+    /// <summary>Checks one tagged value exactly as <see cref="Read"/> would, without materialising it.</summary>
+    public static void Skip(ref WireReader reader, ProtocolLimits limits)
+    {
+        var tag = reader.ReadByte();
+        switch ((ValueTag)tag)
+        {
+            case ValueTag.Null:
+                return;
+            case ValueTag.Int:
+                reader.ReadInt32();
+                return;
+            case ValueTag.Float:
+                reader.ReadSingle();
+                return;
+            case ValueTag.String:
+                reader.SkipString(limits.MaxStringValueBytes, "string value");
+                return;
+            case ValueTag.Bool:
+                reader.ReadBool();
+                return;
+            case ValueTag.IntArray:
+                var count = reader.ReadUInt16();
+                if (count > limits.MaxIntArrayLength)
+                    throw new ProtocolException($"int[] of {count} elements, limit {limits.MaxIntArrayLength}");
+                if (count * 4 > reader.Remaining)
+                    throw new ProtocolException("message truncated");
+                for (var i = 0; i < count; i++)
+                    reader.ReadInt32();
+                return;
+            default:
+                throw new ProtocolException($"unknown value tag {tag}");
+        }
+    }
+
+    /// <summary>Checks a value list exactly as <see cref="ReadList"/> would, without materialising it.</summary>
+    public static void SkipList(ref WireReader reader, ProtocolLimits limits)
+    {
+        var count = reader.ReadByte();
+        if (count > limits.MaxValues)
+            throw new ProtocolException($"{count} values, limit {limits.MaxValues}");
+        for (var i = 0; i < count; i++)
+            Skip(ref reader, limits);
+    }
+
     /// <summary>Writes a value list: a one-byte count, then the tagged values.</summary>
     public static void WriteList(WireWriter writer, IReadOnlyList<object?> values)
     {

@@ -191,6 +191,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         var now = Stopwatch.GetTimestamp();
         _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastManualUpdate, now).TotalMilliseconds);
+        _manager.PollEvents();
         _lastManualUpdate = now;
     }
 

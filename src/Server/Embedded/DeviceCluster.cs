@@ -21,6 +21,8 @@ public sealed class DeviceCluster : IDisposable
     public float FrameSeconds { get; }
     public IReadOnlyList<Device> Devices => _devices;
     public int FramesRun { get; private set; }
+    /// <summary>Devices that skip frames for now, as a slow or stalled machine would; their traffic waits for them.</summary>
+    public ISet<Device> Paused { get; } = new HashSet<Device>();
 
     /// <summary>Adds a device with a network client connected to this relay; <paramref name="setup"/> registers scenes and templates.</summary>
     public Device AddDevice(string name, Action<Device>? setup = null, int? seed = null, ConnectionSettings? settings = null)
@@ -42,7 +44,8 @@ public sealed class DeviceCluster : IDisposable
     public void RunFrame()
     {
         Relay.Step(FrameSeconds * 1000);
-        foreach (var d in _devices) d.RunFrame(FrameSeconds);
+        foreach (var d in _devices)
+            if (!Paused.Contains(d)) d.RunFrame(FrameSeconds);
         FramesRun++;
     }
 

@@ -52,6 +52,11 @@ public sealed class TableHarness : IDisposable
     public TableBot? Bot(int i) => _bots[i];
 
     public void RunFrames(int n) => _cluster.RunFrames(n);
+    /// <summary>Stops or restarts stepping device i, as a machine that falls behind would.</summary>
+    public void Pause(int i, bool paused)
+    {
+        if (paused) _cluster.Paused.Add(this[i]); else _cluster.Paused.Remove(this[i]);
+    }
     public bool RunUntil(Func<bool> condition, int maxFrames) => _cluster.RunUntil(condition, maxFrames);
 
     /// <summary>Runs until the condition holds and fails the test when it does not within the frame budget.</summary>

@@ -1,0 +1,64 @@
+namespace Game.Tests.EndToEnd;
+
+/// <summary>
+/// Whole matches over real UDP on 127.0.0.1 with the built programs: a dedicated relay with four client
+/// processes, and two hosts playing together (one hosting the relay, the other joining it). Each of these takes
+/// a real match's time (a few seconds to a quarter of a minute); filter them out with
+/// <c>--filter Category!=EndToEnd</c>. Waits only guard against a hang.
+/// </summary>
+[Trait("Category", "EndToEnd")]
+public sealed class EndToEndTests
+{
+    private static readonly TimeSpan Startup = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Match = TimeSpan.FromSeconds(180);
+
+    [Fact]
+    public void Four_client_processes_finish_a_match_on_the_dedicated_relay_and_their_results_agree()
+    {
+        using var work = new WorkFolder();
+        using var server = ProgramProcess.Start("server", "Server.dll", work.File("server"), "--port", "0", "--bind", "127.0.0.1");
+        var port = server.WaitForLine(@"Listening on UDP 127\.0\.0\.1:(\d+)", Startup).Groups[1].Value;
+
+        string[] names = ["Ana", "Bilal", "Chen", "Dara"];
+        var clients = names.Select(n => ProgramProcess.Start(n, "App.dll", work.File(n),
+            "--headless", "--bot", "--name", n, "--room", "e2e", "--server", $"127.0.0.1:{port}",
+            "--results", work.File(n + ".jsonl"), "--log-level", "Warning")).ToList();
+        try
+        {
+            foreach (var c in clients) Assert.True(c.WaitForExit(Match) == 0, $"{c.Name} failed:\n{c.Output}");
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+
+        var results = names.Select(n => ResultsFile.Read(work.File(n + ".jsonl"))).ToList();
+        results[0].AssertWholeMatch();
+        ResultsFile.AssertAgree(results);
+        Assert.Equal(names.Order(), results[0].Players.Order());
+        Assert.False(server.HasExited, "the relay went down during the match");
+    }
+
+    [Fact]
+    public void A_host_and_a_friend_joining_its_relay_each_with_a_bot_finish_a_match_together()
+    {
+        using var work = new WorkFolder();
+        using var host = ProgramProcess.Start("host", "App.dll", work.File("host"),
+            "--headless", "--bot", "--host", "--port", "0", "--name", "Hosting Hana", "--room", "party", "--bots", "1",
+            "--results", work.File("host.jsonl"), "--log-level", "Information");
+        var port = host.WaitForLine(@"Hosting on UDP port (\d+)", Startup).Groups[1].Value;
+        // The friend comes once the host's bot is seated, so the friend's bot gets the next free name.
+        host.WaitForLine(@"Bot Ada.*Joined room party", Startup);
+
+        using var friend = ProgramProcess.Start("friend", "App.dll", work.File("friend"),
+            "--headless", "--bot", "--server", $"127.0.0.1:{port}", "--name", "Friend Fox", "--room", "party", "--bots", "1",
+            "--results", work.File("friend.jsonl"), "--log-level", "Warning");
+
+        Assert.True(friend.WaitForExit(Match) == 0, $"the friend failed:\n{friend.Output}");
+        Assert.True(host.WaitForExit(Match) == 0, $"the host failed:\n{host.Output}");
+        var results = new[] { ResultsFile.Read(work.File("host.jsonl")), ResultsFile.Read(work.File("friend.jsonl")) };
+        results[0].AssertWholeMatch();
+        ResultsFile.AssertAgree(results);
+        Assert.Equal(["Bot Ada", "Bot Max", "Friend Fox", "Hosting Hana"], results[0].Players.Order());
+    }
+}
