@@ -12,7 +12,7 @@ public sealed partial class TableScene
     {
         var screen = Ui.Canvas(_d, "PreGameCanvas", 5);
         Ui.Panel(screen, "Dim", 0, 40, 1280, 680, UiTheme.FeltDark.WithAlpha(0.55f), 0);
-        var panel = Ui.Panel(screen, "Panel", 390, 210, 500, 260, UiTheme.Panel, 14).Entity;
+        var panel = Ui.Panel(screen, "Panel", 390, 190, 500, 330, UiTheme.Panel, 14).Entity;
         Ui.Label(panel, "Title", "Card table", 0, 20, 500, 44, 32, bold: true, align: TextAlign.Center);
         Ui.Label(panel, "Rules", "Four players, five deals, spades are trumps", 0, 66, 500, 26, 17, align: TextAlign.Center,
             color: UiTheme.TextDim);
@@ -21,6 +21,10 @@ public sealed partial class TableScene
         _gm._spawnPlayerButtonText = Ui.Label(ready.Entity, "Caption", "Please wait for other Players", 0, 0, 380, 56, 22,
             bold: true, align: TextAlign.Center, color: UiTheme.TextDark);
         _readyButton = ready;
+        var fill = Ui.Button(panel, "BotsButton", "Fill empty seats with bots", 60, 236, 380, 48, () => { });
+        fill.Color = UiTheme.SliderTrack;
+        fill.CaptionColor = UiTheme.TextLight;
+        panel.AddComponent(new Game.Hosting.BotFillButton { Button = fill });
         _gm.canvas = screen;
     }
 
