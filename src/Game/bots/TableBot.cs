@@ -22,6 +22,7 @@ public sealed class TableBot : Behaviour
     private float _actAt = -1;
     private int? _stepsAtAction;
     private int _seenDeal = -1;
+    private float _adSeenAt = -1;
 
     public BotOptions Options { get; set; } = new();
 
@@ -41,6 +42,7 @@ public sealed class TableBot : Behaviour
 
     protected override void OnUpdate()
     {
+        if (CloseAdvertisement()) return;
         if (GameManager.instance is not { IsDestroyed: false } gm) return;
         if (gm.GameOverScreen is { ActiveInHierarchy: true }) return;
         TrackPlayedCards(gm);
@@ -128,5 +130,18 @@ public sealed class TableBot : Behaviour
         if (gm._gameCount != _seenDeal) { _seen.Clear(); _seenDeal = gm._gameCount; }
         if (gm.AllSeats().Any(s => s._bidValue < 1)) return; // still bidding: the seats' last cards are old news
         foreach (var card in PlayedThisTrick(gm)) _seen.Add(card);
+    }
+
+    /// <summary>A person closes an advertisement that covers the table, after a moment, as its close button would.</summary>
+    private bool CloseAdvertisement()
+    {
+        var ads = Game.Services.Ads.AdsPackage.For(Device);
+        if (ads.Showing == null) { _adSeenAt = -1; return false; }
+        if (_adSeenAt < 0) _adSeenAt = Time;
+        if (Time - _adSeenAt < Options.ThinkSeconds) return true;
+        _adSeenAt = -1;
+        if (ads.Showing == Game.Services.Ads.AdKind.Interstitial) ads.CloseInterstitial();
+        else if (ads.Showing == Game.Services.Ads.AdKind.RewardedVideo) ads.SkipOrCloseRewarded();
+        return true;
     }
 }
