@@ -22,6 +22,8 @@ public sealed class TableBot : Behaviour
     private float _actAt = -1;
     private int? _stepsAtAction;
     private int _seenDeal = -1;
+    private int _seenTricks;
+    private bool _cardsOnTable;
     private float _adSeenAt = -1;
 
     public BotOptions Options { get; set; } = new();
@@ -127,8 +129,18 @@ public sealed class TableBot : Behaviour
     /// <summary>Remembers the cards seen in this deal, for strategies that count cards.</summary>
     private void TrackPlayedCards(GameManager gm)
     {
-        if (gm._gameCount != _seenDeal) { _seen.Clear(); _seenDeal = gm._gameCount; }
-        if (gm.AllSeats().Any(s => s._bidValue < 1)) return; // still bidding: the seats' last cards are old news
+        if (gm._gameCount != _seenDeal) { _seen.Clear(); _seenDeal = gm._gameCount; _cardsOnTable = false; }
+        var seats = gm.AllSeats();
+        var tricks = gm._turnCount;
+        var finished = tricks > _seenTricks;
+        _seenTricks = tricks;
+        if (seats.Any(s => s._bidValue < 1)) { _cardsOnTable = false; return; } // still bidding: the seats' last cards are old news
+        // The fourth card of a trick is resolved before the turn position moves on, so the positions never show it;
+        // once the trick is counted every seat still shows its card of that trick.
+        if (finished) foreach (var seat in seats) _seen.Add(seat._currentCardPlayed);
+        // Until the turn step after the last bid, the turn position counts bids, and the seats show last deal's cards.
+        _cardsOnTable |= tricks > 0 || gm._cardCount != 3;
+        if (!_cardsOnTable) return;
         foreach (var card in PlayedThisTrick(gm)) _seen.Add(card);
     }
 

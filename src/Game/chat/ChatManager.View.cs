@@ -15,7 +15,7 @@ public sealed partial class ChatManager
     ];
 
     public static readonly Vector2 BubbleSize = new(220, 64);
-    public static readonly RectF ChatFieldRect = new(20, 662, 180, 40);
+    public static readonly RectF ChatFieldRect = new(980, 528, 280, 40);
 
     private static readonly Lazy<Sprite> s_bubbleLeft = new(() => new Sprite("chat-bubble-left", BubbleDrawing(tailOnLeft: true)));
     private static readonly Lazy<Sprite> s_bubbleRight = new(() => new Sprite("chat-bubble-right", BubbleDrawing(tailOnLeft: false)));
@@ -67,7 +67,7 @@ public sealed partial class ChatManager
     {
         var field = new Entity(ui.Device, "Chat Input", ui.Transform).AddComponent(new InputField
         {
-            Placeholder = "Chat: Space sends", FontSize = 18, CharacterLimit = 120,
+            Placeholder = "Say something… (Space sends)", FontSize = 18, CharacterLimit = 120,
         });
         field.SetRect(ChatFieldRect.X, ChatFieldRect.Y, ChatFieldRect.Width, ChatFieldRect.Height);
         return field;
