@@ -35,7 +35,7 @@ return 0;
             GameScenes.RegisterAll(d);
             GameTemplates.RegisterAll(d);
         }, seed: seed * 10 + i);
-        device.Scenes.LoadSceneNow(MenuPlaceholderScene.BuildIndex);
+        device.Scenes.LoadSceneNow(MenuScene.BuildIndex);
         var client = DeviceCluster.Client(device);
         client.NickName = names[i];
         client.ConnectUsingSettings();
@@ -44,7 +44,7 @@ return 0;
     for (var i = 0; i < 4; i++)
     {
         var client = DeviceCluster.Client(cluster.Devices[i]);
-        cluster.RunUntil(() => client.State == Multiplayer.ClientState.ConnectedToMaster, 200);
+        cluster.RunUntil(() => client.State is Multiplayer.ClientState.ConnectedToMaster or Multiplayer.ClientState.InLobby, 200);
         client.JoinOrCreateRoom("bench");
         cluster.RunUntil(() => client.InRoom, 200);
     }

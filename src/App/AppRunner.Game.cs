@@ -1,5 +1,4 @@
 using System.Text;
-using Cardgame;
 using Engine;
 using Engine.Desktop;
 using Game.Bots;

@@ -31,6 +31,7 @@ public sealed partial class AppRunner(AppOptions options)
             Options.LogFolder ?? AppLogging.DefaultFolder);
         if (logging.Problem != null) Error.WriteLine("warning: " + logging.Problem);
         var log = logging.Factory.CreateLogger("App");
+        LiteNetLogging.Install(logging.Factory);
         log.LogInformation("Starting ({Mode}{Headless})", Options.Demo ? "demo" : "game", Options.Headless ? ", headless" : "");
         try
         {

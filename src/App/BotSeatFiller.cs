@@ -11,8 +11,10 @@ namespace App;
 /// The application's side of "add bots": each bot is a device of its own, set up like the player's (its own
 /// network client over the same transport to the same relay), driven through the menu by a
 /// <see cref="MenuBot"/> and at the table by a <see cref="TableBot"/>, and stepped by the host as a companion.
+/// Bots keep the player company: when the player leaves the room they were added for, they leave too (a bot
+/// that cannot get in, or loses its connection, is let go at once), so their seats are free for the next room.
 /// </summary>
-public sealed class BotSeatFiller : IBotSeatFiller
+public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
 {
     /// <summary>Names handed out in this order, skipping any already seated in the room.</summary>
     public static readonly string[] BotNames = ["Bot Ada", "Bot Max", "Bot Ivy", "Bot Leo", "Bot Zoe", "Bot Kai", "Bot Uma", "Bot Rex"];
@@ -21,9 +23,12 @@ public sealed class BotSeatFiller : IBotSeatFiller
     private readonly ConnectionSettings _settings;
     private readonly Func<ConnectionSettings, IClientTransport> _transports;
     private readonly Action<Device> _addCompanion;
-    private readonly List<Device> _bots = new();
+    private readonly List<Bot> _bots = new();
     private readonly ILogger _logger;
     private bool _stopping;
+    private string? _ownerRoom;
+
+    private sealed record Bot(Device Device, string Room);
 
     public BotSeatFiller(Device owner, ConnectionSettings settings, Func<ConnectionSettings, IClientTransport> transports,
         Action<Device> addCompanion)
@@ -33,6 +38,7 @@ public sealed class BotSeatFiller : IBotSeatFiller
         _transports = transports;
         _addCompanion = addCompanion;
         _logger = owner.LoggerFactory.CreateLogger("Bots");
+        owner.AddSystem(this);
     }
 
     /// <summary>Most bots this application runs at once.</summary>
@@ -42,18 +48,22 @@ public sealed class BotSeatFiller : IBotSeatFiller
     /// <summary>Seed of the first bot's random source; the next bots count up from it. Null seeds them anyway.</summary>
     public int? FirstSeed { get; init; }
 
-    public IReadOnlyList<Device> Bots => _bots;
+    /// <summary>Every bot started so far, the ones let go included.</summary>
+    public IReadOnlyList<Device> Bots => _bots.Select(b => b.Device).ToList();
+
+    /// <summary>The bots still playing.</summary>
+    public int ActiveBots => _bots.Count(b => !b.Device.QuitRequested);
 
     /// <summary>Raised with a bot's name and what went wrong when a bot loses its connection or cannot enter its room.</summary>
     public event Action<string, string>? BotFailed;
 
-    public bool CanAddBots => _bots.Count(b => !b.QuitRequested) < MaxBots;
+    public bool CanAddBots => ActiveBots < MaxBots;
 
     public void AddBots(string roomName, int count)
     {
         if (string.IsNullOrWhiteSpace(roomName)) throw new ArgumentException("a room name is needed", nameof(roomName));
         var room = roomName.Trim();
-        var free = MaxBots - _bots.Count(b => !b.QuitRequested);
+        var free = MaxBots - ActiveBots;
         var n = Math.Clamp(count, 0, free);
         if (n < count) _logger.LogWarning("Asked for {Count} bots, starting {Started} (at most {Max})", count, n, MaxBots);
         for (var i = 0; i < n; i++) Start(room, NextName());
@@ -67,7 +77,7 @@ public sealed class BotSeatFiller : IBotSeatFiller
             taken.Add(client.NickName);
             foreach (var p in client.PlayerList) taken.Add(p.NickName);
         }
-        foreach (var b in _bots) taken.Add(b.Name);
+        foreach (var b in _bots) if (!b.Device.QuitRequested) taken.Add(b.Device.Name);
         return BotNames.FirstOrDefault(n => !taken.Contains(n)) ?? $"Bot {_bots.Count + 1}";
     }
 
@@ -83,31 +93,51 @@ public sealed class BotSeatFiller : IBotSeatFiller
         device.Network.Probe = Reachability.Probe;
         TableBot.Attach(device, new BotOptions { ThinkSeconds = ThinkSeconds });
         var menu = MenuBot.Attach(device, name, room, ThinkSeconds);
-        menu.Failed += reason => Report(name, reason);
+        menu.Failed += reason => Report(device, reason);
         client.Disconnected += (_, reason) =>
         {
-            if (!_stopping) Report(name, $"lost its connection to the relay ({reason})");
+            if (!_stopping && !device.QuitRequested) Report(device, $"lost its connection to the relay ({reason})");
         };
         device.Scenes.LoadSceneNow(GameSetup.FirstScene);
-        _bots.Add(device);
+        _bots.Add(new Bot(device, room));
         _addCompanion(device);
         _logger.LogInformation("{Bot} is joining room '{Room}'", name, room);
     }
 
-    private void Report(string bot, string reason)
+    private void Report(Device bot, string reason)
     {
-        _logger.LogWarning("{Bot}: {Reason}", bot, reason);
-        BotFailed?.Invoke(bot, reason);
+        _logger.LogWarning("{Bot}: {Reason}", bot.Name, reason);
+        Dismiss(bot);
+        BotFailed?.Invoke(bot.Name, reason);
+    }
+
+    /// <summary>Lets a bot go: it disconnects and the host stops stepping it.</summary>
+    private static void Dismiss(Device bot)
+    {
+        if (bot.QuitRequested) return;
+        bot.Quit();
+        using var scope = bot.Enter();
+        bot.GetService<NetworkClient>()?.Disconnect();
+    }
+
+    void IDeviceSystem.EarlyUpdate(Device device)
+    {
+        var room = device.GetService<NetworkClient>()?.CurrentRoom?.Name;
+        if (room == _ownerRoom) return;
+        var left = _ownerRoom;
+        _ownerRoom = room;
+        if (left == null) return;
+        foreach (var bot in _bots.Where(b => b.Room == left && !b.Device.QuitRequested))
+        {
+            _logger.LogInformation("{Bot} leaves room '{Room}' with the player", bot.Device.Name, left);
+            Dismiss(bot.Device);
+        }
     }
 
     /// <summary>Disconnects every bot (at shutdown).</summary>
     public void DisconnectAll()
     {
         _stopping = true;
-        foreach (var bot in _bots)
-        {
-            using var scope = bot.Enter();
-            bot.GetService<NetworkClient>()?.Disconnect();
-        }
+        foreach (var bot in _bots) Dismiss(bot.Device);
     }
 }

@@ -43,7 +43,7 @@ public sealed class EmbeddedRelay : IDisposable
         }
         catch (Exception e) when (port != 0 && e is InvalidOperationException or SocketException)
         {
-            logger.LogWarning("UDP port {Port} is taken ({Reason}); using a free port", port, e.Message);
+            logger.LogInformation("UDP port {Port} is taken ({Reason}); using a free port", port, e.Message);
             return new EmbeddedRelay(UdpRelay.Start(bind, 0, options, logger), bind, port);
         }
     }

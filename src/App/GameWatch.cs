@@ -70,7 +70,7 @@ internal sealed class GameWatch : IDisposable
     private void OnConnected()
     {
         _everConnected = true;
-        _log.LogInformation("Connected to {Host}:{Port} as {Name}", _settings.Host, _settings.Port, _client.NickName);
+        _log.LogInformation("Connected to {Host}:{Port}", _settings.Host, _settings.Port);
     }
 
     private void OnJoinedRoom() =>

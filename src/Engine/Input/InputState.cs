@@ -29,6 +29,8 @@ public sealed class InputState
     /// <summary>Pointer position on the 1280×720 reference canvas.</summary>
     public Vector2 PointerCanvas { get; internal set; }
     public bool PointerHeld { get; private set; }
+    /// <summary>True once anything has moved or pressed the pointer on this device.</summary>
+    public bool PointerSeen { get; private set; }
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     /// <summary>Text typed this frame (printable characters only).</summary>
@@ -53,6 +55,7 @@ public sealed class InputState
     public void SetPointer(Vector2 screenPosition, bool down)
     {
         PointerScreen = screenPosition;
+        PointerSeen = true;
         if (down && !_pointerRaw) _pointerClickRaw = true;
         _pointerRaw = down;
     }
@@ -61,6 +64,7 @@ public sealed class InputState
     public void Click(Vector2 screenPosition)
     {
         PointerScreen = screenPosition;
+        PointerSeen = true;
         _pointerClickRaw = true;
     }
 

@@ -44,9 +44,12 @@ public sealed partial class UiSystem
     {
         if (!entity.ActiveInHierarchy || entity.IsDestroyed) return;
         if (entity != root && entity.GetComponent<Canvas>() != null) return;
-        foreach (var c in entity.Components)
-            if (c is UiElement { IsActiveAndEnabled: true } el) into.Add(el);
-        foreach (var child in entity.Transform.Children) Collect(child.Entity, root, into);
+        // Index loops: enumerating the read-only list interfaces would allocate an enumerator per entity per frame.
+        var components = entity.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UiElement { IsActiveAndEnabled: true } el) into.Add(el);
+        var children = entity.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].Entity, root, into);
     }
 
     /// <summary>The topmost element under a canvas point that takes the pointer, before bubbling to its control.</summary>
@@ -85,6 +88,12 @@ public sealed partial class UiSystem
     partial void ProcessPointerImpl()
     {
         var input = _device.Input;
+        // A device whose pointer was never used (a bot, a headless run) has nothing to hit-test.
+        if (!input.PointerSeen && _hovered == null && _captured == null)
+        {
+            ProcessTyping(input);
+            return;
+        }
         var p = input.PointerCanvas;
         var hit = HitTest(p);
         var target = hit == null ? null : Target(hit);

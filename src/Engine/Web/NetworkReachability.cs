@@ -11,7 +11,24 @@ public sealed class NetworkReachability
     /// <summary>Replaceable probe; the default asks the operating system whether any interface is up.</summary>
     public Func<bool> Probe { get; set; } = DefaultProbe;
 
-    public bool IsReachable => Forced ?? Probe();
+    public bool IsReachable => Forced ?? Cached();
+
+    /// <summary>How long a real check is trusted; asking the system reads several files, too much for every frame.</summary>
+    public TimeSpan CheckInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    private long _checkedAt;
+    private bool _last;
+    private Func<bool>? _lastProbe;
+
+    private bool Cached()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_lastProbe == Probe && _checkedAt != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_checkedAt, now) < CheckInterval) return _last;
+        _last = Probe();
+        _lastProbe = Probe;
+        _checkedAt = now;
+        return _last;
+    }
 
     private static bool DefaultProbe()
     {

@@ -1,16 +1,23 @@
 namespace Game.Tests.EndToEnd;
 
 /// <summary>
-/// Whole matches over real UDP on 127.0.0.1 with the built programs: a dedicated relay with four client
-/// processes, and two hosts playing together (one hosting the relay, the other joining it). Each of these takes
-/// a real match's time (a few seconds to a quarter of a minute); filter them out with
-/// <c>--filter Category!=EndToEnd</c>. Waits only guard against a hang.
+/// Whole matches over real UDP on 127.0.0.1 with the built programs. Each takes a real match's time (about a
+/// quarter of a minute: headless bots pace themselves for the dedicated relay's rate limit); they are separate
+/// classes so that they run side by side. Leave them out with <c>--filter Category!=EndToEnd</c>. Waits only
+/// guard against a hang.
 /// </summary>
-[Trait("Category", "EndToEnd")]
-public sealed class EndToEndTests
+internal static class EndToEnd
 {
-    private static readonly TimeSpan Startup = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan Match = TimeSpan.FromSeconds(180);
+    public static readonly TimeSpan Startup = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan Match = TimeSpan.FromSeconds(180);
+}
+
+/// <summary>The dedicated relay as its own process, and four game processes, each a bot, joining one room.</summary>
+[Trait("Category", "EndToEnd")]
+public sealed class DedicatedServerMatchTests
+{
+    private static readonly TimeSpan Startup = EndToEnd.Startup;
+    private static readonly TimeSpan Match = EndToEnd.Match;
 
     [Fact]
     public void Four_client_processes_finish_a_match_on_the_dedicated_relay_and_their_results_agree()
@@ -38,20 +45,30 @@ public sealed class EndToEndTests
         Assert.Equal(names.Order(), results[0].Players.Order());
         Assert.False(server.HasExited, "the relay went down during the match");
     }
+}
+
+/// <summary>A game process hosting its relay for the network (--host) and a friend's process joining it (--server), each with a bot.</summary>
+[Trait("Category", "EndToEnd")]
+public sealed class HostedMatchTests
+{
+    // The built-in relay allows more messages a second than the shipped dedicated server: its bots may hurry.
+    private const string Pace = "0.02";
+    private static readonly TimeSpan Startup = EndToEnd.Startup;
+    private static readonly TimeSpan Match = EndToEnd.Match;
 
     [Fact]
     public void A_host_and_a_friend_joining_its_relay_each_with_a_bot_finish_a_match_together()
     {
         using var work = new WorkFolder();
         using var host = ProgramProcess.Start("host", "App.dll", work.File("host"),
-            "--headless", "--bot", "--host", "--port", "0", "--name", "Hosting Hana", "--room", "party", "--bots", "1",
+            "--headless", "--bot", "--host", "--port", "0", "--name", "Hosting Hana", "--room", "party", "--bots", "1", "--bot-think", Pace,
             "--results", work.File("host.jsonl"), "--log-level", "Information");
         var port = host.WaitForLine(@"Hosting on UDP port (\d+)", Startup).Groups[1].Value;
         // The friend comes once the host's bot is seated, so the friend's bot gets the next free name.
         host.WaitForLine(@"Bot Ada.*Joined room party", Startup);
 
         using var friend = ProgramProcess.Start("friend", "App.dll", work.File("friend"),
-            "--headless", "--bot", "--server", $"127.0.0.1:{port}", "--name", "Friend Fox", "--room", "party", "--bots", "1",
+            "--headless", "--bot", "--server", $"127.0.0.1:{port}", "--name", "Friend Fox", "--room", "party", "--bots", "1", "--bot-think", Pace,
             "--results", work.File("friend.jsonl"), "--log-level", "Warning");
 
         Assert.True(friend.WaitForExit(Match) == 0, $"the friend failed:\n{friend.Output}");

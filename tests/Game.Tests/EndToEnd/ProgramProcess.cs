@@ -32,7 +32,11 @@ internal sealed class ProgramProcess : IDisposable
     }
 
     /// <summary>Starts <c>dotnet &lt;dll&gt; args</c> from the test's output folder with <paramref name="dataHome"/> as the per-user data folder.</summary>
-    public static ProgramProcess Start(string name, string dll, string dataHome, params string[] args)
+    public static ProgramProcess Start(string name, string dll, string dataHome, params string[] args) =>
+        Start(name, dll, dataHome, keepDisplay: false, args);
+
+    /// <summary>As <see cref="Start(string, string, string, string[])"/>; with <paramref name="keepDisplay"/> the program may open a window.</summary>
+    public static ProgramProcess Start(string name, string dll, string dataHome, bool keepDisplay, params string[] args)
     {
         var path = Path.Combine(AppContext.BaseDirectory, dll);
         if (!File.Exists(path)) throw new FileNotFoundException("the program is not built next to the tests", path);
@@ -49,7 +53,7 @@ internal sealed class ProgramProcess : IDisposable
         Directory.CreateDirectory(dataHome);
         info.Environment["XDG_DATA_HOME"] = dataHome;
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        info.Environment.Remove("DISPLAY");
+        if (!keepDisplay) info.Environment.Remove("DISPLAY");
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
         var result = new ProgramProcess(name, process);
         process.OutputDataReceived += (_, e) => result.OnLine(e.Data);

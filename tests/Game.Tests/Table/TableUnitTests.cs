@@ -57,6 +57,7 @@ public sealed class TableUnitTests
     {
         var won = GameManager.TrickWinningCard(Catalogue, C(leader), seatOrder.Select(C).ToList());
         Assert.Equal(C(winner), won);
+        Assert.Equal(C(winner), TrickRules.WinningCard(C(leader), seatOrder.Select(C).ToList()));
     }
 
     [Fact]
