@@ -66,7 +66,6 @@ public sealed partial class AppRunner
             PreferencesPath = Options.Headless ? null : Path.Combine(Preferences.UserDataFolder("CardTable"), "preferences.json"),
         });
         var client = GameSetup.ConfigureDevice(device, settings, ClientTransports.Udp);
-        device.Network.Probe = Reachability.Probe;
         if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
 
         var watch = new GameWatch(this, device, client, settings, results);

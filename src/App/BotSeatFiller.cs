@@ -90,7 +90,6 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
             RandomSeed = FirstSeed + _bots.Count,
         });
         var client = GameSetup.ConfigureDevice(device, _settings, _transports);
-        device.Network.Probe = Reachability.Probe;
         TableBot.Attach(device, new BotOptions { ThinkSeconds = ThinkSeconds });
         var menu = MenuBot.Attach(device, name, room, ThinkSeconds);
         menu.Failed += reason => Report(device, reason);

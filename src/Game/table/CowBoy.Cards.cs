@@ -17,6 +17,7 @@ public sealed partial class CowBoy
     public void SendCurrentCardRPC(int a_currentCardId)
     {
         _currentCardPlayed = a_currentCardId;
+        SoundBank.Play(Device, GameSound.CardPlayed);
         if (Gm is not { } gm) return;
         var catalogue = GameManager.Catalogue;
         var picture = a_currentCardId >= 0 && a_currentCardId < catalogue.Count ? catalogue[a_currentCardId].ImageSpriteOfCardCharacter : null;

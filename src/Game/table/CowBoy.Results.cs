@@ -92,6 +92,7 @@ public sealed partial class CowBoy
     public void Winnerv2(int a_winnerIDOfPlayer)
     {
         _isWinner = true;
+        SoundBank.Play(Device, GameSound.TrickWon);
         if (Gm is not { } gm) return;
         gm._winnerName = OwnerName;
         gm._winnerIDOfPlayer = a_winnerIDOfPlayer;

@@ -35,6 +35,15 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         _settings.Apply(_manager);
     }
 
+    /// <summary>
+    /// The IPv6 side follows the IPv4 bind: a relay kept to loopback must not be reachable from the network over IPv6.
+    /// </summary>
+    internal static IPAddress IPv6BindFor(IPAddress ipv4Bind) =>
+        IPAddress.IsLoopback(ipv4Bind) ? IPAddress.IPv6Loopback
+        : ipv4Bind.Equals(IPAddress.Any) ? IPAddress.IPv6Any
+        : ipv4Bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? ipv4Bind
+        : IPAddress.IPv6Loopback;
+
     /// <summary>The UDP port; after <see cref="Start"/> the one actually bound.</summary>
     public int Port { get; private set; }
 
@@ -42,9 +51,10 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     public void Start()
     {
         _lastManualUpdate = Stopwatch.GetTimestamp();
+        var v6 = IPv6BindFor(_bindAddress);
         var started = _settings.ManualMode
-            ? _manager.StartInManualMode(_bindAddress, IPAddress.IPv6Any, Port)
-            : _manager.Start(_bindAddress, IPAddress.IPv6Any, Port);
+            ? _manager.StartInManualMode(_bindAddress, v6, Port)
+            : _manager.Start(_bindAddress, v6, Port);
         if (!started)
             throw new InvalidOperationException($"could not bind UDP {_bindAddress}:{Port}");
         Port = _manager.LocalPort;

@@ -30,8 +30,8 @@ public sealed class AppRunTests : IDisposable
         ResultsPath = results,
         LogFolder = _work.File("logs"),
         LogLevel = LogLevel.Warning,
-        // The embedded relay allows a faster pace than the shipped dedicated server.
-        BotThinkSeconds = 0.02f,
+        // The built-in relay's message budget lets bots play without a pause; the shipped dedicated server's does not.
+        BotThinkSeconds = 0,
         Seed = 11,
     };
 
@@ -72,6 +72,27 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains($"could not connect to the relay at 127.0.0.1:{port}", line);
         Assert.False(runner.Report.GameOver);
         Assert.Null(runner.Report.RelayPort);
+    }
+
+    [Theory]
+    [InlineData("version", "refused the connection: application version '1.0' does not match the server's '9.9'")]
+    [InlineData("small", "could not enter room 'solo': Could not enter the room (at most 1 players per room)")]
+    public void A_refused_client_or_a_refused_room_ends_the_run_with_a_one_line_reason(string setup, string reason)
+    {
+        var options = setup == "version" ? new RelayServerOptions { AppVersion = "9.9" } : new RelayServerOptions { MaxPlayersPerRoom = 1 };
+        using var relay = EmbeddedRelay.Start(false, 0, options, NullLogger.Instance);
+        var error = new StringWriter();
+        var runner = new AppRunner(Headless(_work.File("never.jsonl")) with
+        {
+            Server = new ServerAddress("127.0.0.1", relay.Port),
+            Bots = 1,
+            Frames = 100_000,
+        }) { Error = error };
+
+        Assert.Equal(AppRunner.ExitFailed, runner.Run());
+        var line = Assert.Single(error.ToString().Split('\n'), l => l.StartsWith("error: "));
+        Assert.Contains(reason, line);
+        Assert.Equal(runner.Report.Failure, line["error: ".Length..].TrimEnd('\r'));
     }
 
     [Fact]

@@ -51,8 +51,8 @@ public sealed class DedicatedServerMatchTests
 [Trait("Category", "EndToEnd")]
 public sealed class HostedMatchTests
 {
-    // The built-in relay allows more messages a second than the shipped dedicated server: its bots may hurry.
-    private const string Pace = "0.02";
+    // The built-in relay allows more messages a second than the shipped dedicated server: its bots need no pause.
+    private const string Pace = "0";
     private static readonly TimeSpan Startup = EndToEnd.Startup;
     private static readonly TimeSpan Match = EndToEnd.Match;
 

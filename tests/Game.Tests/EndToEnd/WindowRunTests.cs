@@ -13,7 +13,7 @@ public sealed class WindowRunTests
         using var work = new WorkFolder();
         var shot = work.File("window.png");
         using var app = ProgramProcess.Start("window", "App.dll", work.File("home"), keepDisplay: true,
-            "--bot", "--bots", "3", "--bot-think", "0.02", "--port", "0", "--fps-cap", "0", "--frames", "600", "--screenshot", shot);
+            "--bot", "--bots", "3", "--bot-think", "0", "--port", "0", "--fps-cap", "0", "--frames", "600", "--screenshot", shot);
 
         Assert.True(app.WaitForExit(EndToEnd.Match) == 0, $"the window run failed:\n{app.Output}");
         Assert.Contains("window: 600 frames", app.Output);
