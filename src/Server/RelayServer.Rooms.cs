@@ -123,6 +123,8 @@ public sealed partial class RelayServer
     {
         ExitLobby(session);
         var actor = room.Add(session);
+        _logger.LogInformation("{Session} joined room '{Room}' as actor {Actor} ({Count}/{Max})", session, room.Name, actor,
+            room.Members.Count(), room.MaxPlayers);
         var players = room.Members.Select(Describe).ToList();
         SendTo(session, new JoinedRoom(room.Name, actor, room.MasterActor, room.MaxPlayers, created, players, room.CachedCount));
         foreach (var entry in room.Cache)

@@ -46,7 +46,15 @@ public static class ServerHost
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
         server.RunInBackground();
-        stop.Wait();
+        // One line a minute so whoever runs the server sees it is alive and how busy it is.
+        var lastMessages = server.MessagesIn + server.MessagesOut;
+        while (!stop.Wait(TimeSpan.FromMinutes(1)))
+        {
+            var messages = server.MessagesIn + server.MessagesOut;
+            logger.LogInformation("Status: {Rooms} rooms, {Players} players, {Rate:0.0} messages/s", server.RoomCount,
+                server.ClientCount, (messages - lastMessages) / 60.0);
+            lastMessages = messages;
+        }
         logger.LogInformation("Stopping");
         server.Stop();
         return 0;

@@ -62,7 +62,7 @@ public sealed partial class CowBoy
         var index = sequence[_card];
         if (index >= 0 && index < _playersInsideRoom.Count && _playersInsideRoom[index].ActorNumber == OwnerActor)
             _isCurrentPlayingCard = true;
-        if (_isCurrentPlayingCard && !was && netview.IsMine) SoundBank.Play(Device, GameSound.YourTurn);
+        if (_isCurrentPlayingCard && !was && netview is { IsMine: true }) SoundBank.Play(Device, GameSound.YourTurn);
     }
 
     /// <summary>The player on turn sees the bid panel until he has bid, and the play control afterwards.</summary>

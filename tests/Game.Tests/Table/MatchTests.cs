@@ -96,7 +96,7 @@ public sealed class MatchTests
             var g = table.Gm(i);
             var seats = new[] { g.LocalPlayer! }.Concat(g._otherPlayersHandler);
             return $"dev{i} waits {table.Bot(i)?.WaitingForTurnStepFrom} actions {table.Bot(i)?.Actions} play {g._buttonToSendTurn?.ActiveInHierarchy} bidpanel {g._biddingObject?.ActiveInHierarchy} visible {g._playerCards.Count(p => p.Entity.ActiveSelf)} game {g._gameCount} turn {g._turnCount} card {g._cardCount} " +
-                string.Join(" ", seats.Select(s => $"[{s.netview.OwnerActor}: bid {s._bidValue} won {s._winsCount} cur {s._isCurrentPlayingCard} pos {s._card} hand {s._playerCardsInsideRoom.Count}]"));
+                string.Join(" ", seats.Select(s => $"[{s.netview?.OwnerActor}: bid {s._bidValue} won {s._winsCount} cur {s._isCurrentPlayingCard} pos {s._card} hand {s._playerCardsInsideRoom.Count}]"));
         })));
         table.AssertNoErrors();
         Assert.Equal(5, snapshots[0].Count);
