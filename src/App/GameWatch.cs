@@ -59,12 +59,9 @@ internal sealed class GameWatch : IDisposable
     /// <summary>Once the local player is in a room, <paramref name="count"/> bots join it.</summary>
     public void AddBotsOnJoin(IBotSeatFiller filler, int count)
     {
-        void Once()
-        {
-            _client.JoinedRoom -= Once;
-            if (_client.CurrentRoom is { } room) filler.AddBots(room.Name, count);
-        }
-        _client.JoinedRoom += Once;
+        var presser = new Entity(_device, "BotsOnJoin");
+        presser.KeepAcrossScenes();
+        presser.AddComponent(new FillSeatsOnArrival { Filler = filler, Count = count });
     }
 
     private void OnConnected()
@@ -111,5 +108,27 @@ internal sealed class GameWatch : IDisposable
         _client.ConnectedToMaster -= OnConnected;
         _client.Disconnected -= OnDisconnected;
         _client.JoinedRoom -= OnJoinedRoom;
+    }
+}
+
+/// <summary>
+/// Asks for --bots at the table's waiting screen: with a bot for every free seat it presses the screen's
+/// "fill empty seats" button as a person would; fewer bots than free seats are asked for directly.
+/// </summary>
+internal sealed class FillSeatsOnArrival : Behaviour
+{
+    public required IBotSeatFiller Filler { get; init; }
+    public int Count { get; init; }
+
+    protected override void OnUpdate()
+    {
+        var client = Device.GetService<NetworkClient>();
+        if (client?.CurrentRoom is not { } room || GameManager.instance is not { IsDestroyed: false }) return;
+        var button = Device.Scenes.FindFirst<BotFillButton>();
+        if (button?.Button is not { } control || !control.Entity.ActiveInHierarchy) return;
+        var free = BotFillButton.TableSize - room.PlayerCount;
+        if (Count >= free) control.Click();
+        else Filler.AddBots(room.Name, Count);
+        Entity.Destroy();
     }
 }

@@ -9,9 +9,9 @@ public sealed partial class ChatManager
     private static readonly Vector2[] s_slotBubble =
     [
         new(749, 487), // 0: the local player, bottom centre; bubble to the right
-        new(244, 277), // 1: left; bubble towards the table
+        new(40, 210),  // 1: left; bubble above the seat, clear of the played cards
         new(749, 59),  // 2: top; bubble to the right
-        new(816, 277), // 3: right; bubble towards the table, tail on its right
+        new(1020, 210), // 3: right; bubble above the seat, tail on its right
     ];
 
     public static readonly Vector2 BubbleSize = new(220, 64);

@@ -30,8 +30,8 @@ public sealed class AppRunTests : IDisposable
         ResultsPath = results,
         LogFolder = _work.File("logs"),
         LogLevel = LogLevel.Warning,
-        // The built-in relay's message budget lets bots play without a pause; the shipped dedicated server's does not.
-        BotThinkSeconds = 0,
+        // A short pause keeps instant bots within the relay's message budget even on an uncapped frame loop.
+        BotThinkSeconds = 0.02f,
         Seed = 11,
     };
 

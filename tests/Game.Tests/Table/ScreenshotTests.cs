@@ -33,4 +33,34 @@ public sealed class ScreenshotTests
         table.AssertNoErrors();
         Assert.True(new FileInfo(path).Length > 10_000);
     }
+
+    [SkippableFact]
+    public void AChatBubbleShowsBesideTheSpeakersSeatInTheWindow()
+    {
+        var path = Environment.GetEnvironmentVariable("CHAT_SCREENSHOT_PATH");
+        Skip.If(string.IsNullOrEmpty(path), "set CHAT_SCREENSHOT_PATH to the PNG to write");
+        Skip.IfNot(Display.IsAvailable(out var reason), "needs a display: " + reason);
+        using var table = new TableHarness(4, new BotOptions { ThinkSeconds = 0 });
+        table.Join();
+        table.Expect(() => table.Gm(0)._gameCount == 0 && table.Gm(0)._turnCount == 3 && table.Gm(0)._cardCount == 1,
+            5000, "a few tricks into the first deal");
+
+        // Bilal types a line and presses Space, as a person would.
+        var chat = table.Seat(1).GetComponent<Game.Chat.ChatManager>()!;
+        table.Do(1, () => chat.ChatInput!.Focus());
+        table[1].Input.Type("nice trick! ");
+        table[1].Input.TapKey(Engine.Key.Space);
+        var bubble = table.Gm(0)._otherPlayersHandler.Select(s => s.GetComponent<Game.Chat.ChatManager>()!)
+            .Single(c => c.netView!.OwnerActor == table.Client(1).LocalActor).BubbleSpeech!;
+        for (var i = 0; i < 30 && !bubble.ActiveInHierarchy; i++) table.RunFrames(1);
+        Assert.True(bubble.ActiveInHierarchy, "the bubble did not show on the other device");
+
+        using var host = new DesktopHost(table[0], new DesktopHostOptions { Title = "Card Table", TargetFps = 0 });
+        host.Open();
+        for (var i = 0; i < 3; i++) host.Step();
+        host.CaptureNextFrame(path);
+        host.Step();
+        Assert.True(File.Exists(path));
+        table.AssertNoErrors();
+    }
 }
