@@ -64,7 +64,9 @@ public sealed partial class NetworkClient
             Transport.DisconnectCause.Local => ClientDisconnectCause.DisconnectByClient,
             Transport.DisconnectCause.Timeout => ClientDisconnectCause.Timeout,
             Transport.DisconnectCause.ConnectFailed => ClientDisconnectCause.ConnectFailed,
-            _ => LastDisconnectCause == ClientDisconnectCause.Refused ? ClientDisconnectCause.Refused : ClientDisconnectCause.ServerClosed,
+            // Closed by the relay before it accepted us: a refusal, even when its answer did not get here first.
+            _ => LastDisconnectCause == ClientDisconnectCause.Refused || State == ClientState.Connecting
+                ? ClientDisconnectCause.Refused : ClientDisconnectCause.ServerClosed,
         };
         var reason = string.IsNullOrEmpty(d.Reason) ? cause.ToString() : d.Reason;
         if (cause != ClientDisconnectCause.Refused || string.IsNullOrEmpty(LastDisconnectReason)) LastDisconnectReason = reason;
