@@ -66,7 +66,8 @@ public sealed record LiteNetSettings
         return info.Reason switch
         {
             DisconnectReason.RemoteConnectionClose => new(DisconnectCause.Remote, text),
-            DisconnectReason.ConnectionRejected => new(DisconnectCause.ConnectFailed, text.Length > 0 ? text : "connection rejected"),
+            // A rejection that carries the server's words is the server answering, not a failure to reach it.
+            DisconnectReason.ConnectionRejected => text.Length > 0 ? new(DisconnectCause.Remote, text) : new(DisconnectCause.ConnectFailed, "connection rejected"),
             DisconnectReason.Timeout => new(DisconnectCause.Timeout, "timed out"),
             DisconnectReason.DisconnectPeerCalled => new(DisconnectCause.Local, "closed locally"),
             DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable
