@@ -9,7 +9,7 @@ public sealed class ScreenshotTests
     [SkippableFact]
     public void TheTableMidDealIsDrawnInTheWindow()
     {
-        // Opt-in: the window library's teardown can take the test host down with it on some machines.
+        // Opt-in, one per run: closing a window and opening another in one process crashes the window library here.
         var path = Environment.GetEnvironmentVariable("TABLE_SCREENSHOT_PATH");
         Skip.If(string.IsNullOrEmpty(path), "set TABLE_SCREENSHOT_PATH to the PNG to write");
         Skip.IfNot(Display.IsAvailable(out var reason), "needs a display: " + reason);
@@ -23,15 +23,7 @@ public sealed class ScreenshotTests
                 && !gm.LocalPlayer!._isCurrentPlayingCard && gm._otherPlayersHandler.All(s => !s._isCurrentPlayingCard || s._currentCardPlayed >= 0);
         }, 5000, "the middle of the second deal");
 
-        using var host = new DesktopHost(table[0], new DesktopHostOptions { Title = "Card Table", TargetFps = 0 });
-        host.Open();
-        // Vector sprites become textures over the first frames; the other devices stand still meanwhile.
-        for (var i = 0; i < 3; i++) host.Step();
-        host.CaptureNextFrame(path);
-        host.Step();
-        Assert.True(File.Exists(path));
-        table.AssertNoErrors();
-        Assert.True(new FileInfo(path).Length > 10_000);
+        Capture(table, path!);
     }
 
     [SkippableFact]
@@ -55,12 +47,20 @@ public sealed class ScreenshotTests
         for (var i = 0; i < 30 && !bubble.ActiveInHierarchy; i++) table.RunFrames(1);
         Assert.True(bubble.ActiveInHierarchy, "the bubble did not show on the other device");
 
+        Capture(table, path!);
+    }
+
+    /// <summary>Draws device 0 in a real window and saves the frame.</summary>
+    private static void Capture(TableHarness table, string path)
+    {
         using var host = new DesktopHost(table[0], new DesktopHostOptions { Title = "Card Table", TargetFps = 0 });
         host.Open();
+        // Vector sprites become textures over the first frames; the other devices stand still meanwhile.
         for (var i = 0; i < 3; i++) host.Step();
         host.CaptureNextFrame(path);
         host.Step();
         Assert.True(File.Exists(path));
         table.AssertNoErrors();
+        Assert.True(new FileInfo(path).Length > 10_000);
     }
 }
