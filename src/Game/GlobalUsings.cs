@@ -1,2 +1,3 @@
 global using System.Numerics;
 global using Engine;
+global using Cardgame.Model;

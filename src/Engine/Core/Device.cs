@@ -33,7 +33,6 @@ public sealed class DeviceOptions
 public sealed partial class Device
 {
     [ThreadStatic] private static Device? s_current;
-    private static int s_seedCounter = 1;
 
     private readonly Dictionary<object, object?> _locals = new();
     private readonly Dictionary<Type, object> _services = new();
@@ -45,7 +44,9 @@ public sealed partial class Device
     {
         Options = options ?? new DeviceOptions();
         Name = Options.Name;
-        Random = new Random(Options.RandomSeed ?? Interlocked.Increment(ref s_seedCounter) * 7919);
+        // Without a seed every process must play a different match: the operating system's entropy, not a counter
+        // that starts at the same value in every process.
+        Random = new Random(Options.RandomSeed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
         LoggerFactory = Options.LoggerFactory ?? NullLoggerFactory.Instance;
         Logger = LoggerFactory.CreateLogger("Device." + Name);
         Clock = new DeviceClock(Options.FixedDeltaTime);

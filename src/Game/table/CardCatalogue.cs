@@ -8,15 +8,15 @@ namespace Cardgame;
 /// </summary>
 public static class CardCatalogue
 {
-    public const int Clubs = 0, Diamonds = 1, Hearts = 2, Spades = 3;
-    public const int DeckSize = 52;
+    public const int Clubs = Deck.Clubs, Diamonds = Deck.Diamonds, Hearts = Deck.Hearts, Spades = Deck.Spades;
+    public const int DeckSize = Deck.Size;
 
     private static readonly string[] s_suitNames = ["Clubs", "Diamonds", "Hearts", "Spades"];
     private static readonly string[] s_suitSymbols = ["♣", "♦", "♥", "♠"];
 
-    public static int SuitOf(int cardId) => cardId / 13;
-    public static int RankOf(int cardId) => cardId % 13 + 2;
-    public static int IdOf(int suit, int rank) => suit * 13 + rank - 2;
+    public static int SuitOf(int cardId) => Deck.SuitOf(cardId);
+    public static int RankOf(int cardId) => Deck.RankOf(cardId);
+    public static int IdOf(int suit, int rank) => Deck.IdOf(suit, rank);
     public static bool IsRed(int suit) => suit is Diamonds or Hearts;
     public static string SuitSymbol(int suit) => s_suitSymbols[suit];
     public static string SuitName(int suit) => s_suitNames[suit];

@@ -16,7 +16,7 @@ public sealed partial class CowBoy
     [RemoteCall]
     public void SendCurrentCardRPC(int a_currentCardId)
     {
-        _currentCardPlayed = a_currentCardId;
+        TableModel.PlayCard(State, a_currentCardId);
         SoundBank.Play(Device, GameSound.CardPlayed);
         if (Gm is not { } gm) return;
         var catalogue = GameManager.Catalogue;

@@ -12,11 +12,7 @@ public sealed partial class CowBoy
     }
 
     [RemoteCall]
-    public void SetCurrentPlayerBidValueRPC(int a_BidValue)
-    {
-        _bidValue = a_BidValue;
-        if (Gm is { } gm) gm._turnCount = 0;
-    }
+    public void SetCurrentPlayerBidValueRPC(int a_BidValue) => Table.SetBid(State, a_BidValue);
 
     public void SetCurrentPlayerBroadCastBidValue() => Send("SetCurrentPlayerBidValueBroadCastRPC");
 
@@ -47,33 +43,26 @@ public sealed partial class CowBoy
     }
 
     [RemoteCall]
-    public void SetCurrentPlayerWinValueRPC(int a_winsCount) => _winsCount = a_winsCount;
+    public void SetCurrentPlayerWinValueRPC(int a_winsCount) => TableModel.SetWins(State, a_winsCount);
 
     public void SetGameCountValue() => Send("SetGameCountValueRPC", (Gm?._gameCount ?? 0) + 1);
 
-    [RemoteCall]
-    public void SetGameCountValueRPC(int a_gameCount)
-    {
-        if (Gm is { } gm) gm._gameCount = a_gameCount;
-    }
-
-    /// <summary>Files this deal's row under the (already raised) deal number, then sends the record to every device.</summary>
-    public void SetGameScore()
-    {
-        if (Gm is { } gm && !main.ContainsKey(gm._gameCount)) main[gm._gameCount] = gm.GetListOfWinsOfPlayers();
-        Send("SetGameScoreRPC");
-    }
+    /// <summary>Announces a deal number the sender has already moved to.</summary>
+    internal void SetGameCountValue(int a_gameCount) => Send("SetGameCountValueRPC", a_gameCount);
 
     [RemoteCall]
-    public void SetGameScoreRPC()
-    {
-        if (Gm is { } gm) gm._scoreContainer = main.ToDictionary(kv => kv.Key, kv => new List<float>(kv.Value));
-    }
+    public void SetGameCountValueRPC(int a_gameCount) => Table.SetGameCount(a_gameCount);
+
+    /// <summary>Sends the sheet; the deal's row was filed on every seat when the model closed the deal.</summary>
+    public void SetGameScore() => Send("SetGameScoreRPC");
+
+    [RemoteCall]
+    public void SetGameScoreRPC() => Table.SetGameScore(State);
 
     public void SetGameWinCount() => Send("SetGameWinCountRPC");
 
     [RemoteCall]
-    public void SetGameWinCountRPC() => _winsCount++;
+    public void SetGameWinCountRPC() => TableModel.WinCount(State);
 
     /// <summary>The trick winner's seat announces the win; never for a seat without a bid.</summary>
     public void DeclareWinner(CowBoy obj, string value)
@@ -91,12 +80,9 @@ public sealed partial class CowBoy
     [RemoteCall]
     public void Winnerv2(int a_winnerIDOfPlayer)
     {
-        _isWinner = true;
+        Table.Winner(State, a_winnerIDOfPlayer);
         SoundBank.Play(Device, GameSound.TrickWon);
-        if (Gm is not { } gm) return;
-        gm._winnerName = OwnerName;
-        gm._winnerIDOfPlayer = a_winnerIDOfPlayer;
-        gm._turnCount++;
+        if (Gm is { } gm) gm._winnerName = OwnerName;
     }
 
     public void DeclareSameWinner(CowBoy obj) => Send("SameWinnerv2");
@@ -113,8 +99,8 @@ public sealed partial class CowBoy
     [RemoteCall]
     public void DeclareBlankv2()
     {
-        _isWinner = true;
         if (Gm is { } gm) gm._winnerName = "";
+        Table.DeclareBlank(State);
     }
 
     public void GameOver() => Send("SetGameOverRPC");

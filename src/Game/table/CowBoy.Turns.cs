@@ -28,41 +28,19 @@ public sealed partial class CowBoy
     public void StartTurns() => Send("SetCardTurn");
     public void ChangeTurnCount() => Send("SetChangedTurnCount");
 
-    /// <summary>Turn steps this copy of the seat has carried out; unlike the turn position it never repeats.</summary>
-    public int TurnSteps { get; private set; }
     public void ChangeTurnSequence() => Send("SetChangeTurnSequenceRPC");
     public void ChangeCurrentPlayerTurn() => Send("SetChangeCurrentPlayerTurn");
 
     [RemoteCall]
-    public void SetChangedTurnCount()
-    {
-        TurnSteps++;
-        _card = _card + 1 > 3 ? 0 : _card + 1;
-        if (Gm is { } gm) gm._cardCount = _card;
-    }
+    public void SetChangedTurnCount() => Table.AdvanceTurnPosition(State);
 
     [RemoteCall]
-    public void SetChangeTurnSequenceRPC()
-    {
-        if (Gm is not { } gm) return;
-        var w = gm._winnerIDOfPlayer;
-        if (w is < 0 or > 3) return;
-        gm._sequenceOfPlayersTurns.Clear();
-        for (var k = 0; k < 4; k++) gm._sequenceOfPlayersTurns.Add((w + k) % 4);
-    }
+    public void SetChangeTurnSequenceRPC() => Table.RebuildTurnSequence();
 
     [RemoteCall]
     public void SetChangeCurrentPlayerTurn()
     {
-        var was = _isCurrentPlayingCard;
-        _isCurrentPlayingCard = false;
-        if (Gm is not { } gm) return;
-        var sequence = gm._sequenceOfPlayersTurns;
-        if (_card < 0 || _card >= sequence.Count) return;
-        var index = sequence[_card];
-        if (index >= 0 && index < _playersInsideRoom.Count && _playersInsideRoom[index].ActorNumber == OwnerActor)
-            _isCurrentPlayingCard = true;
-        if (_isCurrentPlayingCard && !was && netview is { IsMine: true }) SoundBank.Play(Device, GameSound.YourTurn);
+        if (Table.ChooseCurrent(State) && netview is { IsMine: true }) SoundBank.Play(Device, GameSound.YourTurn);
     }
 
     /// <summary>The player on turn sees the bid panel until he has bid, and the play control afterwards.</summary>

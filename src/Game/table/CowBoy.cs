@@ -29,22 +29,34 @@ public sealed partial class CowBoy : Behaviour
     public bool EnableEditorInput;
     public Vector3 Mobilemovement;
     public List<Player> _playersInsideRoom = new();
-    public List<int> _playerCardsInsideRoom = new();
     public List<int> _list1 = new(), _list2 = new();
-    public bool _isCurrentPlayingCard;
-    public bool _isWinner;
     public int _cardNumberOfCards;
     public string _nameOfPlayerOfCards = "";
     public float _heightOfCards, _weightOfCards;
-    public int _winsCount;
     public string MyNameTest = "";
-    public int _bidValue = -1;
-    public int _currentCardPlayed;
     public string _cards1 = "";
-    public int _card;
     public string _cards = "";
-    public Dictionary<int, List<float>> main = new();
     public int currentPlayer, currentTurn;
+
+    /// <summary>This copy's part of the match model; the fields below read and write it.</summary>
+    public SeatModel State { get; } = new();
+
+    public List<int> _playerCardsInsideRoom => State.Hand;
+    public bool _isCurrentPlayingCard { get => State.IsCurrent; set => State.IsCurrent = value; }
+    public bool _isWinner { get => State.IsWinner; set => State.IsWinner = value; }
+    public int _winsCount { get => State.Wins; set => State.Wins = value; }
+    public int _bidValue { get => State.Bid; set => State.Bid = value; }
+    public int _currentCardPlayed { get => State.CurrentCard; set => State.CurrentCard = value; }
+    /// <summary>The seat's turn position.</summary>
+    public int _card { get => State.TurnPosition; set => State.TurnPosition = value; }
+    public Dictionary<int, List<float>> main => State.Main;
+
+    /// <summary>Turn steps this copy of the seat has carried out; unlike the turn position it never repeats.</summary>
+    public int TurnSteps => State.TurnSteps;
+
+    /// <summary>The match model of this device's table; a seat outside a table keeps a model of its own.</summary>
+    internal TableModel Table => Gm?.Model ?? _orphanTable;
+    private readonly TableModel _orphanTable = new();
 
     private GameManager? _gm;
 
@@ -62,6 +74,8 @@ public sealed partial class CowBoy : Behaviour
         netview ??= GetComponent<NetworkView>();
         _gm = GameManager.instance;
         var gm = _gm;
+        State.OwnerActor = OwnerActor;
+        gm?.Model.AddSeat(State);
         if (GetMeIfControllingPlayer())
         {
             if (gm != null) gm.LocalPlayer = this;
@@ -108,6 +122,7 @@ public sealed partial class CowBoy : Behaviour
     /// <summary>Any removal of a seat ends the table on this device: out of the room, back to the menu.</summary>
     protected override void OnRemove()
     {
+        (_gm ?? GameManager.instance)?.Model.RemoveSeat(State);
         if (playerCam is { IsDestroyed: false } cam && cam.Transform.Parent == null) cam.Destroy();
         (_gm ?? GameManager.instance)?.LeaveRoom();
     }
@@ -139,16 +154,12 @@ public sealed partial class CowBoy : Behaviour
     {
         _playersInsideRoom.Clear();
         if (Client is { InRoom: true } c) _playersInsideRoom.AddRange(c.PlayerList);
+        TableModel.ListOfPlayers(State, _playersInsideRoom.Select(p => p.ActorNumber));
     }
 
     /// <summary>The player with seat index 0 starts the first deal.</summary>
     [RemoteCall]
-    public void SetFirstCard()
-    {
-        if (_playersInsideRoom.Count == 0) return;
-        if (_playersInsideRoom[0].ActorNumber == OwnerActor) _isCurrentPlayingCard = true;
-        else if (_playersInsideRoom.Count > 1 && _playersInsideRoom[1].ActorNumber == OwnerActor) _isCurrentPlayingCard = false;
-    }
+    public void SetFirstCard() => Table.SetFirstCard(State);
 
     public void AssignPlayerAndOpponenetCards() => Send("AssignPlayerAndOpponenetCardsRPC");
 

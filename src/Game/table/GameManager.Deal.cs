@@ -5,26 +5,60 @@ namespace Cardgame;
 
 public sealed partial class GameManager
 {
-    public const int DealsPerMatch = 5;
+    public const int DealsPerMatch = TableModel.DealsPerMatch;
+    private int[]? _dealtTo;
     private readonly bool[] _dealt = new bool[DealsPerMatch];
 
     /// <summary>
-    /// Deals the match once the room is full. Only the master client deals, and each deal at most once per table
-    /// start: two devices that both found four players at their start would otherwise write hands of two different
-    /// shuffles into the same keys.
+    /// Deals the match when the room is full. Exactly one device deals: the master client, once for each set of
+    /// four players. A player who leaves before play begins and is replaced gives a new set of four, and all four
+    /// get a new deal: dealing the newcomer alone would give him cards the others already hold. A master that
+    /// takes over finds the deals already written for these four in the players' properties and leaves them.
+    /// Once play has begun the cards stay as they are.
     /// </summary>
     internal void DealMatch()
     {
+        var players = RoomPlayers;
+        if (players.Length != 4 || Client is not { IsMasterClient: true } || Model.TurnStep > 0) return;
+        var actors = players.Select(p => p.ActorNumber).ToArray();
+        if (_dealtTo != null && _dealtTo.SequenceEqual(actors)) return;
+        var inheritedDeal = _dealtTo == null && DealsComplete(players);
+        _dealtTo = actors;
+        Array.Fill(_dealt, inheritedDeal);
+        if (inheritedDeal) return;
         for (var k = 0; k < DealsPerMatch; k++) RoomPropoerties(k);
     }
 
-    /// <summary>Shuffles and deals one deal under the deal key of <paramref name="a_indexOfCardsContainer"/>.</summary>
+    /// <summary>True when every deal key of the four players holds 13 cards and each deal's four hands make one deck.</summary>
+    internal static bool DealsComplete(IReadOnlyList<Player> players)
+    {
+        for (var k = 0; k < DealsPerMatch; k++)
+        {
+            var seen = new bool[Deck.Size];
+            var count = 0;
+            foreach (var p in players)
+            {
+                if (!p.TryGetProperty<int[]>(TableText.DealKey(k)!, out var hand) || hand.Length != TableModel.TricksPerDeal) return false;
+                foreach (var id in hand)
+                {
+                    if (!Deck.Contains(id) || seen[id]) return false;
+                    seen[id] = true;
+                    count++;
+                }
+            }
+            if (count != Deck.Size) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Shuffles and deals one deal under the deal key of <paramref name="a_indexOfCardsContainer"/>, once for these four players.</summary>
     public void RoomPropoerties(int a_indexOfCardsContainer)
     {
         var players = RoomPlayers;
         if (players.Length != 4) return;
         if (a_indexOfCardsContainer is < 0 or >= DealsPerMatch) return;
         if (Client is not { IsMasterClient: true } || _dealt[a_indexOfCardsContainer]) return;
+        if (_dealtTo == null || !_dealtTo.SequenceEqual(players.Select(p => p.ActorNumber))) return;
         _dealt[a_indexOfCardsContainer] = true;
         var deck = Shuffle();
         for (var p = 0; p < 4; p++) GenerateCards(players[p], deck, 13 * p, 13 * p + 12, a_indexOfCardsContainer);

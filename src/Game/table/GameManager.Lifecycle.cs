@@ -15,6 +15,7 @@ public sealed partial class GameManager
     protected override void OnCreate()
     {
         instance = this;
+        StartSync();
         TableText.SetActive(canvas, true);
         _gameModes = GAMEMODES.STATS;
     }
@@ -72,7 +73,9 @@ public sealed partial class GameManager
         TableText.SetActive(sceneCam, false);
         TableText.SetActive(MobileInput, true);
         foreach (var seat in AllSeats()) seat.AssignPlayerAndOpponenetCards();
-        foreach (var seat in AllSeats()) seat.SetCurrentPlayerBidValue(-1);
+        // "No bid yet" goes on the own seat only: sent on a seat that is already bidding on another device, it
+        // can arrive after that player's bid and wipe it there and nowhere else. A new seat has no bid anyway.
+        LocalPlayer?.SetCurrentPlayerBidValue(-1);
         ResetCards();
         ShowPlayerNames(RoomPlayers);
     }
@@ -163,6 +166,20 @@ public sealed partial class GameManager
     {
         AddFeedLine(player.NickName + " has joined the game");
         DealMatch();
+    }
+
+    void INetworkCallbacks.OnMasterClientSwitched(Player newMaster) => DealMatch();
+
+    /// <summary>
+    /// A seat whose owner was dealt again before playing a card reads its hand again: the replacement of a
+    /// player who left before play gives all four a new deal.
+    /// </summary>
+    void INetworkCallbacks.OnPlayerPropertiesUpdate(Player target, IReadOnlyDictionary<string, object?> changed)
+    {
+        if (!changed.ContainsKey(TableText.ReadKey(_gameCount))) return;
+        foreach (var seat in AllSeats())
+            if (seat.OwnerActor == target.ActorNumber && seat.State.PlayedThisDeal.Count == 0 && seat._bidValue == -1)
+                seat._playerCardsInsideRoom.Clear();
     }
 
     void INetworkCallbacks.OnPlayerLeftRoom(Player player)

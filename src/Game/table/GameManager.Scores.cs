@@ -8,34 +8,32 @@ public sealed partial class GameManager
     public const int TricksPerDeal = 13;
 
     /// <summary>A player's score for one deal: the bid when made, a tenth per extra trick, minus the bid when short.</summary>
-    public static float Score(int bid, int won)
-    {
-        if (won > bid) return bid + 0.1f * (won - bid);
-        if (won == bid) return bid;
-        return -bid;
-    }
+    public static float Score(int bid, int won) => TrickRules.Score(bid, won);
 
     /// <summary>
-    /// Clears the table slots; after the thirteenth trick also closes the deal for this device: the next deal
-    /// number, this deal's score row and the sheet, bids and trick counts back to their start, the next hands.
+    /// Clears the table slots; after the thirteenth trick the model closes the deal for every seat: the next deal
+    /// number, this deal's score row on every seat and the sheet, bids and trick counts back to their start, the
+    /// next hands. The device then announces the close on its own seat, as the table's protocol has it; those
+    /// calls only repeat what every device has already done itself.
     /// </summary>
     public void ResetCards()
     {
         foreach (var slot in _FourCardsToShow) slot.Sprite = _defaultSprite;
-        if (_turnCount < TricksPerDeal) return;
-        if (LocalPlayer is not { IsDestroyed: false } local) return;
-
-        var closing = CaptureDeal();
-        local.SetGameCountValue();
-        local.SetGameScore();
+        var closed = Model.ResetCards();
+        if (closed == null) return;
         DrawScoreSheet();
         SetTotalScoreValue(_scoreContainer.Count);
-        RaiseDealClosed(closing);
+        RaiseDealClosed(closed);
 
-        // Each device resets only its own seat. The others reset theirs, each before its owner's next bid on the
-        // wire; a reset sent on someone else's seat could land after that player's new bid and wipe it.
-        local.SetCurrentPlayerBidValue(-1);
-        local.SetCurrentPlayerWinValue(0);
+        // Each device resets only its own seat: a reset sent on someone else's seat could land after that
+        // player's new bid and wipe it.
+        if (LocalPlayer is { IsDestroyed: false } local)
+        {
+            local.SetGameCountValue(closed.Deal);
+            local.SetGameScore();
+            local.SetCurrentPlayerBidValue(-1);
+            local.SetCurrentPlayerWinValue(0);
+        }
         ResetCardsAfterEveryGame();
     }
 

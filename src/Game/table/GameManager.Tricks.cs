@@ -10,15 +10,8 @@ public sealed partial class GameManager
     /// </summary>
     public void CheckWinnerv2(CowBoy? obj1, CowBoy? obj2, CowBoy? obj3, CowBoy? obj4)
     {
-        var seats = new List<CowBoy?> { obj1, obj2, obj3, obj4 };
-        if (_sequenceOfPlayersTurns.Count == 0) return;
-        var leader = GetPlayerObj(_sequenceOfPlayersTurns[0], seats.OfType<CowBoy>().ToList());
-        if (leader == null) return;
-        var catalogue = Catalogue;
-        var played = seats.OfType<CowBoy>().Select(s => s._currentCardPlayed).ToList();
-        var winning = TrickWinningCard(catalogue, leader._currentCardPlayed, played);
-        if (winning < 0) return;
-        _winnerIDis = winning;
+        if (Model.TrickWinnerSeat() is not { } winner) return;
+        _winnerIDis = winner.CurrentCard;
         FindActualWinner(obj1, obj2, obj3, obj4, _winnerIDis);
     }
 

@@ -66,14 +66,18 @@ public sealed partial class GameManager : Behaviour, INetworkCallbacks
     public List<CowBoy> _otherPlayersHandler = new();
     public float TimeAmount = 5;
     public bool startRespawn;
-    public int _cardCount;
-    public int _turnCount;
-    public int _gameCount;
     public List<int> _sequenceOfPlayers = new();
-    public List<int> _sequenceOfPlayersTurns = new();
     public int _winnerIDis;
-    public int _winnerIDOfPlayer;
-    public Dictionary<int, List<float>> _scoreContainer = new();
+
+    /// <summary>The match's rules and shared state; the fields below read and write it.</summary>
+    public TableModel Model { get; } = new();
+
+    public int _cardCount { get => Model.CardCount; set => Model.CardCount = value; }
+    public int _turnCount { get => Model.TurnCount; set => Model.TurnCount = value; }
+    public int _gameCount { get => Model.GameCount; set => Model.GameCount = value; }
+    public List<int> _sequenceOfPlayersTurns => Model.TurnSequence;
+    public int _winnerIDOfPlayer { get => Model.WinnerIndex; set => Model.WinnerIndex = value; }
+    public Dictionary<int, List<float>> _scoreContainer { get => Model.ScoreContainer; set => Model.ScoreContainer = value; }
     public GAMEMODES _gameModes = GAMEMODES.DEFAULT;
     public STATGAMEMODES _statGameModes = STATGAMEMODES.HEIGHT;
     public GameState _gameState = GameState.Prepare;

@@ -19,6 +19,7 @@ public sealed class MatchResults : IDisposable
         _writeLine = writeLine;
         _events.DealClosed += OnDealClosed;
         _events.GameOverShown += OnGameOver;
+        _events.Desync += OnDesync;
     }
 
     /// <summary>Starts recording the results of <paramref name="device"/>; dispose to stop.</summary>
@@ -51,6 +52,28 @@ public sealed class MatchResults : IDisposable
         WriteFloats(w, "totals", match.Totals);
     });
 
+    /// <summary>{"desync": {"step", "deal", "trick", "player", "fields", "here", "there"}}.</summary>
+    public static string DesyncLine(DesyncRecord d) => Json(w =>
+    {
+        w.WriteStartObject("desync");
+        w.WriteNumber("step", d.Step);
+        w.WriteNumber("deal", d.Deal);
+        w.WriteNumber("trick", d.Trick);
+        w.WriteString("player", d.Player);
+        WriteStrings(w, "fields", d.Fields);
+        WriteMap(w, "here", d.Mine);
+        WriteMap(w, "there", d.Theirs);
+        w.WriteEndObject();
+    });
+
+    private static void WriteMap(Utf8JsonWriter w, string name, IReadOnlyDictionary<string, string> values)
+    {
+        w.WriteStartObject(name);
+        foreach (var (k, v) in values) w.WriteString(k, v);
+        w.WriteEndObject();
+    }
+
+    private void OnDesync(DesyncRecord d) => Write(DesyncLine(d));
     private void OnDealClosed(DealRecord deal) => Write(DealLine(deal));
     private void OnGameOver(MatchRecord match) => Write(FinalLine(match));
 
@@ -97,5 +120,6 @@ public sealed class MatchResults : IDisposable
     {
         _events.DealClosed -= OnDealClosed;
         _events.GameOverShown -= OnGameOver;
+        _events.Desync -= OnDesync;
     }
 }

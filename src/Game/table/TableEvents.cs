@@ -27,7 +27,11 @@ public sealed class TableEvents
         return hub;
     }
 
+    /// <summary>Raised when this device finds its table state different from another device's.</summary>
+    public event Action<DesyncRecord>? Desync;
+
     internal void RaiseDealClosed(DealRecord record) => DealClosed?.Invoke(record);
+    internal void RaiseDesync(DesyncRecord record) => Desync?.Invoke(record);
     internal void RaiseGameOverShown(MatchRecord record) => GameOverShown?.Invoke(record);
 }
 
@@ -38,27 +42,10 @@ public sealed partial class GameManager
     /// <summary>Raised once when this match controller shows the game-over screen.</summary>
     public event Action<MatchRecord>? GameOverShown;
 
-    private readonly record struct DealSnapshot(string[] Players, int[] Bids, int[] Tricks);
-
-    private DealSnapshot CaptureDeal()
+    private void RaiseDealClosed(ClosedDeal closed)
     {
-        var players = RoomPlayers;
-        var seats = AllSeats();
-        var bids = new int[players.Length];
-        var tricks = new int[players.Length];
-        for (var i = 0; i < players.Length; i++)
-        {
-            var seat = GetPlayerObj(players[i], seats);
-            bids[i] = seat?._bidValue ?? -1;
-            tricks[i] = seat?._winsCount ?? 0;
-        }
-        return new DealSnapshot(players.Select(p => p.NickName).ToArray(), bids, tricks);
-    }
-
-    private void RaiseDealClosed(DealSnapshot snapshot)
-    {
-        var row = LocalPlayer != null && LocalPlayer.main.TryGetValue(_gameCount, out var r) ? r.ToArray() : Array.Empty<float>();
-        var record = new DealRecord(_gameCount, snapshot.Players, snapshot.Bids, snapshot.Tricks, row);
+        var names = closed.Actors.Select(a => Client?.GetPlayer(a)?.NickName ?? "").ToArray();
+        var record = new DealRecord(closed.Deal, names, closed.Bids, closed.Tricks, closed.Scores);
         Device.Scenes.Safe(() => DealClosed?.Invoke(record));
         Device.Scenes.Safe(() => TableEvents.For(Device).RaiseDealClosed(record));
     }

@@ -6,6 +6,12 @@ public sealed record InMemoryNetworkOptions
     /// <summary>One-way delay of every packet, in virtual milliseconds.</summary>
     public double LatencyMs { get; init; }
 
+    /// <summary>
+    /// Extra one-way delay drawn uniformly from 0..JitterMs for every packet. Packets to one endpoint still arrive
+    /// in the order sent (a reliable ordered channel holds a later packet back behind an earlier, slower one).
+    /// </summary>
+    public double JitterMs { get; init; }
+
     /// <summary>Chance (0..1) that an unreliable packet is lost. Reliable packets are never lost.</summary>
     public double UnreliableLossRate { get; init; }
 
@@ -28,6 +34,7 @@ public sealed record InMemoryNetworkOptions
 public sealed partial class InMemoryNetwork
 {
     private readonly Random _lossDraw;
+    private readonly Random _jitterDraw;
     private readonly Dictionary<int, InMemoryClientTransport> _clients = [];
     private InMemoryServerTransport? _server;
     private long _nowMicros;
@@ -38,6 +45,7 @@ public sealed partial class InMemoryNetwork
     {
         Options = options ?? new InMemoryNetworkOptions();
         _lossDraw = new Random(Options.Seed);
+        _jitterDraw = new Random(Options.Seed + 1);
         Clock = new VirtualClock(this);
     }
 
@@ -79,7 +87,9 @@ public sealed partial class InMemoryNetwork
 
     internal long NowMicros => _nowMicros;
 
-    internal long DeliveryTime => _nowMicros + (long)Math.Round(Options.LatencyMs * 1000);
+    internal long DeliveryTime => _nowMicros + (long)Math.Round((Options.LatencyMs + DrawJitter()) * 1000);
+
+    private double DrawJitter() => Options.JitterMs > 0 ? _jitterDraw.NextDouble() * Options.JitterMs : 0;
 
     internal bool DrawLoss() => Options.UnreliableLossRate > 0 && _lossDraw.NextDouble() < Options.UnreliableLossRate;
 

@@ -11,9 +11,10 @@ public sealed class DeviceCluster : IDisposable
 {
     private readonly List<Device> _devices = new();
 
-    public DeviceCluster(RelayServerOptions? options = null, float frameSeconds = 1f / 60f)
+    public DeviceCluster(RelayServerOptions? options = null, float frameSeconds = 1f / 60f,
+        Multiplayer.Transport.InMemoryNetworkOptions? network = null)
     {
-        Relay = new InMemoryRelay(options);
+        Relay = new InMemoryRelay(options, network);
         FrameSeconds = frameSeconds;
     }
 

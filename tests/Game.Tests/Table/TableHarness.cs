@@ -20,9 +20,9 @@ public sealed class TableHarness : IDisposable
     private readonly List<TableBot?> _bots = new();
 
     public TableHarness(int players = 4, BotOptions? bots = null, string[]? names = null, float frameSeconds = 1f / 30f,
-        RelayServerOptions? relay = null)
+        RelayServerOptions? relay = null, Multiplayer.Transport.InMemoryNetworkOptions? network = null)
     {
-        _cluster = new DeviceCluster(relay, frameSeconds);
+        _cluster = new DeviceCluster(relay, frameSeconds, network);
         names ??= ["Ana", "Bilal", "Chen", "Dara", "Eve", "Femi"];
         for (var i = 0; i < players; i++)
         {

@@ -1,4 +1,4 @@
-namespace Cardgame;
+namespace Cardgame.Model;
 
 /// <summary>
 /// The table's rules as pure functions of card ids, shared by the table, the bots and off-table simulations so
@@ -22,10 +22,10 @@ public static class TrickRules
         if (!InDeck(leaderCard)) return -1;
         var ruled = new List<RuledCard>(cards.Count);
         foreach (var c in cards)
-            if (InDeck(c)) ruled.Add(new RuledCard(c, CardCatalogue.SuitOf(c), CardCatalogue.RankOf(c)));
-        return WinningCard(CardCatalogue.SuitOf(leaderCard), ruled);
+            if (InDeck(c)) ruled.Add(new RuledCard(c, Deck.SuitOf(c), Deck.RankOf(c)));
+        return WinningCard(Deck.SuitOf(leaderCard), ruled);
 
-        static bool InDeck(int id) => id is >= 0 and < CardCatalogue.DeckSize;
+        static bool InDeck(int id) => id is >= 0 and < Deck.Size;
     }
 
     /// <summary>
@@ -36,8 +36,8 @@ public static class TrickRules
     public static int WinningCard(int ledSuit, IReadOnlyList<RuledCard> cards)
     {
         var anySpade = false;
-        foreach (var c in cards) anySpade |= c.Suit == CardCatalogue.Spades;
-        var suit = anySpade ? CardCatalogue.Spades : ledSuit;
+        foreach (var c in cards) anySpade |= c.Suit == Deck.Spades;
+        var suit = anySpade ? Deck.Spades : ledSuit;
         var count = 0;
         RuledCard best = default;
         foreach (var c in cards)
@@ -52,15 +52,40 @@ public static class TrickRules
     /// <summary>True when <paramref name="card"/> would take the lead from <paramref name="best"/> in a trick of <paramref name="ledSuit"/>.</summary>
     public static bool Beats(int card, int best, int ledSuit)
     {
-        int cs = CardCatalogue.SuitOf(card), bs = CardCatalogue.SuitOf(best);
-        if (cs == bs) return CardCatalogue.RankOf(card) > CardCatalogue.RankOf(best);
-        if (cs == CardCatalogue.Spades) return true;
-        return bs != CardCatalogue.Spades && bs != ledSuit && cs == ledSuit;
+        int cs = Deck.SuitOf(card), bs = Deck.SuitOf(best);
+        if (cs == bs) return Deck.RankOf(card) > Deck.RankOf(best);
+        if (cs == Deck.Spades) return true;
+        return bs != Deck.Spades && bs != ledSuit && cs == ledSuit;
+    }
+
+    /// <summary>
+    /// The card that wins a trick and the position (0..3) in <paramref name="cards"/> that played it, the first
+    /// card being the lead; -1 for both when the first card is not a card.
+    /// </summary>
+    public static (int Card, int Position) TrickWinner(IReadOnlyList<int> cards)
+    {
+        if (cards.Count == 0) return (-1, -1);
+        var card = WinningCard(cards[0], cards);
+        return (card, card < 0 ? -1 : IndexOf(cards, card));
+
+        static int IndexOf(IReadOnlyList<int> list, int value)
+        {
+            for (var i = 0; i < list.Count; i++) if (list[i] == value) return i;
+            return -1;
+        }
+    }
+
+    /// <summary>A player's score for one deal: the bid when made, a tenth per extra trick, minus the bid when short.</summary>
+    public static float Score(int bid, int won)
+    {
+        if (won > bid) return bid + 0.1f * (won - bid);
+        if (won == bid) return bid;
+        return -bid;
     }
 
     /// <summary>The 52 card ids, each given a random key from <paramref name="random"/> and stably sorted by it.</summary>
     public static List<int> Shuffle(Random random) =>
-        Enumerable.Range(0, CardCatalogue.DeckSize)
+        Enumerable.Range(0, Deck.Size)
             .Select(id => (Id: id, Key: random.Next()))
             .OrderBy(c => c.Key)
             .Select(c => c.Id)
