@@ -5,12 +5,12 @@ namespace Cardgame;
 
 public sealed partial class CowBoy
 {
-    public void SendCurrentCard(int a_currentCard) => Send("SendCurrentCardRPC", a_currentCard);
-    public void ResetEveryCards() => Send("ResetEveryCardsRPC");
-    public void ShowOpponentCard() => Send("ShowOpponentCardRPC");
-    public void ShowHighlighter() => Send("ShowHighlighterRPC");
-    public void ShowHighlighterInitial() => Send("ShowHighlighterInitialRPC");
-    public void SendOpponentButtonHighlighter() => Send("SendOpponentButtonHighlighterRPC");
+    public void SendCurrentCard(int a_currentCard) => Send(nameof(SendCurrentCardRPC), a_currentCard);
+    public void ResetEveryCards() => Send(nameof(ResetEveryCardsRPC));
+    public void ShowOpponentCard() => Send(nameof(ShowOpponentCardRPC));
+    public void ShowHighlighter() => Send(nameof(ShowHighlighterRPC));
+    public void ShowHighlighterInitial() => Send(nameof(ShowHighlighterInitialRPC));
+    public void SendOpponentButtonHighlighter() => Send(nameof(SendOpponentButtonHighlighterRPC));
 
     /// <summary>Stores the played card and shows it in the table slot of the player who played it.</summary>
     [RemoteCall]

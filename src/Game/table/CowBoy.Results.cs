@@ -8,13 +8,13 @@ public sealed partial class CowBoy
     public void SetCurrentPlayerBidValue(float a_bidValue)
     {
         _bidValue = (int)a_bidValue;
-        Send("SetCurrentPlayerBidValueRPC", _bidValue);
+        Send(nameof(SetCurrentPlayerBidValueRPC), _bidValue);
     }
 
     [RemoteCall]
     public void SetCurrentPlayerBidValueRPC(int a_BidValue) => Table.SetBid(State, a_BidValue);
 
-    public void SetCurrentPlayerBroadCastBidValue() => Send("SetCurrentPlayerBidValueBroadCastRPC");
+    public void SetCurrentPlayerBroadCastBidValue() => Send(nameof(SetCurrentPlayerBidValueBroadCastRPC));
 
     [RemoteCall]
     public void SetCurrentPlayerBidValueBroadCastRPC()
@@ -39,27 +39,27 @@ public sealed partial class CowBoy
     public void SetCurrentPlayerWinValue(float a_winsCount)
     {
         _winsCount = (int)a_winsCount;
-        Send("SetCurrentPlayerWinValueRPC", _winsCount);
+        Send(nameof(SetCurrentPlayerWinValueRPC), _winsCount);
     }
 
     [RemoteCall]
     public void SetCurrentPlayerWinValueRPC(int a_winsCount) => TableModel.SetWins(State, a_winsCount);
 
-    public void SetGameCountValue() => Send("SetGameCountValueRPC", (Gm?._gameCount ?? 0) + 1);
+    public void SetGameCountValue() => Send(nameof(SetGameCountValueRPC), (Gm?._gameCount ?? 0) + 1);
 
     /// <summary>Announces a deal number the sender has already moved to.</summary>
-    internal void SetGameCountValue(int a_gameCount) => Send("SetGameCountValueRPC", a_gameCount);
+    internal void SetGameCountValue(int a_gameCount) => Send(nameof(SetGameCountValueRPC), a_gameCount);
 
     [RemoteCall]
     public void SetGameCountValueRPC(int a_gameCount) => Table.SetGameCount(a_gameCount);
 
     /// <summary>Sends the sheet; the deal's row was filed on every seat when the model closed the deal.</summary>
-    public void SetGameScore() => Send("SetGameScoreRPC");
+    public void SetGameScore() => Send(nameof(SetGameScoreRPC));
 
     [RemoteCall]
     public void SetGameScoreRPC() => Table.SetGameScore(State);
 
-    public void SetGameWinCount() => Send("SetGameWinCountRPC");
+    public void SetGameWinCount() => Send(nameof(SetGameWinCountRPC));
 
     [RemoteCall]
     public void SetGameWinCountRPC() => TableModel.WinCount(State);
@@ -68,13 +68,13 @@ public sealed partial class CowBoy
     public void DeclareWinner(CowBoy obj, string value)
     {
         if (_bidValue == -1) return;
-        Send("Winnerv2", Math.Max(0, OwnerSeatIndex()));
+        Send(nameof(Winnerv2), Math.Max(0, OwnerSeatIndex()));
     }
 
     public void DeclareWinner(CowBoy obj)
     {
         if (_bidValue == -1) return;
-        Send("Winnerv2", Math.Max(0, OwnerSeatIndex()));
+        Send(nameof(Winnerv2), Math.Max(0, OwnerSeatIndex()));
     }
 
     [RemoteCall]
@@ -85,7 +85,7 @@ public sealed partial class CowBoy
         if (Gm is { } gm) gm._winnerName = OwnerName;
     }
 
-    public void DeclareSameWinner(CowBoy obj) => Send("SameWinnerv2");
+    public void DeclareSameWinner(CowBoy obj) => Send(nameof(SameWinnerv2));
 
     [RemoteCall]
     public void SameWinnerv2()
@@ -94,7 +94,7 @@ public sealed partial class CowBoy
         if (Gm is { } gm) gm._winnerName = "SAMECARDS";
     }
 
-    public void DeclareBlank() => Send("DeclareBlankv2");
+    public void DeclareBlank() => Send(nameof(DeclareBlankv2));
 
     [RemoteCall]
     public void DeclareBlankv2()
@@ -103,7 +103,7 @@ public sealed partial class CowBoy
         Table.DeclareBlank(State);
     }
 
-    public void GameOver() => Send("SetGameOverRPC");
+    public void GameOver() => Send(nameof(SetGameOverRPC));
 
     [RemoteCall]
     public void SetGameOverRPC() => Gm?.ShowGameOver();
@@ -111,7 +111,7 @@ public sealed partial class CowBoy
     public void GameModeHeight()
     {
         if (!GetMeIfControllingPlayer() || !_isCurrentPlayingCard || Gm is not { } gm) return;
-        Send("SetGameModeHeight");
+        Send(nameof(SetGameModeHeight));
         if (gm._heightWeightSelected != null) gm._heightWeightSelected.Text = "Height";
         SwitchFirst(gm._weightBGs, gm._heightBGs);
     }
@@ -119,7 +119,7 @@ public sealed partial class CowBoy
     public void GameModeWeight()
     {
         if (!GetMeIfControllingPlayer() || !_isCurrentPlayingCard || Gm is not { } gm) return;
-        Send("SetGameModeWeight");
+        Send(nameof(SetGameModeWeight));
         if (gm._heightWeightSelected != null) gm._heightWeightSelected.Text = "Weight";
         SwitchFirst(gm._heightBGs, gm._weightBGs);
     }
@@ -136,8 +136,8 @@ public sealed partial class CowBoy
         if (Gm is { } gm) gm._statGameModes = GameManager.STATGAMEMODES.WEIGHT;
     }
 
-    public void SendSelectHeight() => Send("SendSelectHeightRPC");
-    public void SendSelectWeight() => Send("SendSelectWeightRPC");
+    public void SendSelectHeight() => Send(nameof(SendSelectHeightRPC));
+    public void SendSelectWeight() => Send(nameof(SendSelectWeightRPC));
 
     [RemoteCall]
     public void SendSelectHeightRPC()

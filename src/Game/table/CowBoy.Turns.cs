@@ -25,11 +25,11 @@ public sealed partial class CowBoy
         return 0;
     }
 
-    public void StartTurns() => Send("SetCardTurn");
-    public void ChangeTurnCount() => Send("SetChangedTurnCount");
+    public void StartTurns() => Send(nameof(SetCardTurn));
+    public void ChangeTurnCount() => Send(nameof(SetChangedTurnCount));
 
-    public void ChangeTurnSequence() => Send("SetChangeTurnSequenceRPC");
-    public void ChangeCurrentPlayerTurn() => Send("SetChangeCurrentPlayerTurn");
+    public void ChangeTurnSequence() => Send(nameof(SetChangeTurnSequenceRPC));
+    public void ChangeCurrentPlayerTurn() => Send(nameof(SetChangeCurrentPlayerTurn));
 
     [RemoteCall]
     public void SetChangedTurnCount() => Table.AdvanceTurnPosition(State);
@@ -96,7 +96,7 @@ public sealed partial class CowBoy
                 {
                     currentPlayer++;
                     currentTurn++;
-                    Send("SendMyTurnCard");
+                    Send(nameof(SendMyTurnCard));
                 }
             }
             yield return new WaitSeconds(5);

@@ -90,8 +90,8 @@ public sealed partial class CowBoy : Behaviour
             var nick = Client?.NickName ?? "";
             if (PlayerName != null) { PlayerName.Text = nick; PlayerName.Color = UiTheme.Highlight; }
             MyName = nick;
-            Send("SetNameTest");
-            Send("ListOfPlayers");
+            Send(nameof(SetNameTest));
+            Send(nameof(ListOfPlayers));
         }
         else
         {
@@ -102,7 +102,7 @@ public sealed partial class CowBoy : Behaviour
             }
             if (PlayerName != null) { PlayerName.Text = netview?.Owner?.NickName ?? ""; PlayerName.Color = UiTheme.SuitRed; }
         }
-        Send("SetFirstCard");
+        Send(nameof(SetFirstCard));
     }
 
     protected override void OnStart() => rb = GetComponent<Rigidbody2D>();
@@ -127,6 +127,7 @@ public sealed partial class CowBoy : Behaviour
         (_gm ?? GameManager.instance)?.LeaveRoom();
     }
 
+    /// <summary>A table call to all, buffered. Callers name the receiving method with nameof, so every wire name has a receiver.</summary>
     internal void Send(string method, params object?[] args) => netview?.RPC(method, RpcTarget.AllBuffered, args);
 
     /// <summary>Position of this seat's owner among the first four entries of the seat's player list, or -1.</summary>
@@ -161,7 +162,7 @@ public sealed partial class CowBoy : Behaviour
     [RemoteCall]
     public void SetFirstCard() => Table.SetFirstCard(State);
 
-    public void AssignPlayerAndOpponenetCards() => Send("AssignPlayerAndOpponenetCardsRPC");
+    public void AssignPlayerAndOpponenetCards() => Send(nameof(AssignPlayerAndOpponenetCardsRPC));
 
     /// <summary>On the owner's device: slot k shows seat index (local index + k) mod 4.</summary>
     [RemoteCall]

@@ -29,7 +29,7 @@ public sealed partial class GameManager
     protected override void OnStart()
     {
         cp?.AddLocalPlayer();
-        cp?.View?.RPC("UpdatePlayerList", RpcTarget.OthersBuffered, Client?.NickName ?? "");
+        if (Client is { InRoom: true } client) cp?.View?.RPC(nameof(ConnectedPlayer.UpdatePlayerList), RpcTarget.OthersBuffered, client.NickName);
         CardManager.instance?.RefreshCards();
         DealMatch();
     }

@@ -139,6 +139,12 @@ public sealed partial class NetworkClient
     private void DispatchCall(int viewId, string method, IReadOnlyList<object?> args, int senderActor)
     {
         var view = FindView(viewId);
+        if (view == null && State == ClientState.Leaving)
+        {
+            // calls the others sent before they learned that this client is leaving; its copies are gone
+            Logger.LogDebug("Remote call {Method} for view {Id} dropped while leaving the room", method, viewId);
+            return;
+        }
         if (view == null)
         {
             Logger.LogWarning("Remote call {Method} for view {Id} dropped: no such object here", method, viewId);

@@ -14,11 +14,14 @@ public sealed class DeviceCluster : IDisposable
     public DeviceCluster(RelayServerOptions? options = null, float frameSeconds = 1f / 60f,
         Multiplayer.Transport.InMemoryNetworkOptions? network = null)
     {
-        Relay = new InMemoryRelay(options, network);
+        Relay = new InMemoryRelay(options, network, Log.CreateLogger("Relay"));
         FrameSeconds = frameSeconds;
     }
 
     public InMemoryRelay Relay { get; }
+
+    /// <summary>Every warning and error the relay and the devices logged.</summary>
+    public ProblemLog Log { get; } = new();
     public float FrameSeconds { get; }
     public IReadOnlyList<Device> Devices => _devices;
     public int FramesRun { get; private set; }
@@ -28,7 +31,7 @@ public sealed class DeviceCluster : IDisposable
     /// <summary>Adds a device with a network client connected to this relay; <paramref name="setup"/> registers scenes and templates.</summary>
     public Device AddDevice(string name, Action<Device>? setup = null, int? seed = null, ConnectionSettings? settings = null)
     {
-        var device = new Device(new DeviceOptions { Name = name, RandomSeed = seed ?? (_devices.Count + 1) * 101 });
+        var device = new Device(new DeviceOptions { Name = name, RandomSeed = seed ?? (_devices.Count + 1) * 101, LoggerFactory = Log });
         _ = new NetworkClient(device, Relay.ClientFactory, settings ?? new ConnectionSettings());
         setup?.Invoke(device);
         _devices.Add(device);

@@ -103,7 +103,19 @@ public sealed class TableHarness : IDisposable
         foreach (var d in Devices) Assert.True(d.Scenes.ErrorCount == 0, $"{d.Name} had {d.Scenes.ErrorCount} callback errors");
     }
 
-    public void Dispose() => _cluster.Dispose();
+    /// <summary>Every warning and error the relay and the devices logged; the run fails on any not allowed.</summary>
+    public ProblemLog Log => _cluster.Log;
+
+    /// <summary>Lets the run log problems whose text contains <paramref name="text"/>: the test provokes them.</summary>
+    public void Allow(string text) => Log.Allowed.Add(line => line.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        _cluster.Dispose();
+        var problems = Log.Problems;
+        if (problems.Count > 0)
+            throw new Xunit.Sdk.XunitException($"{problems.Count} warnings or errors were logged:\n" + string.Join("\n", problems.Take(20)));
+    }
 }
 
 /// <summary>Driving devices through the controls, as a player would.</summary>
