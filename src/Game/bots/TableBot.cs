@@ -114,17 +114,7 @@ public sealed class TableBot : Behaviour
             .Select(p => (p.GetComponent<SuitCardProperty>()!._cardId, p)).ToList();
 
     /// <summary>The cards of the current trick in playing order: the seats before this one in the turn sequence.</summary>
-    private static List<int> PlayedThisTrick(GameManager gm)
-    {
-        var played = new List<int>();
-        var seats = gm.AllSeats();
-        for (var i = 0; i < gm._cardCount && i < gm._sequenceOfPlayersTurns.Count; i++)
-        {
-            var seat = seats.FirstOrDefault(s => s.OwnerSeatIndex() == gm._sequenceOfPlayersTurns[i]);
-            if (seat != null) played.Add(seat._currentCardPlayed);
-        }
-        return played;
-    }
+    private static List<int> PlayedThisTrick(GameManager gm) => gm.Model.PlayedThisTrick();
 
     /// <summary>Remembers the cards seen in this deal, for strategies that count cards.</summary>
     private void TrackPlayedCards(GameManager gm)
