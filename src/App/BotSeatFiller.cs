@@ -52,7 +52,7 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
     public IReadOnlyList<Device> Bots => _bots.Select(b => b.Device).ToList();
 
     /// <summary>The bots still playing.</summary>
-    public int ActiveBots => _bots.Count(b => !b.Device.QuitRequested);
+    public int ActiveBots => _bots.Count(b => !b.Device.QuitRequested) + _pending.Count;
 
     /// <summary>Raised with a bot's name and what went wrong when a bot loses its connection or cannot enter its room.</summary>
     public event Action<string, string>? BotFailed;
@@ -66,7 +66,28 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
         var free = MaxBots - ActiveBots;
         var n = Math.Clamp(count, 0, free);
         if (n < count) _logger.LogWarning("Asked for {Count} bots, starting {Started} (at most {Max})", count, n, MaxBots);
-        for (var i = 0; i < n; i++) Start(room, NextName());
+        for (var i = 0; i < n; i++)
+        {
+            var name = NextName();
+            _pending.Enqueue((room, name));
+            _pendingNames.Add(name);
+        }
+        StartNextBot();
+    }
+
+    // Bots enter one after another, so their actor numbers, and with them the seat order, are the same in every
+    // run: a repeatable run with a seed deals the same cards to the same seats.
+    private readonly Queue<(string Room, string Name)> _pending = new();
+    private readonly HashSet<string> _pendingNames = new(StringComparer.OrdinalIgnoreCase);
+    private Device? _entering;
+
+    private void StartNextBot()
+    {
+        if (_entering is { } d && !d.QuitRequested && d.GetService<NetworkClient>() is { InRoom: false }) return;
+        _entering = null;
+        if (!_pending.TryDequeue(out var next)) return;
+        _pendingNames.Remove(next.Name);
+        _entering = Start(next.Room, next.Name);
     }
 
     private string NextName()
@@ -78,10 +99,11 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
             foreach (var p in client.PlayerList) taken.Add(p.NickName);
         }
         foreach (var b in _bots) if (!b.Device.QuitRequested) taken.Add(b.Device.Name);
+        taken.UnionWith(_pendingNames);
         return BotNames.FirstOrDefault(n => !taken.Contains(n)) ?? $"Bot {_bots.Count + 1}";
     }
 
-    private void Start(string room, string name)
+    private Device Start(string room, string name)
     {
         var device = new Device(new DeviceOptions
         {
@@ -101,6 +123,7 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
         _bots.Add(new Bot(device, room));
         _addCompanion(device);
         _logger.LogInformation("{Bot} is joining room '{Room}'", name, room);
+        return device;
     }
 
     private void Report(Device bot, string reason)
@@ -121,11 +144,20 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
 
     void IDeviceSystem.EarlyUpdate(Device device)
     {
+        if (_pending.Count > 0) StartNextBot();
         var room = device.GetService<NetworkClient>()?.CurrentRoom?.Name;
         if (room == _ownerRoom) return;
         var left = _ownerRoom;
         _ownerRoom = room;
         if (left == null) return;
+        if (_pending.Any(p => p.Room == left))
+        {
+            var keep = _pending.Where(p => p.Room != left).ToList();
+            _pending.Clear();
+            foreach (var p in keep) _pending.Enqueue(p);
+            _pendingNames.Clear();
+            foreach (var p in keep) _pendingNames.Add(p.Name);
+        }
         foreach (var bot in _bots.Where(b => b.Room == left && !b.Device.QuitRequested))
         {
             _logger.LogInformation("{Bot} leaves room '{Room}' with the player", bot.Device.Name, left);
@@ -137,6 +169,8 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
     public void DisconnectAll()
     {
         _stopping = true;
+        _pending.Clear();
+        _pendingNames.Clear();
         foreach (var bot in _bots) Dismiss(bot.Device);
     }
 }

@@ -57,6 +57,28 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    [Trait("Category", "EndToEnd")]
+    public void Two_runs_with_the_same_seed_write_the_same_results_and_unseeded_devices_deal_differently()
+    {
+        string Run(string name)
+        {
+            var path = _work.File(name);
+            var error = new StringWriter();
+            var runner = new AppRunner(Headless(path) with { Bots = 3, Frames = 200_000 }) { Error = error };
+            Assert.True(runner.Run() == 0, error.ToString());
+            return File.ReadAllText(path);
+        }
+        var first = Run("first.jsonl");
+        Assert.Equal(first, Run("second.jsonl"));
+        ResultsFile.Read(_work.File("first.jsonl")).AssertWholeMatch();
+
+        // without a seed each device draws from the system's entropy, so two processes never share a match
+        var a = new Engine.Device(new Engine.DeviceOptions { Name = "a" });
+        var b = new Engine.Device(new Engine.DeviceOptions { Name = "b" });
+        Assert.NotEqual(TrickRules.Shuffle(a.Random), TrickRules.Shuffle(b.Random));
+    }
+
+    [Fact]
     public void A_client_that_cannot_reach_its_relay_exits_non_zero_with_a_one_line_reason()
     {
         // A port that was just free: nothing answers there.

@@ -53,8 +53,10 @@ public sealed class BotSeatFillerTests : IDisposable
         Assert.True(filler.CanAddBots);
         using (player.Enter()) filler.AddBots("den", 3);
         Assert.False(filler.CanAddBots);
-        Assert.Equal(3, host.Companions.Count);
+        Assert.Single(host.Companions); // bots enter one after another, so seats come in the same order every run
         Assert.True(RunUntil(() => Client(player).CurrentRoom?.PlayerCount == 4, 900, host), "the bots never sat down");
+        Assert.Equal(3, host.Companions.Count);
+        Assert.Equal(["Pia", "Bot Ada", "Bot Max", "Bot Ivy"], Client(player).PlayerList.Select(p => p.NickName));
         Assert.Equal(["Bot Ada", "Bot Ivy", "Bot Max", "Pia"], Client(player).PlayerList.Select(p => p.NickName).Order());
         Assert.All(filler.Bots, b => Assert.Equal(MenuBotState.Joined, b.Scenes.FindFirst<MenuBot>()!.State));
         Assert.All(filler.Bots, b => Assert.False(b.Scenes.FindFirst<MenuBot>()!.JoinedDirectly));
