@@ -34,11 +34,13 @@ public static class AppCommandLine
     public static readonly Option<string?> Results = new("--results") { Description = "Write the match results as JSON lines to FILE and exit when the game is over", HelpName = "FILE" };
     public static readonly Option<int> Bots = new("--bots") { Description = $"Bots (0 to {AppOptions.MaxBots}) that join your room as soon as you are in one" };
     public static readonly Option<float?> BotThink = new("--bot-think") { Description = $"Seconds a bot waits before each action (default {AppOptions.WindowBotThinkSeconds} with a window, {AppOptions.HeadlessBotThinkSeconds} headless)", HelpName = "SECONDS" };
+    public static readonly Option<int> Matches = new("--matches") { Description = "Matches to play in the room before an unattended run ends (default 1)", DefaultValueFactory = _ => 1 };
+    public static readonly Option<string?> PlayerId = new("--player-id") { Description = "The id the relay knows this player by, to take the seat back after a lost connection (default: kept per user)", HelpName = "ID" };
     public static readonly Option<bool> Mute = new("--mute") { Description = "No sound for this run (M toggles sound in the window)" };
     public static readonly Option<string?> LogLevelOption = new("--log-level") { Description = "Lowest level logged: Trace, Debug, Information, Warning, Error, Critical or None (default Information in the log file; Warning on the console with a window)", HelpName = "LEVEL" };
 
     private static readonly Option[] s_all =
-        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Mute, LogLevelOption];
+        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Matches, PlayerId, Mute, LogLevelOption];
 
     static AppCommandLine()
     {
@@ -56,6 +58,13 @@ public static class AppCommandLine
         Port.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0 or > 65535) r.AddError("--port must be from 0 to 65535"); });
         Name.Validators.Add(r => { if (CheckName(r.GetValueOrDefault<string?>()) is { } e) r.AddError("--name " + e); });
         Room.Validators.Add(r => { if (CheckRoom(r.GetValueOrDefault<string?>()) is { } e) r.AddError("--room " + e); });
+        Matches.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--matches must be at least 1"); });
+        PlayerId.Validators.Add(r =>
+        {
+            var id = r.GetValueOrDefault<string?>();
+            if (id != null && (id.Length is < 1 or > 64 || id.Any(c => !char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_')))
+                r.AddError("--player-id must be 1 to 64 letters, digits, '-' or '_'");
+        });
         Bots.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > AppOptions.MaxBots) r.AddError($"--bots must be from 0 to {AppOptions.MaxBots}"); });
         BotThink.Validators.Add(r =>
         {
@@ -126,6 +135,8 @@ public static class AppCommandLine
             Room = parse.GetValue(Room)?.Trim(),
             ResultsPath = parse.GetValue(Results),
             Bots = parse.GetValue(Bots),
+            Matches = parse.GetValue(Matches),
+            PlayerId = parse.GetValue(PlayerId),
             Mute = parse.GetValue(Mute),
             LogLevel = level,
             BotThinkSeconds = parse.GetValue(BotThink) ?? (headless ? AppOptions.HeadlessBotThinkSeconds : AppOptions.WindowBotThinkSeconds),

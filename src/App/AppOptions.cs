@@ -42,6 +42,12 @@ public sealed record AppOptions
     public string? Room { get; init; }
     /// <summary>JSON-lines results file written when the game-over screen shows.</summary>
     public string? ResultsPath { get; init; }
+    /// <summary>Matches an unattended run plays in its room before it ends.</summary>
+    public int Matches { get; init; } = 1;
+
+    /// <summary>The player's id at the relay; null keeps one per user in the preference store.</summary>
+    public string? PlayerId { get; init; }
+
     /// <summary>Bots that join the local player's room as soon as the local player is in one.</summary>
     public int Bots { get; init; }
     /// <summary>Mute the sound for this run (the remembered choice is left alone).</summary>

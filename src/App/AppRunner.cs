@@ -96,6 +96,7 @@ public sealed class RunReport
     public int? RelayPort { get; internal set; }
     public int DealsClosed { get; internal set; }
     public bool GameOver { get; internal set; }
+    public int MatchesPlayed { get; internal set; }
     /// <summary>Why the run could not be played, if so.</summary>
     public string? Failure { get; internal set; }
     public int BotsStarted { get; internal set; }

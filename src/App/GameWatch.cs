@@ -91,12 +91,18 @@ internal sealed class GameWatch : IDisposable
         _log.LogInformation("Deal {Deal} closed: bids {Bids}, tricks {Tricks}", deal.Deal, string.Join(",", deal.Bids), string.Join(",", deal.Tricks));
     }
 
+    /// <summary>Matches this device has seen to their game-over screen.</summary>
+    public int MatchesPlayed { get; private set; }
+
     private void OnGameOver(MatchRecord match)
     {
         if (GameOver) return;
+        MatchesPlayed++;
+        _runner.Report.MatchesPlayed = MatchesPlayed;
+        _log.LogInformation("Game over (match {Match}): {Players} scored {Totals}", MatchesPlayed, string.Join(", ", match.Players), string.Join(", ", match.Totals));
+        if (MatchesPlayed < _runner.Options.Matches) return;
         GameOver = true;
         _runner.Report.GameOver = true;
-        _log.LogInformation("Game over: {Players} scored {Totals}", string.Join(", ", match.Players), string.Join(", ", match.Totals));
         if (Unattended) _device.Quit(0);
     }
 

@@ -7,6 +7,10 @@ public sealed partial class GameManager
 {
     public const int DealsPerMatch = TableModel.DealsPerMatch;
     private int[]? _dealtTo;
+    private int _dealtMatch;
+
+    /// <summary>Matches this device has dealt (it deals only as the master client).</summary>
+    public int MatchesDealt { get; private set; }
     private readonly bool[] _dealt = new bool[DealsPerMatch];
 
     /// <summary>
@@ -18,14 +22,23 @@ public sealed partial class GameManager
     /// </summary>
     internal void DealMatch()
     {
+        if (Model.TurnStep > 0) return;
+        DealMatchFor(Model.MatchNumber);
+    }
+
+    /// <summary>Deals match <paramref name="match"/> to the four players in the room, once for that match and those four.</summary>
+    private void DealMatchFor(int match)
+    {
         var players = RoomPlayers;
-        if (players.Length != 4 || Client is not { IsMasterClient: true } || Model.TurnStep > 0) return;
+        if (players.Length != 4 || Client is not { IsMasterClient: true }) return;
         var actors = players.Select(p => p.ActorNumber).ToArray();
-        if (_dealtTo != null && _dealtTo.SequenceEqual(actors)) return;
-        var inheritedDeal = _dealtTo == null && DealsComplete(players);
+        if (_dealtTo != null && _dealtTo.SequenceEqual(actors) && _dealtMatch == match) return;
+        var inheritedDeal = _dealtTo == null && match == 1 && DealsComplete(players);
         _dealtTo = actors;
+        _dealtMatch = match;
         Array.Fill(_dealt, inheritedDeal);
         if (inheritedDeal) return;
+        MatchesDealt++;
         for (var k = 0; k < DealsPerMatch; k++) RoomPropoerties(k);
     }
 

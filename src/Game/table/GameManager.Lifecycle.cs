@@ -121,9 +121,8 @@ public sealed partial class GameManager
             if (_restartTimerText != null) _restartTimerText.Text = "Restart in : " + TableText.Int(t);
             yield return new WaitSeconds(1);
         }
-        TableText.SetActive(GameOverScreen, false);
         Device.GetService<ITableAds>()?.RequestRewardedVideo();
-        if (Client is { } client) client.LoadLevel(1);
+        if (Client is { InRoom: true }) CountdownEnded();
         else Device.Scenes.LoadScene(1);
     }
 
@@ -168,7 +167,6 @@ public sealed partial class GameManager
         DealMatch();
     }
 
-    void INetworkCallbacks.OnMasterClientSwitched(Player newMaster) => DealMatch();
 
     /// <summary>
     /// A seat whose owner was dealt again before playing a card reads its hand again: the replacement of a

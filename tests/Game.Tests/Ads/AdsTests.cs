@@ -150,7 +150,9 @@ public sealed class AdsTests
             if (point == TablePoint.Leave) GameManager.instance!.LeaveRoom();
             else GameManager.instance!.RestartLevel();
         });
-        Assert.True(cluster.RunUntil(() => device.Scenes.LoadCount > loads, (GameManager.RestartSeconds + 1) * 60));
+        // leaving loads the menu; the end of the countdown starts the next match in the same room
+        Assert.True(cluster.RunUntil(() => point == TablePoint.Leave ? device.Scenes.LoadCount > loads : device.Ads().RewardedVideosRequested > 0,
+            (GameManager.RestartSeconds + 1) * 60));
         Assert.Equal(1, device.Ads().RewardedVideosRequested);
         Assert.Equal(sceneAfter, device.Scenes.ActiveSceneIndex);
     }

@@ -30,17 +30,18 @@ public sealed class MatchEndTests
         Assert.StartsWith("""{"final":true,"players":["Ana","Bilal","Chen","Dara"],"rows":[[""", lines[5]);
 
         var shown = new List<string>();
-        var loads = table[0].Scenes.LoadCount;
-        while (table[0].Scenes.LoadCount == loads && table.FramesRun < 100000)
+        while (table.Gm(0).GameOverScreen!.ActiveSelf && table.FramesRun < 100000)
         {
-            var text = table.GmOrNull(0)?._restartTimerText?.Text;
+            var text = table.Gm(0)._restartTimerText?.Text;
             if (text != null && (shown.Count == 0 || shown[^1] != text)) shown.Add(text);
             table.RunFrames(1);
         }
-        Assert.Equal(Enumerable.Range(1, 15).Reverse().Select(t => "Restart in : " + t), shown);
-        // Reloading the table removes the seats, and a seat's removal takes its device out of the room.
-        table.Expect(() => Enumerable.Range(0, 4).All(i => table[i].Scenes.ActiveSceneIndex == MenuScene.BuildIndex
-            && table.Client(i).State is Multiplayer.ClientState.ConnectedToMaster or Multiplayer.ClientState.InLobby), 200, "everybody back in the menu");
+        Assert.Equal(Enumerable.Range(1, 15).Reverse().Select(t => "Restart in : " + t), shown.Take(15));
+        // The next match starts in the same room: nobody leaves, the sheet is empty again.
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(TableScene.BuildIndex, table[i].Scenes.ActiveSceneIndex));
+        Assert.All(Enumerable.Range(0, 4), i => Assert.True(table.Client(i).InRoom));
+        table.Expect(() => Enumerable.Range(0, 4).All(i => table.Gm(i).Model.MatchNumber == 2), 100, "the second match everywhere");
+        Assert.All(sheet._scoresElementsRow1, c => Assert.Equal("", c.Text));
         table.AssertNoErrors();
     }
 

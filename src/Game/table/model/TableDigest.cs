@@ -38,6 +38,7 @@ public sealed class TableDigest
     {
         var f = new List<KeyValuePair<string, string>>
         {
+            new("match", Int(model.MatchNumber)),
             new("deal", Int(model.GameCount)),
             new("trick", Int(model.TurnCount)),
             new("position", Int(model.CardCount)),

@@ -40,6 +40,39 @@ public sealed class TableModel
     /// <summary>Complete turn-change batches seen in this match; the step number the devices compare their state at.</summary>
     public int TurnStep { get; private set; }
 
+    /// <summary>Matches started at this table: 1 for the first, one more for each rematch in the room.</summary>
+    public int MatchNumber { get; private set; } = 1;
+
+    /// <summary>
+    /// Starts match <paramref name="match"/> with the same seats: no bids, no tricks, an empty sheet, the hands to
+    /// be read again, seat index 0 on turn as at a new table. A number not above the current one changes nothing,
+    /// so a repeated or replayed start is harmless. The turn steps keep counting: they never repeat in a room.
+    /// </summary>
+    public bool StartMatch(int match)
+    {
+        if (match <= MatchNumber) return false;
+        MatchNumber = match;
+        GameCount = 0;
+        TurnCount = 0;
+        CardCount = 0;
+        WinnerIndex = 0;
+        TurnSequence.Clear();
+        ScoreContainer = new Dictionary<int, List<float>>();
+        foreach (var seat in _seats)
+        {
+            seat.Bid = -1;
+            seat.Wins = 0;
+            seat.TurnPosition = 0;
+            seat.CurrentCard = 0;
+            seat.IsWinner = false;
+            seat.PlayedThisDeal.Clear();
+            seat.Hand.Clear();
+            seat.Main.Clear();
+            seat.IsCurrent = seat.SeatIndex == 0;
+        }
+        return true;
+    }
+
     /// <summary>True once the last deal of the match is closed.</summary>
     public bool IsOver => GameCount >= DealsPerMatch;
 

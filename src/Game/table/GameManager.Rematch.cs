@@ -1,0 +1,71 @@
+using Multiplayer;
+
+namespace Cardgame;
+
+/// <summary>
+/// The next match in the same room. When a device's restart countdown ends it waits for the next match; the
+/// master client deals it into the players' properties and then starts it on every device with one call. The
+/// relay keeps one client's traffic in order, so every device has the new deal before the start arrives.
+/// </summary>
+public sealed partial class GameManager
+{
+    private bool _countdownOver;
+
+    /// <summary>The restart countdown has run out here: the master starts the next match; the others wait for it.</summary>
+    private void CountdownEnded()
+    {
+        _countdownOver = true;
+        if (_restartTimerText != null) _restartTimerText.Text = "Next match starting…";
+        TryStartNextMatch();
+    }
+
+    /// <summary>Deals and starts the next match when this device is the master and the match here is over.</summary>
+    internal void TryStartNextMatch()
+    {
+        if (!_countdownOver || !Model.IsOver || LocalPlayer is not { IsDestroyed: false } local) return;
+        if (Client is not { IsMasterClient: true } || RoomPlayers.Length != 4) return;
+        var next = Model.MatchNumber + 1;
+        DealMatchFor(next);
+        local.StartNextMatch(next);
+    }
+
+    /// <summary>The start of a match, on every device: the table as at the first deal, the same seats.</summary>
+    internal void BeginMatch(int match)
+    {
+        if (!Model.StartMatch(match)) return;
+        _countdownOver = false;
+        _gameOverShown = false;
+        if (_restartRoutine is { IsFinished: false }) StopRoutine(_restartRoutine);
+        _restartRoutine = null;
+        _winnerName = "";
+        TableText.SetActive(GameOverScreen, false);
+        TableText.SetActive(_scoreCardObjectToEnableDisable, false);
+        foreach (var slot in _FourCardsToShow) slot.Sprite = _defaultSprite;
+        ResetCardsAfterEveryGame();
+        ClearScoreSheet();
+    }
+
+    private void ClearScoreSheet()
+    {
+        col1Total = col2Total = col3Total = col4Total = 0;
+        if (_scoreScreenController is not { } sheet) return;
+        for (var deal = 1; deal <= DealsPerMatch; deal++)
+            foreach (var cell in sheet.Row(deal) ?? new List<Label>()) cell.Text = "";
+        foreach (var cell in sheet._scoresElementsRowTotal) cell.Text = "0";
+    }
+
+    void INetworkCallbacks.OnMasterClientSwitched(Player newMaster)
+    {
+        DealMatch();
+        TryStartNextMatch();
+    }
+}
+
+public sealed partial class CowBoy
+{
+    /// <summary>Starts the next match in the room on every device (sent by the master after dealing it).</summary>
+    public void StartNextMatch(int match) => Send(nameof(StartNextMatchRPC), match);
+
+    [RemoteCall]
+    public void StartNextMatchRPC(int a_match) => Gm?.BeginMatch(a_match);
+}
