@@ -13,6 +13,9 @@ public sealed class ClientSession
     /// <summary>The transport's id of the connection.</summary>
     public int PeerId { get; }
 
+    /// <summary>The id the client gave in its hello, empty for none; never shown to other clients or logged.</summary>
+    public string PlayerId { get; internal init; } = "";
+
     /// <summary>Current nick name.</summary>
     public string NickName { get; internal set; }
 

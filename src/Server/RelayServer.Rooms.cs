@@ -61,7 +61,7 @@ public sealed partial class RelayServer
                 $"at most {Options.MaxPlayersPerRoom} players per room"));
             return;
         }
-        var room = new Room(name, maxPlayers, options.IsVisible, options.IsOpen);
+        var room = new Room(name, maxPlayers, options.IsVisible, options.IsOpen, options.KeepObjectsOfLeavers);
         _rooms.Add(name, room);
         Volatile.Write(ref _roomCount, _rooms.Count);
         _logger.LogInformation("Room '{Room}' created by {Session}", name, session);
@@ -122,7 +122,7 @@ public sealed partial class RelayServer
     private void Enter(ClientSession session, Room room, bool created)
     {
         ExitLobby(session);
-        var actor = room.Add(session);
+        var actor = room.Add(session, _time.GetTimestamp());
         _logger.LogInformation("{Session} joined room '{Room}' as actor {Actor} ({Count}/{Max})", session, room.Name, actor,
             room.Members.Count(), room.MaxPlayers);
         var players = room.Members.Select(Describe).ToList();
@@ -155,7 +155,9 @@ public sealed partial class RelayServer
     {
         var room = session.Room!;
         var actor = session.Actor;
-        var gone = room.RemoveLeftovers(actor);
+        // A room that keeps its leavers' objects keeps the calls he sent too: the others play on with his seat.
+        var gone = room.KeepObjectsOfLeavers ? new List<int>() : room.RemoveLeftovers(actor);
+        room.RememberLeaver(session, _time.GetTimestamp() + (long)Options.RejoinSeconds * _time.TimestampFrequency);
         var masterChanged = room.Remove(session);
         foreach (var viewId in gone)
             Broadcast(room, new Destroyed(viewId, actor), except: null);

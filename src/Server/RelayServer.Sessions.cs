@@ -34,8 +34,13 @@ public sealed partial class RelayServer
             Refuse(peer, $"application version '{request.AppVersion}' does not match the server's '{Options.AppVersion}'");
             return;
         }
+        if (!Connect.IsValidPlayerId(request.PlayerId))
+        {
+            Refuse(peer, $"a player id is up to {Connect.MaxPlayerIdLength} letters, digits, '-' or '_'");
+            return;
+        }
         var budget = new TokenBucket(Options.RateLimitBurst, Options.RateLimitPerSecond, _time.GetTimestamp(), _time.TimestampFrequency);
-        var session = new ClientSession(peer, request.NickName, budget);
+        var session = new ClientSession(peer, request.NickName, budget) { PlayerId = request.PlayerId };
         _sessions.Add(peer, session);
         Volatile.Write(ref _clientCount, _sessions.Count);
         _logger.LogInformation("Client {Session} connected", session);

@@ -35,4 +35,10 @@ public sealed record RelayServerOptions
 
     /// <summary>Rooms per full room-list message; a longer list is split.</summary>
     public int RoomListChunk { get; init; } = 100;
+
+    /// <summary>
+    /// Seconds a member who left a room that keeps its leavers' objects can come back, with the same player id,
+    /// as the same actor with his properties.
+    /// </summary>
+    public int RejoinSeconds { get; init; } = 120;
 }

@@ -12,12 +12,34 @@ public sealed partial class Room
     private readonly Dictionary<int, NetworkObject> _objects = [];
     private int _nextActor = 1;
 
-    internal Room(string name, int maxPlayers, bool isVisible, bool isOpen)
+    private readonly Dictionary<string, Departed> _departed = new(StringComparer.Ordinal);
+
+    internal Room(string name, int maxPlayers, bool isVisible, bool isOpen, bool keepObjectsOfLeavers = false)
     {
         Name = name;
         MaxPlayers = maxPlayers;
         IsVisible = isVisible;
         IsOpen = isOpen;
+        KeepObjectsOfLeavers = keepObjectsOfLeavers;
+    }
+
+    /// <summary>Whether a leaver's objects and the calls he sent stay in the room.</summary>
+    public bool KeepObjectsOfLeavers { get; }
+
+    /// <summary>A member who left, kept for a rejoin by his player id until <see cref="Until"/> (a relay timestamp).</summary>
+    private sealed record Departed(int Actor, Dictionary<string, object?> Properties, long Until);
+
+    /// <summary>Remembers a leaver so that the same player id can take his actor and properties back.</summary>
+    internal void RememberLeaver(ClientSession session, long until)
+    {
+        if (!KeepObjectsOfLeavers || session.PlayerId.Length == 0) return;
+        _departed[session.PlayerId] = new Departed(session.Actor, new Dictionary<string, object?>(session.Properties, StringComparer.Ordinal), until);
+    }
+
+    private void ForgetExpired(long now)
+    {
+        foreach (var (id, d) in _departed.ToList())
+            if (d.Until <= now) _departed.Remove(id);
     }
 
     /// <summary>Room name, unique on the server under ordinal comparison.</summary>
@@ -46,12 +68,25 @@ public sealed partial class Room
 
     internal RoomInfo Describe(bool removed = false) => new(Name, _members.Count, MaxPlayers, removed);
 
-    internal int Add(ClientSession session)
+    /// <summary>Admits a member: a rejoin by player id within its window gets the old actor and properties back.</summary>
+    internal int Add(ClientSession session, long now = 0)
     {
-        var actor = _nextActor++;
+        ForgetExpired(now);
+        int actor;
+        if (session.PlayerId.Length > 0 && _departed.Remove(session.PlayerId, out var back) && Member(back.Actor) == null)
+        {
+            actor = back.Actor;
+            foreach (var (k, v) in back.Properties) session.Properties[k] = v;
+        }
+        else
+        {
+            actor = _nextActor++;
+        }
         session.Room = this;
         session.Actor = actor;
-        _members.Add(session);
+        // members stay in actor order: a rejoiner comes back to his old place
+        var at = _members.FindIndex(m => m.Actor > actor);
+        if (at < 0) _members.Add(session); else _members.Insert(at, session);
         if (MasterActor == 0)
             MasterActor = actor;
         return actor;

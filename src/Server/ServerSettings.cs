@@ -32,6 +32,9 @@ public sealed record ServerSettings
     /// <summary>Messages a client may send in one burst.</summary>
     public int RateLimitBurst { get; init; } = new RelayServerOptions().RateLimitBurst;
 
+    /// <summary>Seconds a player who dropped out of a card table can come back to his seat.</summary>
+    public int RejoinSeconds { get; init; } = new RelayServerOptions().RejoinSeconds;
+
     /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
@@ -71,5 +74,6 @@ public sealed record ServerSettings
         MaxPlayersPerRoom = MaxPlayersPerRoom,
         RateLimitPerSecond = RateLimitPerSecond,
         RateLimitBurst = RateLimitBurst,
+        RejoinSeconds = RejoinSeconds,
     };
 }

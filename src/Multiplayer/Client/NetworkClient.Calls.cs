@@ -52,7 +52,9 @@ public sealed partial class NetworkClient
             _allocator.Release(viewId);
             return null;
         }
-        return CreateNetworkObject(template, viewId, LocalActor, position, rotation);
+        var created = CreateNetworkObject(template, viewId, LocalActor, position, rotation);
+        if (created?.GetComponent<NetworkView>() is { } view) view.CreatedHere = true;
+        return created;
     }
 
     private Entity? CreateNetworkObject(string template, int viewId, int owner, Vector3 position, float rotation)
@@ -77,6 +79,8 @@ public sealed partial class NetworkClient
     private void HandleInstantiated(Instantiated inst)
     {
         if (FindView(inst.ViewId) != null) return; // our own creation coming back, or a duplicate
+        // one of this actor's own objects from before a rejoin: its id stays taken
+        if (inst.OwnerActor == LocalActor) _allocator?.MarkUsed(inst.ViewId);
         CreateNetworkObject(inst.Template, inst.ViewId, inst.OwnerActor, new Vector3(inst.X, inst.Y, inst.Z), inst.Rotation);
     }
 

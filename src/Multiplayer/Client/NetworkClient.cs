@@ -117,7 +117,7 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
         }
         State = ClientState.Connecting;
         _helloNickName = _nickName;
-        var hello = new Connect(Settings.AppId, Settings.AppVersion, _nickName).Encode();
+        var hello = new Connect(Settings.AppId, Settings.AppVersion, _nickName, Settings.PlayerId).Encode();
         _transport.Connect(hello);
         return true;
     }

@@ -20,6 +20,12 @@ public sealed class NetworkView : Behaviour
     public string? TemplateName { get; internal set; }
     public bool IsSceneView => ViewIds.IsSceneId(ViewId);
 
+    /// <summary>
+    /// True when this client created the object in this room visit; false for copies of others' objects and for
+    /// this actor's own objects met again after a rejoin, whose set-up was done when they were first made.
+    /// </summary>
+    public bool CreatedHere { get; internal set; }
+
     /// <summary>Components whose state the owner streams (each an <see cref="IStreamObserver"/>).</summary>
     public List<IStreamObserver> ObservedComponents { get; } = new();
 

@@ -93,4 +93,6 @@ public sealed record ConnectionSettings
     public string AppVersion { get; init; } = "1.0";
     public string Host { get; init; } = "127.0.0.1";
     public int Port { get; init; } = 5055;
+    /// <summary>The player's id at the relay, to take his place back after a lost connection; empty for none.</summary>
+    public string PlayerId { get; init; } = "";
 }

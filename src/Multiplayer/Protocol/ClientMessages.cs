@@ -5,14 +5,25 @@ namespace Multiplayer.Protocol;
 /// <param name="AppId">Application id; must equal the server's.</param>
 /// <param name="AppVersion">Application version; must equal the server's.</param>
 /// <param name="NickName">Initial nick name (may be empty).</param>
-public sealed record Connect(ushort ProtocolVersion, string AppId, string AppVersion, string NickName) : ClientMessage
+/// <param name="PlayerId">
+/// The player's own id (may be empty): a client that comes back with the same id within the relay's rejoin
+/// window gets its actor number, properties and objects back. Only the relay sees it; it works as a secret.
+/// </param>
+public sealed record Connect(ushort ProtocolVersion, string AppId, string AppVersion, string NickName, string PlayerId = "") : ClientMessage
 {
+    /// <summary>Longest player id, in characters: letters, digits, '-' and '_'.</summary>
+    public const int MaxPlayerIdLength = 64;
+
+    /// <summary>Whether <paramref name="id"/> can serve as a player id (the empty id means none).</summary>
+    public static bool IsValidPlayerId(string id) =>
+        id.Length <= MaxPlayerIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
     /// <summary>The wire format version this code speaks.</summary>
     public const ushort CurrentProtocolVersion = 1;
 
     /// <summary>Builds a hello for the current wire format.</summary>
-    public Connect(string appId, string appVersion, string nickName)
-        : this(CurrentProtocolVersion, appId, appVersion, nickName) { }
+    public Connect(string appId, string appVersion, string nickName, string playerId = "")
+        : this(CurrentProtocolVersion, appId, appVersion, nickName, playerId) { }
 
     /// <inheritdoc/>
     public override MessageKind Kind => MessageKind.Connect;
@@ -24,6 +35,7 @@ public sealed record Connect(ushort ProtocolVersion, string AppId, string AppVer
         writer.WriteString(AppId);
         writer.WriteString(AppVersion);
         writer.WriteString(NickName);
+        writer.WriteString(PlayerId);
     }
 }
 

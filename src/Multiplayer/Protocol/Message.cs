@@ -38,17 +38,22 @@ public abstract record ServerMessage : Message;
 /// <param name="MaxPlayers">Most members at once, 1..255; 0 means the server's upper bound.</param>
 /// <param name="IsVisible">Whether the lobby lists the room.</param>
 /// <param name="IsOpen">Whether others may join; a closed room is not listed either.</param>
-public sealed record RoomOptions(byte MaxPlayers, bool IsVisible = true, bool IsOpen = true)
+/// <param name="KeepObjectsOfLeavers">
+/// When a member leaves, his objects and the calls he sent stay in the room (owned by his actor number, which a
+/// rejoin with his player id gets back) instead of being destroyed: a card table goes on with a bot in his seat.
+/// </param>
+public sealed record RoomOptions(byte MaxPlayers, bool IsVisible = true, bool IsOpen = true, bool KeepObjectsOfLeavers = false)
 {
     internal void Write(WireWriter writer)
     {
         writer.WriteByte(MaxPlayers);
         writer.WriteBool(IsVisible);
         writer.WriteBool(IsOpen);
+        writer.WriteBool(KeepObjectsOfLeavers);
     }
 
     internal static RoomOptions Read(ref WireReader reader) =>
-        new(reader.ReadByte(), reader.ReadBool(), reader.ReadBool());
+        new(reader.ReadByte(), reader.ReadBool(), reader.ReadBool(), reader.ReadBool());
 }
 
 /// <summary>One entry of the room list.</summary>

@@ -14,7 +14,8 @@ public static class MessageCodec
         ClientMessage message = kind switch
         {
             MessageKind.Connect => new Connect(reader.ReadUInt16(), reader.ReadString(limits.MaxAppTextBytes, "application id"),
-                reader.ReadString(limits.MaxAppTextBytes, "application version"), reader.ReadString(limits.MaxNickNameBytes, "nick name")),
+                reader.ReadString(limits.MaxAppTextBytes, "application version"), reader.ReadString(limits.MaxNickNameBytes, "nick name"),
+                reader.ReadString(Connect.MaxPlayerIdLength, "player id")),
             MessageKind.Ping => new Ping(reader.ReadInt64()),
             MessageKind.SetNickName => new SetNickName(reader.ReadString(limits.MaxNickNameBytes, "nick name")),
             MessageKind.JoinLobby => new JoinLobby(),

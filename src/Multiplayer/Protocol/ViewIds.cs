@@ -65,6 +65,12 @@ public sealed class ViewIdAllocator
         throw new InvalidOperationException($"actor {Actor} has no free view id left");
     }
 
+    /// <summary>Marks an id of the block as taken by an object that already exists (met again after a rejoin).</summary>
+    public void MarkUsed(int viewId)
+    {
+        if (viewId >= ViewIds.FirstOf(Actor) && viewId < ViewIds.FirstOf(Actor) + ViewIds.BlockSize) _inUse.Add(viewId);
+    }
+
     /// <summary>Returns an id to the block once its object is destroyed.</summary>
     public void Release(int viewId) => _inUse.Remove(viewId);
 }

@@ -26,8 +26,8 @@ public sealed class TestClient : IClientTransportListener
     /// <summary>Actor number from the last JoinedRoom.</summary>
     public int Actor { get; private set; }
 
-    public void Connect(string appId = TestRelay.AppId, string appVersion = TestRelay.AppVersion) =>
-        Transport.Connect(new Connect(appId, appVersion, Name).Encode());
+    public void Connect(string appId = TestRelay.AppId, string appVersion = TestRelay.AppVersion, string playerId = "") =>
+        Transport.Connect(new Connect(appId, appVersion, Name, playerId).Encode());
 
     public void Send(ClientMessage message) => Transport.Send(message.Encode(), DeliveryOf(message));
 
