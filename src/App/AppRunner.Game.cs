@@ -65,6 +65,8 @@ public sealed partial class AppRunner
             // One player's choices (mute, volume) are kept; headless runs are often several bots on one machine.
             PreferencesPath = Options.Headless ? null : Path.Combine(Preferences.UserDataFolder("CardTable"), "preferences.json"),
         });
+        // A window keeps its player's id across runs; a headless run takes one only when told (--player-id).
+        settings = settings with { PlayerId = Options.PlayerId ?? (Options.Headless ? "" : PlayerIdentity.For(device)) };
         var client = GameSetup.ConfigureDevice(device, settings, ClientTransports.Udp);
         if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
 

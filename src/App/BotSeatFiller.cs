@@ -111,7 +111,7 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
             LoggerFactory = _owner.LoggerFactory,
             RandomSeed = FirstSeed + _bots.Count,
         });
-        var client = GameSetup.ConfigureDevice(device, _settings, _transports);
+        var client = GameSetup.ConfigureDevice(device, _settings with { PlayerId = "" }, _transports);
         TableBot.Attach(device, new BotOptions { ThinkSeconds = ThinkSeconds });
         var menu = MenuBot.Attach(device, name, room, ThinkSeconds);
         menu.Failed += reason => Report(device, reason);

@@ -41,7 +41,7 @@ public static class BotMatchSimulation
         for (var a = 1; a <= Seats; a++)
         {
             var seat = new SeatModel(a);
-            TableModel.ListOfPlayers(seat, Enumerable.Range(1, Seats));
+            model.ListOfPlayers(seat, Enumerable.Range(1, Seats));
             model.AddSeat(seat);
         }
         foreach (var seat in model.Seats) model.SetFirstCard(seat);

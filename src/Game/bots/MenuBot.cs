@@ -135,7 +135,7 @@ public sealed class MenuBot : Behaviour
         client.NickName = NickName;
         State = MenuBotState.Joining;
         JoinedDirectly = true;
-        return client.JoinOrCreateRoom(RoomName, new RoomOptions(MenuManager.MaxPlayers));
+        return client.JoinOrCreateRoom(RoomName, MenuManager.TableRoom);
     }
 
     private void Fail(string reason)

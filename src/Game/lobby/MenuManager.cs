@@ -17,6 +17,9 @@ public sealed class MenuManager : Behaviour, INetworkCallbacks
     public const int MenuSceneIndex = 0;
     public const int TableSceneIndex = 1;
     public const byte MaxPlayers = 4;
+
+    /// <summary>A card table's room: four players, and a leaver's seat stays for a stand-in (and for him to come back to).</summary>
+    public static readonly RoomOptions TableRoom = new(MaxPlayers, KeepObjectsOfLeavers: true);
     /// <summary>Shortest name accepted, in UTF-16 units as typed, spaces included.</summary>
     public const int MinNameLength = 2;
 
@@ -133,13 +136,13 @@ public sealed class MenuManager : Behaviour, INetworkCallbacks
     public void Onclick_CreateRoom()
     {
         SetStatus("");
-        Client?.CreateRoom(CreateRoomInput.Text, new RoomOptions(MaxPlayers));
+        Client?.CreateRoom(CreateRoomInput.Text, TableRoom);
     }
 
     public void Onclick_JoinRoom()
     {
         SetStatus("");
-        Client?.JoinOrCreateRoom(JoinRoomInput.Text, new RoomOptions(MaxPlayers));
+        Client?.JoinOrCreateRoom(JoinRoomInput.Text, TableRoom);
     }
 
     /// <summary>Clears the status line; bound to typing in the room fields, where a stale error would mislead.</summary>

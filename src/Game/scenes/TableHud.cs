@@ -27,8 +27,8 @@ public sealed class TableHud : Behaviour
         if (TricksText != null) TricksText.Text = seated ? $"Tricks {gm._turnCount} / {GameManager.TricksPerDeal}" : "";
         for (var k = 0; k < MarkerCaptions.Count && k < gm._FourPlayerNamesToShow.Count; k++)
             MarkerCaptions[k].Text = k == 0 ? "▲ Your turn" : "▲ " + gm._FourPlayerNamesToShow[k].Text + "'s turn";
-        var players = gm.RoomPlayers;
-        for (var j = 0; j < SheetHeaders.Count; j++) SheetHeaders[j].Text = j < players.Length ? players[j].NickName : "";
+        var players = gm.SeatNames();
+        for (var j = 0; j < SheetHeaders.Count; j++) SheetHeaders[j].Text = j < players.Length ? players[j] : "";
         if (gm._scoreScreenController is { } sheet)
             foreach (var cell in sheet._scoresElementsRow1.Concat(sheet._scoresElementsRow2).Concat(sheet._scoresElementsRow3)
                          .Concat(sheet._scoresElementsRow4).Concat(sheet._scoresElementsRow5).Concat(sheet._scoresElementsRowTotal))

@@ -25,7 +25,10 @@ public sealed partial class CowBoy
 
     private void ReadHand(Player? owner, string key, bool local)
     {
-        if (owner == null || !owner.TryGetProperty<int[]>(key, out var ids)) return;
+        // a departed player's seat reads the hand that was dealt to him, as the table remembers it
+        var ids = owner != null && owner.TryGetProperty<int[]>(key, out var dealt) ? dealt
+            : owner == null && !local && Gm is { } g ? g.DealtHand(OwnerActor, key) : null;
+        if (ids == null) return;
         var readout = new StringBuilder();
         foreach (var id in ids) readout.Append(TableText.Int(id)).Append(',');
         _cards1 = readout.ToString();
@@ -40,6 +43,8 @@ public sealed partial class CowBoy
             var id = _playerCardsInsideRoom[i];
             var picture = gm._playerCards[i];
             if (id >= 0 && id < catalogue.Count) picture.Sprite = catalogue[id].ImageSpriteOfCardCharacter;
+            // back at the table mid-deal: the cards already played stay out of the hand
+            if (State.PlayedThisDeal.Contains(id)) picture.Entity.SetActive(false);
             if (picture.GetComponent<SuitCardProperty>() is { } property) property._cardId = id;
         }
     }

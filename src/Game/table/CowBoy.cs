@@ -90,8 +90,17 @@ public sealed partial class CowBoy : Behaviour
             var nick = Client?.NickName ?? "";
             if (PlayerName != null) { PlayerName.Text = nick; PlayerName.Color = UiTheme.Highlight; }
             MyName = nick;
-            Send(nameof(SetNameTest));
-            Send(nameof(ListOfPlayers));
+            if (netview is { CreatedHere: true })
+            {
+                Send(nameof(SetNameTest));
+                Send(nameof(ListOfPlayers));
+            }
+            else
+            {
+                // The player's own seat from before a lost connection, met again in the room's cache: its set-up
+                // calls were made when it was created, and his table takes it back as it is.
+                gm?.TakeSeatBack();
+            }
         }
         else
         {
@@ -102,7 +111,7 @@ public sealed partial class CowBoy : Behaviour
             }
             if (PlayerName != null) { PlayerName.Text = netview?.Owner?.NickName ?? ""; PlayerName.Color = UiTheme.SuitRed; }
         }
-        Send(nameof(SetFirstCard));
+        if (netview is not { CreatedHere: false } || !GetMeIfControllingPlayer()) Send(nameof(SetFirstCard));
     }
 
     protected override void OnStart() => rb = GetComponent<Rigidbody2D>();
@@ -113,10 +122,12 @@ public sealed partial class CowBoy : Behaviour
         {
             // Controls only once all four seats are here: a bid made before the last player is seated would be
             // wiped by that player's seating, and his seat would miss the turn calls already made.
-            if (TableText.RoomCount(Device) == 4 && Gm is { AllSeatsPresent: true }) ChangeButton();
+            // (the seats, not the room: a seat whose player has gone stays, played by a stand-in)
+            if (Gm is { AllSeatsPresent: true }) ChangeButton();
         }
         ReadHandIfEmpty();
         ShowBidText();
+        if (!GetMeIfControllingPlayer() && PlayerName != null && Gm is { } table) PlayerName.Text = table.SeatName(OwnerActor);
     }
 
     /// <summary>Any removal of a seat ends the table on this device: out of the room, back to the menu.</summary>
@@ -131,19 +142,13 @@ public sealed partial class CowBoy : Behaviour
     internal void Send(string method, params object?[] args) => netview?.RPC(method, RpcTarget.AllBuffered, args);
 
     /// <summary>Position of this seat's owner among the first four entries of the seat's player list, or -1.</summary>
-    public int OwnerSeatIndex()
-    {
-        var owner = OwnerActor;
-        for (var i = 0; i < 4 && i < _playersInsideRoom.Count; i++)
-            if (_playersInsideRoom[i].ActorNumber == owner) return i;
-        return -1;
-    }
+    public int OwnerSeatIndex() => State.SeatIndex;
 
     private bool LocalInList()
     {
         var me = Client?.LocalActor ?? -1;
-        for (var i = 0; i < 4 && i < _playersInsideRoom.Count; i++)
-            if (_playersInsideRoom[i].ActorNumber == me) return true;
+        for (var i = 0; i < 4 && i < State.Players.Count; i++)
+            if (State.Players[i] == me) return true;
         return false;
     }
 
@@ -155,7 +160,7 @@ public sealed partial class CowBoy : Behaviour
     {
         _playersInsideRoom.Clear();
         if (Client is { InRoom: true } c) _playersInsideRoom.AddRange(c.PlayerList);
-        TableModel.ListOfPlayers(State, _playersInsideRoom.Select(p => p.ActorNumber));
+        Table.ListOfPlayers(State, _playersInsideRoom.Select(p => p.ActorNumber));
     }
 
     /// <summary>The player with seat index 0 starts the first deal.</summary>

@@ -16,6 +16,7 @@ public sealed partial class GameManager
     {
         instance = this;
         StartSync();
+        if (GetComponent<SeatStandIn>() == null) Entity.AddComponent(new SeatStandIn());
         TableText.SetActive(canvas, true);
         _gameModes = GAMEMODES.STATS;
     }
@@ -36,9 +37,11 @@ public sealed partial class GameManager
 
     protected override void OnUpdate()
     {
+        RememberPlayers();
         if (_warningText != null) _warningText.Text = " " + TableText.Int(_cardCount);
         if (_spawnPlayerButtonText != null)
-            _spawnPlayerButtonText.Text = RoomCount == 4 ? "Ready" : "Please wait for other Players";
+            _spawnPlayerButtonText.Text = LocalPlayer == null && AllSeats().Count >= 4 ? "Table full: a match is being played"
+                : RoomCount == 4 ? "Ready" : "Please wait for other Players";
         if (Input.GetKeyDown(Key.Escape)) ToggleLeaveScreen();
         if (startRespawn) StartRespawn();
         TableText.SetActive(cpCanvas, Input.GetKey(Key.Tab));
@@ -58,6 +61,7 @@ public sealed partial class GameManager
         if (_localPlayerName != null) _localPlayerName.Text = " YOU ";
         if (_opppnentPlayerName != null) _opppnentPlayerName.Text = " OPPONENT ";
         if (_waitingText != null) _waitingText.Text = RoomCount <= 1 ? "Waiting for other player..." : " ";
+        RefreshSlotNames();
         if (pingrate != null) pingrate.Text = "NetworkPing : " + TableText.Int(Client?.Ping ?? 0);
         ShowPlayersTurns();
     }
@@ -65,7 +69,9 @@ public sealed partial class GameManager
     /// <summary>The ready button: take a seat when the room holds four players.</summary>
     public void SpawnPlayer()
     {
-        if (RoomCount != 4 || Client is not { } client) return;
+        // A player who has a seat already (back after a lost connection) or a table whose four seats are taken
+        // gets no second one.
+        if (RoomCount != 4 || Client is not { } client || LocalPlayer is { IsDestroyed: false } || AllSeats().Count >= 4) return;
         var a = Device.Random.Next(-5, 5);
         var template = playerTemplate ?? new ObjectTemplate("CowBoy", Vector3.Zero);
         client.Instantiate(template.Name, new Vector3(template.Position.X * a, template.Position.Y, 0));
@@ -80,12 +86,31 @@ public sealed partial class GameManager
         ShowPlayerNames(RoomPlayers);
     }
 
+    /// <summary>The local player's seat came back from the room's cache: the table shows it as after the ready button.</summary>
+    internal void TakeSeatBack()
+    {
+        TableText.SetActive(canvas, false);
+        TableText.SetActive(sceneCam, false);
+        TableText.SetActive(MobileInput, true);
+    }
+
     public void ShowPlayerNames(IReadOnlyList<Player> list)
     {
         for (var k = 0; k < 4 && k < _FourPlayerNamesToShow.Count && k < _sequenceOfPlayers.Count; k++)
         {
             var index = _sequenceOfPlayers[k];
-            if (index >= 0 && index < list.Count) _FourPlayerNamesToShow[k].Text = list[index].NickName;
+            if (index >= 0 && index < list.Count) _FourPlayerNamesToShow[k].Text = SeatName(list[index].ActorNumber);
+        }
+    }
+
+    /// <summary>The slot names follow the seats' player lists, so a departed player's slot keeps its place.</summary>
+    private void RefreshSlotNames()
+    {
+        if (LocalPlayer is not { IsDestroyed: false } local || local.State.Players.Count < 4) return;
+        for (var k = 0; k < 4 && k < _FourPlayerNamesToShow.Count && k < _sequenceOfPlayers.Count; k++)
+        {
+            var index = _sequenceOfPlayers[k];
+            if (index >= 0 && index < local.State.Players.Count) _FourPlayerNamesToShow[k].Text = SeatName(local.State.Players[index]);
         }
     }
 

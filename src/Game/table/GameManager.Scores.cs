@@ -27,7 +27,9 @@ public sealed partial class GameManager
 
         // Each device resets only its own seat: a reset sent on someone else's seat could land after that
         // player's new bid and wipe it.
-        if (LocalPlayer is { IsDestroyed: false } local)
+        // Not while replaying the room's history after a rejoin: those closes were announced long ago, and a
+        // "no bid" sent now would wipe this seat's bid in the deal being played.
+        if (LocalPlayer is { IsDestroyed: false } local && Client is not { IsReplayingCache: true })
         {
             local.SetGameCountValue(closed.Deal);
             local.SetGameScore();

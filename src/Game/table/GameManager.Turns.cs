@@ -17,8 +17,7 @@ public sealed partial class GameManager
     {
         if (_silderTextValue == null || LocalPlayer == null) return;
         if (!int.TryParse(_silderTextValue.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bid)) return;
-        LocalPlayer.SetCurrentPlayerBidValue(bid);
-        ChangeTurnBid();
+        BidAs(LocalPlayer, bid);
     }
 
     public void ChangeTurnBid()
@@ -32,9 +31,8 @@ public sealed partial class GameManager
     {
         if (LocalPlayer is not { IsDestroyed: false } local || !local._isCurrentPlayingCard || local._bidValue < 1) return;
         if (obj.GetComponent<SuitCardProperty>() is not { } card) return;
-        local.SendCurrentCard(card._cardId);
         obj.SetActive(false);
-        ChangeTurn();
+        PlayAs(local, card._cardId);
     }
 
     public void ChangeTurn()

@@ -103,7 +103,9 @@ public sealed partial class GameManager
     private void OnTurnStep(int step)
     {
         var digest = Model.Digest();
-        LocalPlayer?.netview?.RPC(TableSync.CallName, RpcTarget.Others, step, digest.Hash, digest.Text);
+        // steps met again in the room's cache after a rejoin are history: the others have moved on from them
+        if (Client is not { IsReplayingCache: true })
+            LocalPlayer?.netview?.RPC(TableSync.CallName, RpcTarget.Others, step, digest.Hash, digest.Text);
         Sync?.Local(step, digest);
     }
 }

@@ -52,12 +52,10 @@ public sealed partial class NetworkClient
             _allocator.Release(viewId);
             return null;
         }
-        var created = CreateNetworkObject(template, viewId, LocalActor, position, rotation);
-        if (created?.GetComponent<NetworkView>() is { } view) view.CreatedHere = true;
-        return created;
+        return CreateNetworkObject(template, viewId, LocalActor, position, rotation, createdHere: true);
     }
 
-    private Entity? CreateNetworkObject(string template, int viewId, int owner, Vector3 position, float rotation)
+    private Entity? CreateNetworkObject(string template, int viewId, int owner, Vector3 position, float rotation, bool createdHere = false)
     {
         try
         {
@@ -67,6 +65,7 @@ public sealed partial class NetworkClient
                 view.ViewId = viewId;
                 view.OwnerActor = owner;
                 view.TemplateName = template;
+                view.CreatedHere = createdHere;
             });
         }
         catch (Exception ex) when (ex is ArgumentException)

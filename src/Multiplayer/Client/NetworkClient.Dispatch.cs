@@ -80,7 +80,19 @@ public sealed partial class NetworkClient
         Broadcast(cb => cb.OnDisconnected(cause, LastDisconnectReason));
     }
 
+    private int _cacheLeft;
+
+    /// <summary>True while the room's cache, replayed after entering, is being carried out: history, not live play.</summary>
+    public bool IsReplayingCache => _cacheLeft > 0;
+
     private void Handle(ServerMessage message)
+    {
+        var fromCache = _cacheLeft > 0 && message is Instantiated or RemoteCall;
+        try { HandleMessage(message); }
+        finally { if (fromCache) _cacheLeft--; }
+    }
+
+    private void HandleMessage(ServerMessage message)
     {
         switch (message)
         {
@@ -123,7 +135,7 @@ public sealed partial class NetworkClient
                 break;
             case JoinedRoom joined: HandleJoined(joined); break;
             case OperationFailed failed: HandleFailed(failed); break;
-            case LeftRoom: HandleLeft(); break;
+            case LeftRoom: _cacheLeft = 0; HandleLeft(); break;
             case PlayerEntered entered:
             {
                 if (_room == null) return;
@@ -177,6 +189,7 @@ public sealed partial class NetworkClient
         LocalActor = joined.LocalActor;
         MasterActor = joined.MasterActor;
         _allocator = new ViewIdAllocator(joined.LocalActor);
+        _cacheLeft = joined.CachedCount;
         foreach (var info in joined.Players) AddPlayer(info);
         if (GetPlayer(LocalActor) == null) AddPlayer(new PlayerInfo(LocalActor, _nickName, new Dictionary<string, object?>()));
         State = ClientState.InRoom;
@@ -233,9 +246,8 @@ public sealed partial class NetworkClient
     {
         if (_room == null || !_room.PlayersByActor.Remove(actor, out var p)) return;
         p.IsInRoom = false;
-        // His objects go with him; the relay has already dropped them from its cache.
-        foreach (var view in _views.Values.Where(v => v.OwnerActor == actor && !v.IsSceneView).ToList())
-            DestroyViewLocally(view);
+        // His objects went before this message, each with its own Destroyed, unless the room keeps them for a
+        // stand-in and for his return.
         Broadcast(cb => cb.OnPlayerLeftRoom(p));
     }
 

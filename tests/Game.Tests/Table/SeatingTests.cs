@@ -104,14 +104,20 @@ public sealed class SeatingTests
     }
 
     [Fact]
-    public void OnePlayerLeavingEndsTheTableForEverybody()
+    public void OnePlayerLeavingTakesOnlyHimBackToTheMenuAndHisSeatStaysForTheOthers()
     {
         using var table = new TableHarness(4);
         table.Join();
         table.SeatEveryone();
         table.Do(3, () => table.Gm(3).LeaveRoom());
-        table.Expect(() => Enumerable.Range(0, 4).All(i => table[i].Scenes.ActiveSceneIndex == MenuScene.BuildIndex
-            && table.Client(i).State is Multiplayer.ClientState.ConnectedToMaster or Multiplayer.ClientState.InLobby), 60, "everybody back in the menu");
+        table.Expect(() => table[3].Scenes.ActiveSceneIndex == MenuScene.BuildIndex
+            && table.Client(3).State is Multiplayer.ClientState.ConnectedToMaster or Multiplayer.ClientState.InLobby, 60, "the leaver back in the menu");
+        table.RunFrames(10);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(TableScene.BuildIndex, table[i].Scenes.ActiveSceneIndex);
+            Assert.True(table.Gm(i).AllSeatsPresent);
+        }
         table.AssertNoErrors();
     }
 

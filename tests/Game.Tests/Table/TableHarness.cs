@@ -24,19 +24,23 @@ public sealed class TableHarness : IDisposable
     {
         _cluster = new DeviceCluster(relay, frameSeconds, network);
         names ??= ["Ana", "Bilal", "Chen", "Dara", "Eve", "Femi"];
-        for (var i = 0; i < players; i++)
+        for (var i = 0; i < players; i++) AddPlayer(names[i], "id-" + names[i], bots, seed: 1000 + i);
+    }
+
+    /// <summary>Adds a device that starts in the menu and connects with <paramref name="playerId"/>; returns its index.</summary>
+    public int AddPlayer(string name, string playerId, BotOptions? bots = null, int? seed = null)
+    {
+        var device = _cluster.AddDevice(name, d =>
         {
-            var device = _cluster.AddDevice(names[i], d =>
-            {
-                GameScenes.RegisterAll(d);
-                GameTemplates.RegisterAll(d);
-            }, seed: 1000 + i);
-            device.Scenes.LoadSceneNow(MenuScene.BuildIndex);
-            var client = DeviceCluster.Client(device);
-            client.NickName = names[i];
-            client.ConnectUsingSettings();
-            _bots.Add(bots == null ? null : TableBot.Attach(device, bots));
-        }
+            GameScenes.RegisterAll(d);
+            GameTemplates.RegisterAll(d);
+        }, seed: seed ?? 2000 + Devices.Count, settings: new Multiplayer.ConnectionSettings { PlayerId = playerId });
+        device.Scenes.LoadSceneNow(MenuScene.BuildIndex);
+        var client = DeviceCluster.Client(device);
+        client.NickName = name;
+        client.ConnectUsingSettings();
+        _bots.Add(bots == null ? null : TableBot.Attach(device, bots));
+        return Devices.Count - 1;
     }
 
     public IReadOnlyList<Device> Devices => _cluster.Devices;
@@ -86,7 +90,7 @@ public sealed class TableHarness : IDisposable
         {
             var index = i;
             Expect(() => Client(index).State is ClientState.ConnectedToMaster or ClientState.InLobby, 200, $"device {index} connected");
-            Client(index).JoinOrCreateRoom(RoomName);
+            Client(index).JoinOrCreateRoom(RoomName, Game.Lobby.MenuManager.TableRoom);
             Expect(() => Client(index).InRoom && TableLoaded(index), 200, $"device {index} at the table");
         }
     }

@@ -82,6 +82,18 @@ public sealed class TableModel
     public void AddSeat(SeatModel seat)
     {
         if (!_seats.Contains(seat)) _seats.Add(seat);
+        if (_seats.Count == SeatCount) foreach (var s in _seats) SetPlayers(s, SeatOwners());
+    }
+
+    /// <summary>The four seats' owners in actor order: the room's players when the table was seated.</summary>
+    private List<int> SeatOwners() => _seats.Select(s => s.OwnerActor).Order().ToList();
+
+    private static void SetPlayers(SeatModel seat, IEnumerable<int> actors)
+    {
+        var list = actors.ToList();
+        if (seat.Players.SequenceEqual(list)) return;
+        seat.Players.Clear();
+        seat.Players.AddRange(list);
     }
 
     public void RemoveSeat(SeatModel seat) => _seats.Remove(seat);
@@ -97,11 +109,13 @@ public sealed class TableModel
 
     // --- the table's calls, one method each ---
 
-    public static void ListOfPlayers(SeatModel seat, IEnumerable<int> actors)
-    {
-        seat.Players.Clear();
-        seat.Players.AddRange(actors);
-    }
+    /// <summary>
+    /// The seat copies the room's player list. Once all four seats exist their owners are that list: a device
+    /// that carries the call out later (a newcomer replaying the room's history after someone left) would
+    /// otherwise copy a different room and number the seats differently from everybody else.
+    /// </summary>
+    public void ListOfPlayers(SeatModel seat, IEnumerable<int> actors) =>
+        SetPlayers(seat, _seats.Count == SeatCount ? SeatOwners() : actors);
 
     /// <summary>
     /// The seat's first turn: on when its owner has seat index 0, off when index 1. Only before the match's first
