@@ -1,0 +1,76 @@
+namespace Game.Course;
+
+/// <summary>The course's pictures, drawn in code: ball, arrows, flag, wind pennant and the backdrop hills.</summary>
+public static class CourseArt
+{
+    private static readonly Lazy<Sprite> s_ball = new(() =>
+    {
+        var d = new Drawing(64, 64);
+        d.Circle(32, 32, 31, Color.FromBytes(40, 40, 40, 90));
+        d.Circle(32, 32, 29, Color.White);
+        d.Circle(26, 25, 9, Color.FromBytes(255, 255, 255, 200));
+        return new Sprite("golf_ball", d, 64 / (2 * CourseCamera.BallRadius));
+    });
+
+    private static readonly Lazy<Sprite> s_bar = new(() => new Sprite("arrow_body", new Drawing(64, 16).Rect(0, 0, 64, 16, Color.White, 6)));
+
+    private static readonly Lazy<Sprite> s_head = new(() =>
+        new Sprite("arrow_head", new Drawing(48, 48).Polygon(Color.White, new(0, 24), new(48, 0), new(48, 48))));
+
+    private static readonly Lazy<Sprite> s_headRight = new(() =>
+        new Sprite("wind_head", new Drawing(48, 48).Polygon(Color.White, new(48, 24), new(0, 0), new(0, 48))));
+
+    private static readonly Lazy<Sprite> s_flag = new(() =>
+    {
+        var d = new Drawing(80, 160);
+        d.Rect(6, 0, 5, 160, Color.FromBytes(235, 235, 235));
+        d.Polygon(Color.FromBytes(230, 40, 50), new(11, 2), new(76, 22), new(11, 44));
+        return new Sprite("hole_flag", d, 160 / 3.2f);
+    });
+
+    private static readonly Lazy<Sprite[]> s_pennants = new(() =>
+    [
+        MakePennant("pennant_0", 0), MakePennant("pennant_1", 6),
+    ]);
+
+    public static Sprite Ball => s_ball.Value;
+    /// <summary>A white bar one unit long (before scale) for arrow shafts.</summary>
+    public static Sprite Bar => s_bar.Value;
+    /// <summary>An arrow head pointing to −x.</summary>
+    public static Sprite HeadLeft => s_head.Value;
+    /// <summary>An arrow head pointing to +x.</summary>
+    public static Sprite HeadRight => s_headRight.Value;
+    public static Sprite Flag => s_flag.Value;
+    /// <summary>Two frames of a fluttering pennant blowing to +x.</summary>
+    public static IReadOnlyList<Sprite> Pennant => s_pennants.Value;
+
+    private static Sprite MakePennant(string name, float wave)
+    {
+        var d = new Drawing(64, 40);
+        d.Rect(0, 0, 4, 40, Color.White);
+        d.Polygon(Color.White, new(4, 2), new(34, 6 + wave * 0.5f), new(62, 12 + wave), new(34, 18 + wave * 0.5f), new(4, 22));
+        return new Sprite(name, d, 64 / 1.6f);
+    }
+
+    /// <summary>A backdrop panel: three rows of rolling hills, lighter with distance, on a clear background.</summary>
+    public static Sprite Hills(string name, Color near, Color far, int seed)
+    {
+        const int w = 1209, h = 300;
+        var d = new Drawing(w, h);
+        var random = new Random(seed);
+        for (var row = 0; row < 3; row++)
+        {
+            var c = Color.Lerp(far, near, row / 2f);
+            var baseY = 110 + row * 60;
+            var phase = (float)random.NextDouble() * MathF.Tau;
+            float Y(float x) => baseY - 40 * MathF.Sin(x / w * MathF.Tau * (2 + row) + phase) * (row == 0 ? 1.2f : 0.8f) * MathF.Sin(x / w * MathF.PI);
+            // Strips of convex quads: the filler draws convex shapes only.
+            for (var x = 0; x < w; x += 31)
+            {
+                var x1 = Math.Min(w, x + 31);
+                d.Polygon(c, new Vector2(x, Y(x)), new Vector2(x1, Y(x1)), new Vector2(x1, h), new Vector2(x, h));
+            }
+        }
+        return new Sprite(name, d, 10);
+    }
+}
