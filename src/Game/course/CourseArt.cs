@@ -55,15 +55,15 @@ public static class CourseArt
     /// <summary>A backdrop panel: three rows of rolling hills, lighter with distance, on a clear background.</summary>
     public static Sprite Hills(string name, Color near, Color far, int seed)
     {
-        const int w = 1209, h = 300;
+        const int w = 1209, h = 110;
         var d = new Drawing(w, h);
         var random = new Random(seed);
         for (var row = 0; row < 3; row++)
         {
             var c = Color.Lerp(far, near, row / 2f);
-            var baseY = 110 + row * 60;
+            var baseY = 40 + row * 22;
             var phase = (float)random.NextDouble() * MathF.Tau;
-            float Y(float x) => baseY - 40 * MathF.Sin(x / w * MathF.Tau * (2 + row) + phase) * (row == 0 ? 1.2f : 0.8f) * MathF.Sin(x / w * MathF.PI);
+            float Y(float x) => baseY - 16 * MathF.Sin(x / w * MathF.Tau * (2 + row) + phase) * (row == 0 ? 1.2f : 0.8f) * MathF.Sin(x / w * MathF.PI);
             // Strips of convex quads: the filler draws convex shapes only.
             for (var x = 0; x < w; x += 31)
             {

@@ -60,7 +60,7 @@ public static class CourseScene
 
         // Backdrop: three panels side by side that leapfrog as the camera pans.
         var backdrop = new Entity(device, "Backdrop");
-        backdrop.AddComponent(new FollowCameraHeight { offset = -6 });
+        backdrop.AddComponent(new FollowCameraHeight { offset = -9 });
         var panels = new Entity[3];
         var hills = new SpriteRenderer[3];
         var strips = new SpriteRenderer[3];
@@ -69,9 +69,12 @@ public static class CourseScene
             panels[i] = new Entity(device, $"Backdrop Panel {i}", backdrop.Transform);
             panels[i].Transform.LocalPosition = new Vector3(i * BackGroundScrollerController.Range, 0, 30);
             var hillEntity = new Entity(device, "Empty Background", panels[i].Transform);
-            hills[i] = hillEntity.AddComponent(new SpriteRenderer { SortingOrder = -400, Pivot = new Vector2(0.5f, 0) });
+            hills[i] = hillEntity.AddComponent(new SpriteRenderer
+            {
+                SortingOrder = -400, Pivot = new Vector2(0.5f, 0), Size = new Vector2(BackGroundScrollerController.Range, 11),
+            });
             var strip = new Entity(device, "Bottom Background", panels[i].Transform);
-            strip.Transform.LocalPosition = new Vector3(0, -20, 0);
+            strip.Transform.LocalPosition = new Vector3(0, -19.5f, 0);
             strips[i] = strip.AddComponent(new SpriteRenderer { SortingOrder = -390, Size = new Vector2(BackGroundScrollerController.Range, 40) });
         }
         backdrop.AddComponent(new BackGroundScrollerController { backGround = panels });
@@ -124,7 +127,7 @@ public static class CourseScene
 
         // The wind arrow stands at the top of the view; its direction animation mirrors it.
         var windRoot = new Entity(device, "Wind", camera.Transform);
-        windRoot.Transform.LocalPosition = new Vector3(0, CourseCamera.HalfHeight - 2.4f, 0);
+        windRoot.Transform.LocalPosition = new Vector3(0, CourseCamera.HalfHeight - 3.4f, 0);
         var windArrow = new Entity(device, "Wind Arrow", windRoot.Transform);
         windArrow.AddComponent(new SpriteRenderer { SortingOrder = 30, Pivot = new Vector2(0.5f, 0), Size = new Vector2(1.6f, 1) });
         var anim = windArrow.AddComponent(new Animator());
@@ -162,6 +165,9 @@ public static class CourseScene
         e.AddComponent(new MeshRenderer { Mesh = new Mesh2D(), Material = material, SortingOrder = tag == CourseTags.Ground3 ? -1 : 0 });
         e.AddComponent(new PolygonCollider2D());
         e.AddComponent(generator);
+        var edge = new Entity(device, name + " Edge", e.Transform);
+        edge.AddComponent(new MeshRenderer { Mesh = new Mesh2D(), Material = material, Color = new Color(0.72f, 0.72f, 0.72f), SortingOrder = tag == CourseTags.Ground3 ? -1 : 0 });
+        edge.AddComponent(new GroundEdge { source = e.GetComponent<MeshRenderer>() });
         return e;
     }
 
@@ -205,6 +211,39 @@ public sealed class FollowPosition : Behaviour
     private void Follow()
     {
         if (target != null && !target.Entity.IsDestroyed) Transform.Position = target.Position + offset;
+    }
+}
+
+/// <summary>A darker band along a ground's top edge, so the surface reads against any backdrop.</summary>
+public sealed class GroundEdge : Behaviour
+{
+    public const float Thickness = 0.3f;
+    public MeshRenderer? source;
+    private Vector2[]? _built;
+
+    protected override void OnLateUpdate()
+    {
+        var mesh = source?.Mesh;
+        var band = GetComponent<MeshRenderer>()?.Mesh;
+        if (mesh == null || band == null || mesh.Vertices.Length < 5 || ReferenceEquals(mesh.Vertices, _built)) return;
+        _built = mesh.Vertices;
+        // The surface runs from vertex 0 to the top-right corner; the last two vertices are the slab's bottom.
+        var n = mesh.Vertices.Length - 2;
+        var vertices = new Vector2[n * 2];
+        var triangles = new int[(n - 1) * 6];
+        for (var i = 0; i < n; i++)
+        {
+            vertices[2 * i] = mesh.Vertices[i];
+            vertices[2 * i + 1] = mesh.Vertices[i] - new Vector2(0, Thickness);
+        }
+        for (var i = 0; i < n - 1; i++)
+        {
+            int a = 2 * i, b = a + 1, c = a + 2, d = a + 3;
+            triangles[6 * i] = a; triangles[6 * i + 1] = b; triangles[6 * i + 2] = c;
+            triangles[6 * i + 3] = c; triangles[6 * i + 4] = b; triangles[6 * i + 5] = d;
+        }
+        band.Vertices = vertices;
+        band.Triangles = triangles;
     }
 }
 
