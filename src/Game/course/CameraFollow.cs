@@ -59,7 +59,8 @@ public sealed class CameraFollow : Behaviour
         while (Time - t0 < moveTime)
         {
             isMoving = true;
-            Transform.Position = Vector3.Lerp(start, start + new Vector3(cal, 0, 0), (Time - t0) / moveTime);
+            // Only x moves: an interpolation of all three would round y off its rest height.
+            Transform.Position = start + new Vector3(cal * ((Time - t0) / moveTime), 0, 0);
             yield return null;
         }
         var current = (groundManager ?? GroundManager.Instance)?.currentGround ?? 2;

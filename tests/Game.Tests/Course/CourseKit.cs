@@ -64,7 +64,8 @@ internal sealed class CourseKit : IDisposable
 
     /// <summary>Waits for a ball that is ready to be shot.</summary>
     public void UntilReady(float maxSeconds = 20) =>
-        Until(() => Ball.canDrag && Ball.canHit && !Camera.isMoving && Ball.IsActiveAndEnabled, maxSeconds, "a ball ready to shoot");
+        Until(() => Device.Clock.Time > 0.5f && Ball.hitcount > 0 && Ball.canDrag && Ball.canHit && !Camera.isMoving && Ball.IsActiveAndEnabled,
+            maxSeconds, "a ball ready to shoot");
 
     public Vector2 ScreenOf(Vector2 world) => In(() => Cam.WorldToScreenPoint(world));
 
