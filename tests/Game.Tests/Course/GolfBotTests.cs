@@ -49,3 +49,27 @@ public sealed class GolfBotTests
         Assert.StartsWith("error: ", error.ToString());
     }
 }
+
+/// <summary>The menu's "Golf" button opens the course, and Escape brings the player back.</summary>
+public sealed class GolfFromMenuTests
+{
+    [Fact]
+    public void The_golf_button_opens_the_course_and_escape_returns_to_the_menu()
+    {
+        var device = new Engine.Device(new Engine.DeviceOptions { Name = "menu-golfer", RandomSeed = 2 });
+        Game.Tests.Lobby.LobbyKit.MenuDevice(device);
+        Game.Course.CourseScene.Register(device);
+        device.RunFrame(0.02f);
+        var button = device.Scenes.Find("Golf Button")!.GetComponent<Engine.Button>()!;
+        using (device.Enter()) Assert.True(button.Click());
+        device.RunFrame(0.02f);
+        Assert.Equal(Game.Course.CourseScene.BuildIndex, device.Scenes.ActiveSceneIndex);
+        for (var i = 0; i < 30; i++) device.RunFrame(0.02f);
+
+        device.Input.TapKey(Engine.Key.Escape);
+        device.RunFrame(0.02f);
+        device.RunFrame(0.02f);
+        Assert.Equal(0, device.Scenes.ActiveSceneIndex);
+        Assert.Equal(0, device.Scenes.ErrorCount);
+    }
+}
