@@ -11,8 +11,14 @@ public static class CourseScene
     public const int BuildIndex = 2;
     public const string Name = "Course";
 
-    /// <summary>Optional changes to the settings before the scene's objects start (tests, the bot's runs).</summary>
-    public static Action<CourseSettings>? ConfigureNext { get; set; }
+    /// <summary>
+    /// Changes to the settings before the scene's objects start, per device (tests, benchmarks): a device service, so
+    /// devices built at once on other threads never see each other's.
+    /// </summary>
+    public sealed class Options
+    {
+        public Action<CourseSettings>? Configure { get; init; }
+    }
 
     public static void Register(Device device) => device.Scenes.Register(BuildIndex, Name, Build);
 
@@ -153,7 +159,7 @@ public static class CourseScene
         var canvas = Hud(device, gm, controller);
         gm.ball = controller;
         manager.AddComponent(gm);
-        ConfigureNext?.Invoke(settings);
+        device.GetService<Options>()?.Configure?.Invoke(settings);
         _ = cam;
         _ = canvas;
     }

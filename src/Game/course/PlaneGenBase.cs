@@ -242,13 +242,34 @@ public static class CourseTags
     public const string GroundGenerator = "GroundGenerator";
     public const string PlayerLayer = "Player";
     public const string GroundLayer = "Ground";
-    public const int PlayerLayerIndex = 8;
-    public const int GroundLayerIndex = 9;
 
-    /// <summary>Names the course's layers (the same on every call).</summary>
+    /// <summary>The layer named "Player" (named here if nothing has named it yet).</summary>
+    public static int PlayerLayerIndex => Ensure(PlayerLayer, 8);
+    public static int GroundLayerIndex => Ensure(GroundLayer, 9);
+
+    /// <summary>Names the course's layers; other parts of the game may have named them already, on any index.</summary>
     public static void DefineLayers()
     {
-        Layers.Define(PlayerLayerIndex, PlayerLayer);
-        Layers.Define(GroundLayerIndex, GroundLayer);
+        _ = PlayerLayerIndex;
+        _ = GroundLayerIndex;
+    }
+
+    private static readonly object s_lock = new();
+
+    private static int Ensure(string name, int preferred)
+    {
+        lock (s_lock)
+        {
+            var existing = Layers.NameToLayer(name);
+            if (existing >= 0) return existing;
+            for (var i = 0; i < Layers.Count; i++)
+            {
+                var layer = (preferred + i) % Layers.Count;
+                if (layer == 0 || Layers.LayerToName(layer) != null) continue;
+                Layers.Define(layer, name);
+                return layer;
+            }
+            throw new InvalidOperationException($"no free layer for '{name}'");
+        }
     }
 }

@@ -16,9 +16,8 @@ internal sealed class CourseKit : IDisposable
         Device = new Device(new DeviceOptions { Name = "golfer", RandomSeed = seed, LoggerFactory = Logs });
         CourseScene.Register(Device);
         if (withMenu) Device.Scenes.Register(0, "Menu Stub", _ => { });
-        CourseScene.ConfigureNext = configure;
-        try { Device.Scenes.LoadSceneNow(CourseScene.BuildIndex); }
-        finally { CourseScene.ConfigureNext = null; }
+        if (configure != null) Device.SetService(new CourseScene.Options { Configure = configure });
+        Device.Scenes.LoadSceneNow(CourseScene.BuildIndex);
     }
 
     public Device Device { get; }

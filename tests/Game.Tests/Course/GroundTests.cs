@@ -149,7 +149,7 @@ public sealed class GroundTests
         kit.Seconds(kit.Settings.smoothTime * 0.5f + 0.05f);
         Assert.Same(g2.vertices, g3.vertices);
         Assert.Equal(new Vector3(g2.Transform.Position.X, g2.Transform.Position.Y, 10), g3.Transform.Position);
-        Assert.Equal(g2.mesh.Vertices, g3.mesh.Vertices);
+        Assert.Equal(g2.mesh!.Vertices, g3.mesh.Vertices);
         Assert.Equal(GroundShape.Triangles(kit.Settings.levelComplicated, kit.Settings.complicatedOfHole), g3.mesh.Triangles);
         Assert.Equal(g3.mesh.Vertices, g3.pCollider!.Points);
         kit.AssertClean();
