@@ -1,6 +1,6 @@
 namespace Game.Course;
 
-/// <summary>The course's pictures, drawn in code: ball, arrows, flag, wind pennant and the backdrop hills.</summary>
+/// <summary>The course's pictures, drawn in code: ball, arrows, flag and the backdrop hills.</summary>
 public static class CourseArt
 {
     private static readonly Lazy<Sprite> s_ball = new(() =>
@@ -28,11 +28,6 @@ public static class CourseArt
         return new Sprite("hole_flag", d, 160 / 3.2f);
     });
 
-    private static readonly Lazy<Sprite[]> s_pennants = new(() =>
-    [
-        MakePennant("pennant_0", 0), MakePennant("pennant_1", 6),
-    ]);
-
     public static Sprite Ball => s_ball.Value;
     /// <summary>A white bar one unit long (before scale) for arrow shafts.</summary>
     public static Sprite Bar => s_bar.Value;
@@ -41,17 +36,6 @@ public static class CourseArt
     /// <summary>An arrow head pointing to +x.</summary>
     public static Sprite HeadRight => s_headRight.Value;
     public static Sprite Flag => s_flag.Value;
-    /// <summary>Two frames of a fluttering pennant blowing to +x.</summary>
-    public static IReadOnlyList<Sprite> Pennant => s_pennants.Value;
-
-    private static Sprite MakePennant(string name, float wave)
-    {
-        var d = new Drawing(64, 40);
-        d.Rect(0, 0, 4, 40, Color.White);
-        d.Polygon(Color.White, new(4, 2), new(34, 6 + wave * 0.5f), new(62, 12 + wave), new(34, 18 + wave * 0.5f), new(4, 22));
-        return new Sprite(name, d, 64 / 1.6f);
-    }
-
     /// <summary>A backdrop panel: three rows of rolling hills, lighter with distance, on a clear background.</summary>
     public static Sprite Hills(string name, Color near, Color far, int seed)
     {

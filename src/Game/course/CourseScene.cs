@@ -133,12 +133,11 @@ public static class CourseScene
 
         // The wind arrow stands at the top of the view; its direction animation mirrors it.
         var windRoot = new Entity(device, "Wind", camera.Transform);
-        windRoot.Transform.LocalPosition = new Vector3(0, CourseCamera.HalfHeight - 3.4f, 0);
+        windRoot.Transform.LocalPosition = new Vector3(0, CourseCamera.HalfHeight - 4.2f, 0);
         var windArrow = new Entity(device, "Wind Arrow", windRoot.Transform);
-        windArrow.AddComponent(new SpriteRenderer { SortingOrder = 30, Pivot = new Vector2(0.5f, 0), Size = new Vector2(1.6f, 1) });
         var anim = windArrow.AddComponent(new Animator());
-        anim.AddState("WindRight", CourseArt.Pennant, 3);
-        anim.AddState("WindLeft", CourseArt.Pennant, 3);
+        anim.AddState("WindRight");
+        anim.AddState("WindLeft");
         anim.StateChanged += (_, state) => windRoot.Transform.LocalScale = new Vector2(state == "WindLeft" ? -1 : 1, 1);
         var shaft = new Entity(device, "Wind Body", windArrow.Transform);
         shaft.Transform.LocalPosition = new Vector3(0.4f, -0.5f, 0);

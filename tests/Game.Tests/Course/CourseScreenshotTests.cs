@@ -16,7 +16,8 @@ public sealed class CourseScreenshotTests
         var folder = Environment.GetEnvironmentVariable("COURSE_SCREENSHOT_DIR");
         Skip.If(string.IsNullOrEmpty(folder), "set COURSE_SCREENSHOT_DIR to the folder for the PNGs");
         Skip.IfNot(Display.IsAvailable(out var reason), "needs a display: " + reason);
-        using var kit = new CourseKit(seed: 7, configure: s => s.aimPreview = true);
+        var seed = int.TryParse(Environment.GetEnvironmentVariable("COURSE_SCREENSHOT_SEED"), out var n) ? n : 8;
+        using var kit = new CourseKit(seed);
         var bot = GolfBot.Attach(kit.Device);
         kit.Until(() => kit.Gm.score >= 2, 120, "two holes made by the bot");
         kit.Until(() => !kit.Camera.isMoving && kit.Settings.windForce != 0 || kit.Gm.score >= 6, 120, "a windy hole");
@@ -29,6 +30,11 @@ public sealed class CourseScreenshotTests
 
         kit.Aim(35, 4.5f);
         Capture(host, Path.Combine(folder!, "golf-aiming.png"));
+        // The same aim with the optional dotted preview switched on.
+        kit.In(() => kit.Settings.aimPreview = true);
+        kit.Frames(1);
+        Capture(host, Path.Combine(folder!, "golf-aim-preview.png"));
+        kit.In(() => kit.Settings.aimPreview = false);
 
         kit.Release();
         kit.Frames(28);
