@@ -39,8 +39,11 @@ public static class AppCommandLine
     public static readonly Option<bool> Mute = new("--mute") { Description = "No sound for this run (M toggles sound in the window)" };
     public static readonly Option<string?> LogLevelOption = new("--log-level") { Description = "Lowest level logged: Trace, Debug, Information, Warning, Error, Critical or None (default Information in the log file; Warning on the console with a window)", HelpName = "LEVEL" };
 
+    public static readonly Option<bool> Golf = new("--golf") { Description = "Open the golf course instead of the card table (no network)" };
+    public static readonly Option<int?> Holes = new("--holes") { Description = "With --golf --bot: stop after N holes (default: play until out of strokes)" };
+
     private static readonly Option[] s_all =
-        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Matches, PlayerId, Mute, LogLevelOption];
+        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Matches, PlayerId, Mute, LogLevelOption, Golf, Holes];
 
     static AppCommandLine()
     {
@@ -71,6 +74,7 @@ public static class AppCommandLine
             if (r.GetValueOrDefault<float?>() is { } s && (!float.IsFinite(s) || s < 0 || s > 60)) r.AddError("--bot-think must be from 0 to 60 seconds");
         });
         Results.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--results needs a file name"); });
+        Holes.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--holes must be at least 1"); });
         LogLevelOption.Validators.Add(r =>
         {
             if (!TryParseLevel(r.GetValueOrDefault<string?>(), out _))
@@ -87,6 +91,9 @@ public static class AppCommandLine
             if (r.GetValue(Host) && r.GetValue(Server) != null) r.AddError("--host opens the built-in relay; it cannot be combined with --server");
             if (r.GetValue(Port) != null && r.GetValue(Server) != null) r.AddError("--port is the built-in relay's port; with --server give the port there (HOST:PORT)");
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs a window; drop --headless");
+            if (r.GetValue(Holes) != null && !r.GetValue(Golf)) r.AddError("--holes counts golf holes; it needs --golf");
+            if (r.GetValue(Golf) && (r.GetValue(Server) != null || r.GetValue(Host) || r.GetValue(Bots) > 0 || r.GetValue(Demo)))
+                r.AddError("--golf plays the course alone: it cannot be combined with --server, --host, --bots or --demo");
             if (r.GetValue(Demo) && (r.GetValue(Bot) || r.GetValue(Bots) > 0 || r.GetValue(Results) != null))
                 r.AddError("--demo shows the engine's placeholder; --bot, --bots and --results need the game");
         });
@@ -139,6 +146,8 @@ public static class AppCommandLine
             PlayerId = parse.GetValue(PlayerId),
             Mute = parse.GetValue(Mute),
             LogLevel = level,
+            Golf = parse.GetValue(Golf),
+            Holes = parse.GetValue(Holes),
             BotThinkSeconds = parse.GetValue(BotThink) ?? (headless ? AppOptions.HeadlessBotThinkSeconds : AppOptions.WindowBotThinkSeconds),
         };
     }

@@ -57,6 +57,11 @@ public sealed record AppOptions
     /// <summary>Where the log files go; null is the per-user data folder.</summary>
     public string? LogFolder { get; init; }
 
+    /// <summary>The golf course instead of the card table.</summary>
+    public bool Golf { get; init; }
+    /// <summary>With <see cref="Golf"/> and <see cref="Bot"/>: holes to play before the run ends; null plays until out of strokes.</summary>
+    public int? Holes { get; init; }
+
     /// <summary>Seconds a bot waits before each action.</summary>
     public float BotThinkSeconds { get; init; } = WindowBotThinkSeconds;
 

@@ -35,7 +35,7 @@ public sealed partial class AppRunner(AppOptions options)
         log.LogInformation("Starting ({Mode}{Headless})", Options.Demo ? "demo" : "game", Options.Headless ? ", headless" : "");
         try
         {
-            return Options.Demo ? RunDemo(logging.Factory) : RunGame(logging.Factory, log);
+            return Options.Demo ? RunDemo(logging.Factory) : Options.Golf ? RunGolf(logging.Factory) : RunGame(logging.Factory, log);
         }
         catch (IOException ex)
         {

@@ -125,6 +125,13 @@ public sealed partial class DesktopHost : IDisposable
         Draw();
     }
 
+    /// <summary>Draws the device as it stands, with no input and no frame: for pictures of a state a test has set up.</summary>
+    public void DrawOnly()
+    {
+        if (!IsOpen) throw new InvalidOperationException("Open the window first");
+        Draw();
+    }
+
     /// <summary>
     /// Opens the window if needed and runs until it is closed, the device quits or <paramref name="maxFrames"/> have
     /// run. A screenshot, if asked for, is taken of the last frame. Returns the device's exit code.

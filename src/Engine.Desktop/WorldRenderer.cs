@@ -55,6 +55,7 @@ internal sealed class WorldRenderer(TextureCache textures)
             case MeshRenderer m: DrawMesh(cam, m); break;
             case TrailRenderer t: DrawTrail(cam, t); break;
             case ParticleSystem2D p: DrawParticles(cam, p); break;
+            case SkyRenderer sky: DrawSky(cam, sky); break;
         }
     }
 
@@ -66,12 +67,14 @@ internal sealed class WorldRenderer(TextureCache textures)
 
     private void DrawSprite(Camera2D cam, SpriteRenderer s)
     {
-        var half = s.DrawSize / 2;
+        var size = s.DrawSize;
         var t = s.Transform;
-        var tl = ToScreen(cam, t, new(-half.X, half.Y));
-        var bl = ToScreen(cam, t, new(-half.X, -half.Y));
-        var br = ToScreen(cam, t, new(half.X, -half.Y));
-        var tr = ToScreen(cam, t, new(half.X, half.Y));
+        float left = -size.X * s.Pivot.X, right = size.X * (1 - s.Pivot.X);
+        float bottom = -size.Y * s.Pivot.Y, top = size.Y * (1 - s.Pivot.Y);
+        var tl = ToScreen(cam, t, new(left, top));
+        var bl = ToScreen(cam, t, new(left, bottom));
+        var br = ToScreen(cam, t, new(right, bottom));
+        var tr = ToScreen(cam, t, new(right, top));
         var color = s.Color.ToRl();
         if (!textures.TryGet(s.Sprite, out var e))
         {
@@ -94,7 +97,7 @@ internal sealed class WorldRenderer(TextureCache textures)
         Rlgl.SetTexture(textured ? e.Texture.Id : Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Triangles);
         var t = m.Transform;
-        var tint = m.Color;
+        var tint = m.EffectiveColor;
         foreach (var i in mesh.Triangles)
         {
             var c = mesh.Colors != null ? mesh.Colors[i].Multiply(tint).ToRl() : tint.ToRl();
@@ -109,6 +112,13 @@ internal sealed class WorldRenderer(TextureCache textures)
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void DrawSky(Camera2D cam, SkyRenderer sky)
+    {
+        var px = cam.PixelRect;
+        Raylib.DrawRectangleGradientV((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height),
+            sky.TopColor.ToRl(), sky.BottomColor.ToRl());
     }
 
     private static void DrawTrail(Camera2D cam, TrailRenderer trail)

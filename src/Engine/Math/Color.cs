@@ -26,6 +26,9 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => this with { A = a };
 
+    /// <summary>Component-wise product: a tint applied to a colour.</summary>
+    public Color Multiply(Color b) => new(R * b.R, G * b.G, B * b.B, A * b.A);
+
     public static Color Lerp(Color a, Color b, float t)
     {
         t = System.Math.Clamp(t, 0f, 1f);

@@ -49,6 +49,11 @@ public sealed class SpriteRenderer : Renderer2D
     public bool FlipY { get; set; }
     /// <summary>World size before the transform's scale; null uses the sprite's own size (pixels over pixels per unit).</summary>
     public Vector2? Size { get; set; }
+    /// <summary>
+    /// The point of the picture that sits on the transform, as fractions of its size from the bottom left: (0.5, 0.5)
+    /// centres it; (1, 0.5) makes it reach out to the left, so scaling x stretches it from its right end.
+    /// </summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
     /// <summary>The drawn size in world units before the transform's scale.</summary>
     public Vector2 DrawSize => Size ?? Sprite?.WorldSize ?? Vector2.One;
@@ -66,6 +71,25 @@ public sealed class Mesh2D
     public Color[]? Colors { get; set; }
     /// <summary>Per-vertex texture coordinates, used with <see cref="MeshRenderer.Texture"/>.</summary>
     public Vector2[]? Uvs { get; set; }
+    /// <summary>A hint that the mesh is rewritten often (a regenerated ground); hosts may skip caching it.</summary>
+    public bool IsDynamic { get; private set; }
+    /// <summary>The local rectangle around the vertices, as of the last <see cref="RecalculateBounds"/>.</summary>
+    public RectF Bounds { get; private set; }
+
+    public void MarkDynamic() => IsDynamic = true;
+
+    /// <summary>Recomputes <see cref="Bounds"/> from the current vertices (empty for no vertices).</summary>
+    public void RecalculateBounds()
+    {
+        if (Vertices.Length == 0) { Bounds = default; return; }
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var v in Vertices)
+        {
+            minX = MathF.Min(minX, v.X); minY = MathF.Min(minY, v.Y);
+            maxX = MathF.Max(maxX, v.X); maxY = MathF.Max(maxY, v.Y);
+        }
+        Bounds = new RectF(minX, minY, maxX - minX, maxY - minY);
+    }
 
     /// <summary>Null when the mesh can be drawn, else why not: renderers skip invalid meshes instead of crashing.</summary>
     public string? Validate()
@@ -112,4 +136,9 @@ public sealed class MeshRenderer : Renderer2D
     public string? MaterialName { get; set; }
     /// <summary>Texture sampled with the mesh's texture coordinates.</summary>
     public Sprite? Texture { get; set; }
+    /// <summary>A shared look; its "_Color" tints the mesh together with <see cref="Renderer2D.Color"/>.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>What the mesh is drawn in: the renderer's colour times the material's main colour.</summary>
+    public Color EffectiveColor => Material is { } m ? Color.Multiply(m.Color) : Color;
 }

@@ -1,0 +1,119 @@
+namespace Game.Course;
+
+/// <summary>What one made hole looked like: its number, the strokes it took and the wind it was played in.</summary>
+public readonly record struct HoleRecord(int Hole, int Strokes, float Wind);
+
+/// <summary>
+/// The course game manager: holds the settings record, plays the course's sounds, counts the holes made, starts
+/// play and ends it when the ball is out of strokes, with a game-over panel, the best score and "play again".
+/// </summary>
+public sealed class CourseGameManager : Behaviour
+{
+    /// <summary>Preference key of the best number of holes made in one game.</summary>
+    public const string BestScoreKey = "CourseBestScore";
+
+    private static readonly DeviceLocal<CourseGameManager> s_instance = new();
+
+    public static CourseGameManager? instance { get => s_instance.Value; set => s_instance.Value = value; }
+
+    public CourseSettings settings = CourseSettings.Tuned();
+    public CourseSounds sounds = new();
+    public PlayerController? ball;
+    public Entity? gameOverPanel;
+    public Label? gameOverScoreText, gameOverBestText;
+
+    /// <summary>Holes made this game.</summary>
+    public int score;
+    public bool isPlaying;
+    public bool isGameOver;
+
+    /// <summary>Raised when a hole is made, before the next ground is built.</summary>
+    public event Action<HoleRecord>? HoleMade;
+    /// <summary>Raised once when the game is over, with the holes made.</summary>
+    public event Action<int>? GameOver;
+
+    public int BestScore => Device.Preferences.GetInt(BestScoreKey);
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        if (ball != null) ball.Enabled = false;
+        gameOverPanel?.SetActive(false);
+    }
+
+    protected override void OnEnable() => PlayerController.PlayerDied += OnPlayerDied;
+    protected override void OnDisable() => PlayerController.PlayerDied -= OnPlayerDied;
+
+    protected override void OnRemove()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnStart() => StartPlay();
+
+    protected override void OnUpdate()
+    {
+        if (Input.GetKeyDown(Key.Escape)) BackToMenu();
+    }
+
+    /// <summary>Hands the ball to the player.</summary>
+    public void StartPlay()
+    {
+        if (isPlaying || isGameOver) return;
+        isPlaying = true;
+        if (ball != null) ball.Enabled = true;
+    }
+
+    /// <summary>The win sound and one more point; called by the scoring ground.</summary>
+    public void OnHoleMade(int strokes)
+    {
+        sounds.PlayHole(Device);
+        score += 1;
+        HoleMade?.Invoke(new HoleRecord(score, strokes, settings.windForce));
+    }
+
+    private void OnPlayerDied()
+    {
+        if (isGameOver) return;
+        isGameOver = true;
+        isPlaying = false;
+        if (ball != null) ball.Enabled = false;
+        sounds.PlayGameOver(Device);
+        var best = Math.Max(BestScore, score);
+        if (best != BestScore) Device.Preferences.SetInt(BestScoreKey, best);
+        if (gameOverScoreText != null) gameOverScoreText.Text = $"Holes made: {score}";
+        if (gameOverBestText != null) gameOverBestText.Text = score >= best && score > 0 ? $"New best: {best}" : $"Best: {best}";
+        gameOverPanel?.SetActive(true);
+        GameOver?.Invoke(score);
+    }
+
+    /// <summary>A fresh course: the scene is loaded again.</summary>
+    public void PlayAgain() => Device.Scenes.LoadScene(CourseScene.Name);
+
+    /// <summary>Back to the menu, or the end of the run where the course is the only scene.</summary>
+    public void BackToMenu()
+    {
+        if (Device.Scenes.Definitions.Any(d => d.BuildIndex == Scenes.MenuScene.BuildIndex)) Device.Scenes.LoadScene(Scenes.MenuScene.BuildIndex);
+        else Device.Quit();
+    }
+}
+
+/// <summary>The course's texts: strokes left, holes made, the wind, and "Nice hit!" after a hole in one.</summary>
+public sealed class CourseHud : Behaviour
+{
+    public Label? strokesText, scoreText, windText, niceHitText, hintText;
+    public PlayerController? ball;
+
+    protected override void OnUpdate()
+    {
+        var gm = CourseGameManager.instance;
+        if (gm == null) return;
+        var s = gm.settings;
+        if (strokesText != null && ball != null) strokesText.Text = ball.hitcount == 1 ? "1 stroke left" : $"{ball.hitcount} strokes left";
+        if (scoreText != null) scoreText.Text = $"Holes: {gm.score}";
+        if (windText != null)
+            windText.Text = s.windForce == 0 ? "No wind" : $"Wind {MathF.Abs(s.windForce):0.0} {(s.windForce > 0 ? "left" : "right")}";
+        niceHitText?.Entity.SetActive(s.niceHit);
+        if (hintText != null && ball != null && ball.ShotsTaken > 0) hintText.Entity.SetActive(false);
+    }
+}
