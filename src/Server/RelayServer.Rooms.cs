@@ -110,6 +110,17 @@ public sealed partial class RelayServer
 
     private void TryEnter(ClientSession session, Room room, Operation operation)
     {
+        // The same player on a new connection while the relay still holds his old, silent one (it has not timed
+        // out yet): the old one goes, so that he gets his place back rather than a second one.
+        if (room.KeepObjectsOfLeavers && session.PlayerId.Length > 0 &&
+            room.Members.FirstOrDefault(m => m != session && m.PlayerId == session.PlayerId) is { } stale)
+        {
+            _logger.LogInformation("{Session} replaces its earlier connection {Stale}", session, stale);
+            stale.Dropped = true;
+            _transport!.Disconnect(stale.PeerId, "replaced by a new connection of the same player");
+            Forget(stale);
+        }
+
         if (!room.IsOpen)
             SendTo(session, new OperationFailed(operation, FailureCode.RoomClosed, $"room '{room.Name}' is closed"));
         else if (room.IsFull)

@@ -63,6 +63,21 @@ public sealed class RejoinTests
         Assert.Equal(2, a.Single<PlayerEntered>().Player.Actor);
     }
 
+    [Fact]
+    public void A_new_connection_of_a_member_whose_old_one_has_not_timed_out_yet_takes_over_his_place()
+    {
+        var (relay, m, seat) = KeptTable();
+        using var _ = relay;
+        var back = Connect(relay, "b on a new line", "id-b");
+        back.Send(new JoinRoom("table"));
+        relay.Settle();
+        Assert.Equal(2, back.Single<JoinedRoom>().LocalActor);
+        Assert.NotNull(m[1].Disconnected);
+        Assert.Equal(2, m[0].Single<PlayerLeft>().Actor);
+        Assert.Equal(2, m[0].Single<PlayerEntered>().Player.Actor);
+        Assert.Single(back.Of<Instantiated>(), i => i.ViewId == seat);
+    }
+
     [Theory]
     [InlineData("id-x", false)] // somebody else's id is a new player
     [InlineData("id-b", true)]  // past the window

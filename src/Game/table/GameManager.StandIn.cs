@@ -46,12 +46,18 @@ public sealed partial class GameManager
         return Client?.GetPlayer(actor) == null && actor != 0 ? StandInPrefix + name : name;
     }
 
-    /// <summary>Names of the seats in seat order (the local seat's list of players).</summary>
-    internal string[] SeatNames()
-    {
-        var actors = LocalPlayer?.State.Players is { Count: > 0 } list ? list : RoomPlayers.Select(p => p.ActorNumber).ToList();
-        return actors.Take(4).Select(SeatName).ToArray();
-    }
+    /// <summary>The player's own name for a seat, whoever plays it now: results and the sheet are about players.</summary>
+    internal string PlayerName(int actor) =>
+        Client?.GetPlayer(actor)?.NickName ?? (_names.TryGetValue(actor, out var n) ? n : "");
+
+    /// <summary>Names of the seats in seat order (the local seat's list of players), as shown at the table.</summary>
+    internal string[] SeatNames() => SeatActors().Select(SeatName).ToArray();
+
+    /// <summary>The players' own names in seat order, for results.</summary>
+    internal string[] PlayerNames() => SeatActors().Select(PlayerName).ToArray();
+
+    private List<int> SeatActors() =>
+        (LocalPlayer?.State.Players is { Count: > 0 } list ? list : RoomPlayers.Select(p => p.ActorNumber).ToList()).Take(4).ToList();
 
     /// <summary>A seat bids, as its player's bid button does, then the turn passes.</summary>
     internal void BidAs(CowBoy seat, int bid)

@@ -44,7 +44,7 @@ public sealed partial class GameManager
 
     private void RaiseDealClosed(ClosedDeal closed)
     {
-        var names = closed.Actors.Select(SeatName).ToArray();
+        var names = closed.Actors.Select(PlayerName).ToArray();
         var record = new DealRecord(closed.Deal, names, closed.Bids, closed.Tricks, closed.Scores);
         Device.Scenes.Safe(() => DealClosed?.Invoke(record));
         Device.Scenes.Safe(() => TableEvents.For(Device).RaiseDealClosed(record));
@@ -57,7 +57,7 @@ public sealed partial class GameManager
         var source = LocalPlayer?.main ?? _scoreContainer;
         foreach (var (deal, scores) in source.OrderBy(kv => kv.Key))
             if (deal is >= 1 and <= 5) rows.Add(scores.ToArray());
-        return new MatchRecord(SeatNames(), rows.ToArray(),
+        return new MatchRecord(PlayerNames(), rows.ToArray(),
             [col1Total, col2Total, col3Total, col4Total]);
     }
 

@@ -40,7 +40,8 @@ public sealed class StandInTests
         Assert.True(standIn.Actions > 0, "the master played Dara's seat");
         Assert.Equal(0, table.Gm(1).GetComponent<SeatStandIn>()!.Actions);
         Assert.Equal("Bot Dara", table.Gm(1).SeatName(daraActor));
-        Assert.Equal(["Ana", "Bilal", "Chen", "Bot Dara"], table.Gm(2).CurrentSheet().Players);
+        Assert.Equal(["Ana", "Bilal", "Chen", "Dara"], table.Gm(2).CurrentSheet().Players); // results name the players
+        Assert.Equal(["Ana", "Bilal", "Chen", "Bot Dara"], table.Gm(2).SeatNames());
         Assert.Contains(table.Gm(2)._FourPlayerNamesToShow, l => l.Text == "Bot Dara");
     }
 

@@ -1,0 +1,46 @@
+namespace Game.Tests.EndToEnd;
+
+/// <summary>A client process killed in the second deal: the others play on with a stand-in, and a new process with its player id takes the seat back.</summary>
+[Trait("Category", "EndToEnd")]
+public sealed class RejoinEndToEndTests
+{
+    [Fact]
+    public void A_killed_client_is_replaced_by_a_stand_in_and_a_new_process_with_its_player_id_takes_the_seat_back()
+    {
+        using var work = new WorkFolder();
+        using var server = ProgramProcess.Start("server", "Server.dll", work.File("server"), "--port", "0", "--bind", "127.0.0.1");
+        var port = server.WaitForLine(@"Listening on UDP 127\.0\.0\.1:(\d+)", EndToEnd.Startup).Groups[1].Value;
+
+        ProgramProcess Client(string name, string results, string level = "Warning") => ProgramProcess.Start(name, "App.dll", work.File(name + "-home"),
+            "--headless", "--bot", "--name", name, "--room", "rejoin", "--server", $"127.0.0.1:{port}", "--player-id", "id-" + name,
+            "--results", work.File(results), "--log-level", level);
+
+        string[] names = ["Ana", "Bilal", "Chen", "Dara"];
+        var clients = names.Select(n => Client(n, n + ".jsonl", n == "Dara" ? "Information" : "Warning")).ToList();
+        ProgramProcess? back = null;
+        try
+        {
+            // kill Dara's process once the first deal is closed (the second one is being played)
+            clients[3].WaitForLine(@"Deal 1 closed", EndToEnd.Match);
+            clients[3].Dispose();
+
+            back = Client("Dara", "Dara-back.jsonl");
+            foreach (var c in clients.Take(3)) Assert.True(c.WaitForExit(EndToEnd.Match) == 0, $"{c.Name} failed:\n{c.Output}");
+            Assert.True(back.WaitForExit(EndToEnd.Match) == 0, $"the returning Dara failed:\n{back.Output}");
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+            back?.Dispose();
+        }
+
+        var results = names.Take(3).Select(n => ResultsFile.Read(work.File(n + ".jsonl"))).ToList();
+        results[0].AssertWholeMatch();
+        ResultsFile.AssertAgree(results);
+        Assert.Equal(names, results[0].Players.Order());
+        // the returning process saw the deals it missed in the room's history, and finished the match in its seat
+        var returned = ResultsFile.Read(work.File("Dara-back.jsonl"));
+        Assert.Equal(results[0].Lines, returned.Lines);
+        Assert.False(server.HasExited, "the relay went down during the match");
+    }
+}
