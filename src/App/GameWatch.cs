@@ -38,6 +38,18 @@ internal sealed class GameWatch : IDisposable
         client.ConnectedToMaster += OnConnected;
         client.Disconnected += OnDisconnected;
         client.JoinedRoom += OnJoinedRoom;
+        device.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    private bool _atTable;
+
+    /// <summary>An unattended run whose table ends before its matches are played says so and ends, rather than wait in the menu.</summary>
+    private void OnSceneLoaded(int index, string name)
+    {
+        if (index == Game.Scenes.TableScene.BuildIndex) { _atTable = true; return; }
+        if (!_atTable || GameOver || _device.QuitRequested) return;
+        _atTable = false;
+        if (_runner.Options.Bot && !_runner.Options.Golf) Fail("the table ended before the match was over: back in the menu");
     }
 
     private bool Unattended => _runner.Options.Headless || _runner.Options.ResultsPath != null;
@@ -114,6 +126,7 @@ internal sealed class GameWatch : IDisposable
         _client.ConnectedToMaster -= OnConnected;
         _client.Disconnected -= OnDisconnected;
         _client.JoinedRoom -= OnJoinedRoom;
+        _device.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 }
 

@@ -50,6 +50,24 @@ public sealed class ScreenshotTests
         Capture(table, path!);
     }
 
+    [SkippableFact]
+    public void ASeatPlayedByAStandInAfterItsPlayerLeftIsShownWithTheBotsName()
+    {
+        var path = Environment.GetEnvironmentVariable("STANDIN_SCREENSHOT_PATH");
+        Skip.If(string.IsNullOrEmpty(path), "set STANDIN_SCREENSHOT_PATH to the PNG to write");
+        Skip.IfNot(Display.IsAvailable(out var reason), "needs a display: " + reason);
+        using var table = new TableHarness(4, new BotOptions { ThinkSeconds = 0 });
+        table.Join();
+        table.Expect(() => table.Gm(0)._gameCount == 1 && table.Gm(0)._turnCount == 2, 20000, "the second deal under way");
+        table.Do(2, () => table.Gm(2).LeaveRoom());
+        table.Expect(() =>
+        {
+            var gm = table.Gm(0);
+            return table.Client(0).PlayerList.Length == 3 && gm._turnCount == 4 && gm._cardCount == 2 && !gm.LocalPlayer!._isCurrentPlayingCard;
+        }, 5000, "two tricks later, cards on the table");
+        Capture(table, path!);
+    }
+
     /// <summary>Draws device 0 in a real window and saves the frame.</summary>
     private static void Capture(TableHarness table, string path)
     {
