@@ -51,6 +51,13 @@ public sealed record AppOptions
     /// <summary>Where the log files go; null is the per-user data folder.</summary>
     public string? LogFolder { get; init; }
 
+    /// <summary>Folder the embedded relay serves over HTTP; null is the shipped content next to the program.</summary>
+    public string? ContentFolder { get; init; }
+    /// <summary>TCP port of the embedded content server; null is the relay's port + 1.</summary>
+    public int? ContentPort { get; init; }
+    /// <summary>Where the downloadable content is and what the bundle must be (from the settings file).</summary>
+    public AppSettings Content { get; init; } = new();
+
     /// <summary>Seconds a bot waits before each action.</summary>
     public float BotThinkSeconds { get; init; } = WindowBotThinkSeconds;
 

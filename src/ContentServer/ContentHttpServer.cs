@@ -49,7 +49,8 @@ public sealed class ContentHttpServer : IDisposable
         var root = Path.GetFullPath(folder);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"content folder '{folder}' not found");
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
-        builder.Services.AddSingleton(loggers);
+        // The framework logs every request at information level; the content server's own lines are enough.
+        builder.Services.AddSingleton<ILoggerFactory>(new QuietFrameworkLoggers(loggers));
         builder.Services.AddSingleton(typeof(ILogger<>), typeof(Logger<>));
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
@@ -131,5 +132,26 @@ public sealed class ContentHttpServer : IDisposable
         try { _app.StopAsync(stopping.Token).GetAwaiter().GetResult(); }
         catch (OperationCanceledException) { }
         _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
+
+/// <summary>Passes the framework's own categories on only from warnings up.</summary>
+internal sealed class QuietFrameworkLoggers(ILoggerFactory inner) : ILoggerFactory
+{
+    public ILogger CreateLogger(string categoryName) =>
+        categoryName.StartsWith("Microsoft.", StringComparison.Ordinal) ? new Quiet(inner.CreateLogger(categoryName)) : inner.CreateLogger(categoryName);
+
+    public void AddProvider(ILoggerProvider provider) => inner.AddProvider(provider);
+    public void Dispose() { } // the host's factory is not ours to dispose
+
+    private sealed class Quiet(ILogger inner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => inner.BeginScope(state);
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning && inner.IsEnabled(logLevel);
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel)) inner.Log(logLevel, eventId, state, exception, formatter);
+        }
     }
 }

@@ -48,6 +48,7 @@ public static partial class MenuScene
         subtitle.Text = "Four players  ·  five deals  ·  ♠ spades are trumps";
         subtitle.FontSize = 20;
         subtitle.Color = UiTheme.TextDim;
+        Game.Content.MenuContent.AddTo(device, root, quoteY: 172);
 
         var name = BuildNameScreen(root);
         var rooms = BuildConnectScreen(root);
