@@ -10,12 +10,15 @@ namespace Game.Content;
 public static class MenuContent
 {
     public const string EmblemBehaviour = "MenuEmblem";
+    public const string EmblemSlot = "Emblem Slot";
 
     /// <summary>Adds the downloaders to the menu's <paramref name="canvas"/>; the quote line goes at <paramref name="quoteY"/>.</summary>
     public static void AddTo(Device device, Entity canvas, float quoteY)
     {
         var settings = ContentSettings.Of(device);
         var line = Ui.Label(canvas, "Quote Line", "", 140, quoteY, 1000, 26, size: 17, align: TextAlign.Center, color: UiTheme.TextDim);
+        // Downloaded pictures go here: early among the canvas's children, so the menu's screens draw over them.
+        Ui.Node(canvas, EmblemSlot);
         if (settings == null) return;
         var registry = BundleBehaviours.For(device);
         if (!registry.Contains(EmblemBehaviour)) registry.Register(EmblemBehaviour, s => new MenuEmblem(s));
@@ -71,10 +74,10 @@ public sealed class MenuEmblem(IReadOnlyDictionary<string, string> settings) : B
     protected override void OnStart()
     {
         var sprite = Entity.GetComponent<SpriteRenderer>()?.Sprite;
-        var canvas = Device.Scenes.FindAll<Canvas>().OrderBy(c => c.SortOrder).FirstOrDefault();
-        if (sprite == null || canvas == null) return;
+        var parent = Device.Scenes.Find(MenuContent.EmblemSlot) ?? Device.Scenes.FindAll<Canvas>().OrderBy(c => c.SortOrder).FirstOrDefault()?.Entity;
+        if (sprite == null || parent == null) return;
         var size = Read("Size", 128, 8, 512);
-        Shown = Ui.Image(canvas.Entity, "Downloaded Picture", sprite, Read("X", 1100, 0, 1280 - size), Read("Y", 40, 0, 720 - size), size, size);
+        Shown = Ui.Image(parent, "Downloaded Picture", sprite, Read("X", 1100, 0, 1280 - size), Read("Y", 40, 0, 720 - size), size, size);
         Shown.PreserveAspect = true;
         Shown.RaycastTarget = false;
     }
