@@ -8,8 +8,8 @@ var port = new Option<int?>("--port") { Description = "UDP port to listen on (de
 var bind = new Option<string?>("--bind") { Description = "Address to bind (default 0.0.0.0)" };
 var settingsPath = new Option<string?>("--settings") { Description = $"JSON settings file (default {ServerSettings.DefaultFileName} next to the executable)" };
 var content = new Option<string?>("--content") { Description = "Folder of downloadable content served over HTTP (default: the shipped content/ next to the executable; \"none\" serves nothing)", HelpName = "DIR" };
-var contentPort = new Option<int?>("--content-port") { Description = "TCP port of the content server (default: the relay's port + 1)" };
-contentPort.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1 or > 65535) r.AddError("--content-port must be from 1 to 65535"); });
+var contentPort = new Option<int?>("--content-port") { Description = "TCP port of the content server (default: the relay's port + 1; any free port when the relay's is 0)" };
+contentPort.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0 or > 65535) r.AddError("--content-port must be from 0 to 65535 (0 picks any free port)"); });
 var root = new RootCommand("Room relay server for the card table") { port, bind, settingsPath, content, contentPort };
 root.SetAction(parsed =>
 {
@@ -19,7 +19,7 @@ root.SetAction(parsed =>
         Port = parsed.GetValue(port) ?? settings.Port,
         Bind = parsed.GetValue(bind) ?? settings.Bind,
     };
-    using var contentServer = StartContent(parsed.GetValue(content), parsed.GetValue(contentPort) ?? settings.Port + 1, settings.Bind);
+    using var contentServer = StartContent(parsed.GetValue(content), parsed.GetValue(contentPort) ?? (settings.Port is 0 or 65535 ? 0 : settings.Port + 1), settings.Bind);
     return ServerHost.Run(settings);
 });
 return root.Parse(args).Invoke();

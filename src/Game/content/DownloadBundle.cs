@@ -53,6 +53,7 @@ public sealed class DownloadBundle : Behaviour
             }
             Created = bundle.Instantiate(Device, TemplateName);
             bundle.Unload();
+            Device.Logger.LogInformation("Created {Object} from the bundle's template {Template}", Created.Name, TemplateName);
             ObjectCreated?.Invoke(Created);
         }
         finally

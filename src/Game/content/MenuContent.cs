@@ -1,4 +1,5 @@
 using Engine;
+using Microsoft.Extensions.Logging;
 using Game.Scenes;
 
 namespace Game.Content;
@@ -60,6 +61,7 @@ public sealed class QuoteLine : Behaviour
         if (quote.Length > 140) quote = quote[..137] + "...";
         var author = Shown.Author.Trim();
         Text.Text = author.Length > 0 ? $"\u201C{quote}\u201D  \u2014 {author}" : $"\u201C{quote}\u201D";
+        Device.Logger.LogInformation("Quote shown: {Quote}", Text.Text);
     }
 }
 
