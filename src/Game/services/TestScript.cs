@@ -47,7 +47,7 @@ public sealed class TestScript : Behaviour
     public void ShowRewardedAdToEarnCoins()
     {
         Kit.ShowEarnCoinsVideo();
-        AdsManager.instance?.ShowRewardedAds();
+        AdsManager.On(Device)?.ShowRewardedAds();
     }
 
     public void Purchased50K() => Kit.Purchase("COINS 50000");
