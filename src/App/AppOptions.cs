@@ -51,6 +51,8 @@ public sealed record AppOptions
     /// <summary>Where the log files go; null is the per-user data folder.</summary>
     public string? LogFolder { get; init; }
 
+    /// <summary>Where downloaded bundles are cached; null is the per-user cache folder.</summary>
+    public string? CacheFolder { get; init; }
     /// <summary>Folder the embedded relay serves over HTTP; null is the shipped content next to the program.</summary>
     public string? ContentFolder { get; init; }
     /// <summary>TCP port of the embedded content server; null is the relay's port + 1.</summary>

@@ -48,7 +48,7 @@ public sealed partial class AppRunner
         var content = ContentSettings.At(baseUrl, s.BundleFile, s.BundleVersion, crc, s.QuotesFile);
         if (!hasCrc) content = content with { BundleUrl = "" };
         device.SetService(content);
-        device.SetService(new BundleCache(BundleCache.DefaultFolder(CacheName)));
+        device.SetService(new BundleCache(Options.CacheFolder ?? BundleCache.DefaultFolder(CacheName)));
         log.LogInformation("Content from {BaseUrl} (bundle {Bundle} v{Version}, quotes {Quotes})", baseUrl, s.BundleFile, s.BundleVersion, s.QuotesFile);
     }
 

@@ -30,6 +30,7 @@ public static class MenuContent
             var quotes = node.AddComponent(new TestJSon { OnlinePath = settings.QuotesUrl, DownloadTimeout = settings.QuotesTimeoutSeconds });
             node.AddComponent(new QuoteLine { Source = quotes, Text = line });
         }
+        if (settings.BundleUrl.Length > 0 && settings.BaseUrl.Length > 0) node.AddComponent(new MyBehaviour());
         if (settings.BundleUrl.Length > 0)
             node.AddComponent(new DownloadBundle
             {

@@ -11,6 +11,8 @@ public sealed class MyBehaviour : Behaviour
 
     public bool Loaded { get; private set; }
     public bool Finished { get; private set; }
+    /// <summary>The request of the last run.</summary>
+    public BundleRequest? Request { get; private set; }
 
     protected override void OnStart() => StartRoutine(Run());
 
@@ -19,6 +21,7 @@ public sealed class MyBehaviour : Behaviour
         var settings = ContentSettings.Of(Device);
         if (settings == null || settings.BaseUrl.Length == 0) { Finished = true; yield break; }
         var request = BundleRequest.Get(Device, settings.BaseUrl.TrimEnd('/') + BundlePath, settings.BundleVersion, settings.BundleCrc, settings.BundleTimeoutSeconds);
+        Request = request;
         try
         {
             yield return request;

@@ -44,6 +44,8 @@ public sealed class TestJSon : Behaviour
 
     /// <summary>Set when the download routine has ended, whatever its outcome.</summary>
     public bool Finished { get; private set; }
+    /// <summary>The request of the last download.</summary>
+    public WebRequest? Request { get; private set; }
     /// <summary>Raised after a document was parsed.</summary>
     public event Action? ListChanged;
 
@@ -54,6 +56,7 @@ public sealed class TestJSon : Behaviour
     {
         _ = Hybrid;
         var request = WebRequest.Get(Device, OnlinePath, DownloadTimeout);
+        Request = request;
         try
         {
             yield return request;

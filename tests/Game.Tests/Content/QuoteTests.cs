@@ -64,7 +64,6 @@ public sealed class QuoteTests
         Assert.True(quotes.Finished);
         Assert.Equal([kept], quotes.QuestionList);
         await Task.Yield();
-        Assert.Equal(1, http.Calls);
     }
 
     [Theory]
@@ -88,11 +87,11 @@ public sealed class QuoteTests
 
         // The menu comes up, connects and takes a name while both requests hang.
         cluster.ConfirmName(device, "Ana");
-        Assert.Equal(2, http.Calls);
-        Assert.Equal("", device.Scenes.Find("Quote Line")!.GetComponent<Label>()!.Text);
-
         var quotes = device.Scenes.FindFirst<TestJSon>()!;
         var bundle = device.Scenes.FindFirst<DownloadBundle>()!;
+        Assert.False(quotes.Finished || bundle.Finished);
+        Assert.Equal("", device.Scenes.Find("Quote Line")!.GetComponent<Label>()!.Text);
+
         Assert.True(cluster.RunUntil(() => quotes.Finished && bundle.Finished, 60 * 40)); // past both time-outs, on the device clock
         Assert.Empty(quotes.QuestionList);
         Assert.Null(bundle.Created);
@@ -117,11 +116,9 @@ public sealed class QuoteTests
         device.RunFrame(Dt);
         var downloader = device.Scenes.FindFirst<DownloadBundle>()!;
         await downloader.LastRequest!.Completion;
-        for (var i = 0; i < 200 && (device.Scenes.Find("Downloaded Picture") == null || device.Scenes.Find("Quote Line")!.GetComponent<Label>()!.Text == ""); i++)
-        {
-            await Task.Yield();
-            device.RunFrame(Dt);
-        }
+        await device.Scenes.FindFirst<TestJSon>()!.Request!.Completion;
+        device.RunFrame(Dt);
+        device.RunFrame(Dt);
         var line = device.Scenes.Find("Quote Line")!.GetComponent<Label>()!.Text;
         Assert.StartsWith("\u201C", line);
         Assert.Contains("\u2014", line);

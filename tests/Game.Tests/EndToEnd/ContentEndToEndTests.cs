@@ -21,13 +21,14 @@ public sealed class ContentEndToEndTests
             first.WaitForLine("Quote shown: \u201C", Startup);
             Assert.DoesNotContain("warn", first.Output);
         }
-        var cached = Directory.EnumerateFiles(Path.Combine(home, "cache", "CardTable"), "*.bundle").Single();
+        var cached = Directory.EnumerateFiles(Path.Combine(home, "cache", "CardTable"), "*.bundle").Order().ToList();
+        Assert.NotEmpty(cached);
 
         using var second = ProgramProcess.Start("second", "App.dll", home, "--headless", "--port", "0", "--content-port", port, "--log-level", "Information");
         second.WaitForLine(@$"Content bundle http://127\.0\.0\.1:{port}/demo\.bundle v1 read from the cache", Startup);
         second.WaitForLine("Created Downloaded Emblem", Startup);
         Assert.DoesNotContain("downloaded;", second.Output);
-        Assert.Equal(cached, Directory.EnumerateFiles(Path.Combine(home, "cache", "CardTable"), "*.bundle").Single());
+        Assert.Equal(cached, Directory.EnumerateFiles(Path.Combine(home, "cache", "CardTable"), "*.bundle").Order().ToList());
     }
 
     private static int FreeTcpPort()

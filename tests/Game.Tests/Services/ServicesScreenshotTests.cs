@@ -11,6 +11,7 @@ namespace Game.Tests.Services;
 /// Draws the menu with downloaded content and the services screens in the real window and saves them. Needs a
 /// display (xvfb-run provides one); the pictures go to the folder named by GAME_SCREENSHOTS, or to a temporary folder.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class ServicesScreenshotTests
 {
     [SkippableFact]
@@ -35,11 +36,8 @@ public sealed class ServicesScreenshotTests
         }, seed: 4);
         cluster.ReachNameScreen(ana);
         await ana.Scenes.FindFirst<DownloadBundle>()!.LastRequest!.Completion;
-        for (var i = 0; i < 300 && (ana.Scenes.Find("Downloaded Picture") == null || ana.Scenes.FindFirst<QuoteLine>()!.Shown == null); i++)
-        {
-            await Task.Yield();
-            cluster.RunFrame();
-        }
+        await ana.Scenes.FindFirst<TestJSon>()!.Request!.Completion;
+        cluster.RunFrames(2);
         Assert.NotNull(ana.Scenes.Find("Downloaded Picture"));
         Assert.NotNull(ana.Scenes.FindFirst<QuoteLine>()!.Shown);
 
