@@ -13,6 +13,8 @@ public sealed record BundleLimits
     public long MaxManifestBytes { get; init; } = 1024 * 1024;
     public int MaxPictureWidth { get; init; } = 2048;
     public int MaxPictureHeight { get; init; } = 2048;
+    /// <summary>Pixels over all pictures together: what the decoded pictures may take in memory (4 bytes each).</summary>
+    public long MaxTotalPixels { get; init; } = 16L * 1024 * 1024;
     public int MaxTemplates { get; init; } = 64;
     /// <summary>Objects in one template, children included; also bounds the nesting depth.</summary>
     public int MaxObjectsPerTemplate { get; init; } = 256;

@@ -150,6 +150,11 @@ public sealed class BundleRequest : IEnumerator
         {
             Finish(null, $"{ex.GetType().Name}: {ex.Message} ({Url})", network: true);
         }
+        catch (Exception ex)
+        {
+            // Whatever else goes wrong ends this request with a reason, never the game or a silent hang.
+            Finish(null, $"Bundle {Url} refused: {ex.GetType().Name}: {ex.Message}", network: false);
+        }
     }
 
     private static async Task<byte[]?> ReadAsync(HttpContent content, long max, CancellationToken ct)

@@ -59,14 +59,18 @@ public sealed class ContentBundle
         var manifest = ReadManifest(files, limits);
 
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        long pixels = 0;
         foreach (var picture in manifest.Pictures)
         {
             if (string.IsNullOrWhiteSpace(picture.Name)) throw new BundleError("a picture has no name");
             if (sprites.ContainsKey(picture.Name)) throw new BundleError($"picture '{picture.Name}' is listed twice");
             if (!files.TryGetValue(picture.File ?? "", out var png)) throw new BundleError($"picture '{picture.Name}' names a missing file '{picture.File}'");
             if (!(picture.PixelsPerUnit is > 0 and <= 10_000)) throw new BundleError($"picture '{picture.Name}' has a pixels-per-unit outside 0..10000");
-            var pixels = PngPictures.Decode(png, limits.MaxPictureWidth, limits.MaxPictureHeight, $"picture '{picture.Name}'");
-            sprites[picture.Name] = new Sprite(picture.Name, pixels, picture.PixelsPerUnit);
+            var (width, height) = PngPictures.ReadSize(png, $"picture '{picture.Name}'");
+            if ((pixels += (long)width * height) > limits.MaxTotalPixels)
+                throw new BundleError($"the bundle's pictures hold more than the {limits.MaxTotalPixels} pixels allowed");
+            var image = PngPictures.Decode(png, limits.MaxPictureWidth, limits.MaxPictureHeight, $"picture '{picture.Name}'");
+            sprites[picture.Name] = new Sprite(picture.Name, image, picture.PixelsPerUnit);
         }
 
         if (manifest.Templates.Count > limits.MaxTemplates) throw new BundleError($"the bundle has more than {limits.MaxTemplates} templates");

@@ -123,6 +123,10 @@ public sealed class BundleTests : IDisposable
         Assert.True(bundle.Length < 64 * 1024); // compresses to a few kilobytes
         var e = Assert.Throws<BundleError>(() => ContentBundle.Load(bundle, null, new BundleBehaviours(), limits));
         Assert.Contains("unpacks to more than", e.Message);
+
+        var manyPixels = Fixtures.GoodBundle(png: Fixtures.Png(64, 64));
+        var pixelCap = Assert.Throws<BundleError>(() => ContentBundle.Load(manyPixels, null, new BundleBehaviours(), new BundleLimits { MaxTotalPixels = 1000 }));
+        Assert.Contains("pixels allowed", pixelCap.Message);
     }
 
     [Fact]
