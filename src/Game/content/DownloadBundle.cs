@@ -40,7 +40,9 @@ public sealed class DownloadBundle : Behaviour
             yield return request;
             if (request.Bundle is not { } bundle)
             {
-                Device.Logger.LogWarning("Content bundle not loaded from {Url}: {Error}", url, request.Error);
+                // An unreachable or slow server is common and harmless; a bundle that arrived and was refused is not.
+                if (request.IsNetworkError || request.IsHttpError) Device.Logger.LogInformation("Content bundle not loaded from {Url}: {Error}", url, request.Error);
+                else Device.Logger.LogWarning("Content bundle not loaded from {Url}: {Error}", url, request.Error);
                 yield break;
             }
             Device.Logger.LogInformation("Content bundle {Url} v{Version} {Source}; assets: {Assets}", url, version,

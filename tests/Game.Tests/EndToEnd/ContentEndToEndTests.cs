@@ -31,6 +31,19 @@ public sealed class ContentEndToEndTests
         Assert.Equal(cached, Directory.EnumerateFiles(Path.Combine(home, "cache", "CardTable"), "*.bundle").Order().ToList());
     }
 
+    [Fact]
+    public async Task The_dedicated_relay_serves_the_shipped_content_next_to_it()
+    {
+        using var work = new WorkFolder();
+        using var server = ProgramProcess.Start("server", "Server.dll", work.File("server"), "--port", "0", "--bind", "127.0.0.1", "--content-port", "0");
+        var port = server.WaitForLine(@"Serving content from .* on TCP 127\.0\.0\.1:(\d+)", Startup).Groups[1].Value;
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+        var bundle = await http.GetByteArrayAsync("demo.bundle");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "demo.bundle")), bundle);
+        Assert.Contains("\"Quotes\"", await http.GetStringAsync("quotes.json"));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync("Server.dll")).StatusCode);
+    }
+
     private static int FreeTcpPort()
     {
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
