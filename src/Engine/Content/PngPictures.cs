@@ -1,8 +1,11 @@
-using StbImageSharp;
+using BigGustave;
 
 namespace Engine;
 
-/// <summary>Decodes PNG files into <see cref="ImageData"/>, checking the size in the header before decoding.</summary>
+/// <summary>
+/// Decodes PNG files into <see cref="ImageData"/>, checking the size in the header before decoding. The decoder is
+/// managed code without pointers, so a crafted file can only make it throw, never corrupt memory.
+/// </summary>
 public static class PngPictures
 {
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
@@ -25,18 +28,26 @@ public static class PngPictures
         var (width, height) = ReadSize(png, what);
         if (width > maxWidth || height > maxHeight)
             throw new BundleError($"{what} is {width}x{height} pixels, larger than the {maxWidth}x{maxHeight} allowed");
-        ImageResult result;
+        var image = new ImageData(width, height);
         try
         {
-            result = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+            using var stream = new MemoryStream(png, writable: false);
+            var decoded = Png.Open(stream);
+            if (decoded.Width != width || decoded.Height != height) throw new BundleError($"{what} does not match its own header");
+            var rgba = image.Rgba;
+            for (var y = 0; y < height; y++)
+                for (var x = 0; x < width; x++)
+                {
+                    var p = decoded.GetPixel(x, y);
+                    var i = (y * width + x) * 4;
+                    rgba[i] = p.R; rgba[i + 1] = p.G; rgba[i + 2] = p.B; rgba[i + 3] = p.A;
+                }
         }
+        catch (BundleError) { throw; }
         catch (Exception ex) // a crafted file may trip the decoder in any way; it only ever refuses the picture
         {
             throw new BundleError($"{what} cannot be decoded: {ex.Message}", ex);
         }
-        if (result.Width != width || result.Height != height) throw new BundleError($"{what} does not match its own header");
-        var image = new ImageData(width, height);
-        Buffer.BlockCopy(result.Data, 0, image.Rgba, 0, Math.Min(result.Data.Length, image.Rgba.Length));
         return image;
     }
 
