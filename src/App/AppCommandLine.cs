@@ -42,8 +42,11 @@ public static class AppCommandLine
     public static readonly Option<bool> Golf = new("--golf") { Description = "Open the golf course instead of the card table (no network)" };
     public static readonly Option<int?> Holes = new("--holes") { Description = "With --golf --bot: stop after N holes (default: play until out of strokes)" };
 
+    public static readonly Option<string?> Content = new("--content") { Description = "Folder of downloadable content the built-in relay serves over HTTP (default: the shipped content/)", HelpName = "DIR" };
+    public static readonly Option<int?> ContentPort = new("--content-port") { Description = "TCP port of the built-in content server (default: the relay's port + 1)" };
+
     private static readonly Option[] s_all =
-        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Matches, PlayerId, Mute, LogLevelOption, Golf, Holes];
+        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Matches, PlayerId, Mute, LogLevelOption, Golf, Holes, Content, ContentPort];
 
     static AppCommandLine()
     {
@@ -58,6 +61,8 @@ public static class AppCommandLine
         {
             if (!ServerAddress.TryParse(r.GetValueOrDefault<string?>(), out _, out var error)) r.AddError("--server: " + error);
         });
+        ContentPort.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0 or > 65535) r.AddError("--content-port must be from 0 to 65535"); });
+        Content.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is { } d && !Directory.Exists(d)) r.AddError($"--content: folder '{d}' not found"); });
         Port.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0 or > 65535) r.AddError("--port must be from 0 to 65535"); });
         Name.Validators.Add(r => { if (CheckName(r.GetValueOrDefault<string?>()) is { } e) r.AddError("--name " + e); });
         Room.Validators.Add(r => { if (CheckRoom(r.GetValueOrDefault<string?>()) is { } e) r.AddError("--room " + e); });
@@ -90,6 +95,8 @@ public static class AppCommandLine
         {
             if (r.GetValue(Host) && r.GetValue(Server) != null) r.AddError("--host opens the built-in relay; it cannot be combined with --server");
             if (r.GetValue(Port) != null && r.GetValue(Server) != null) r.AddError("--port is the built-in relay's port; with --server give the port there (HOST:PORT)");
+            if ((r.GetValue(Content) != null || r.GetValue(ContentPort) != null) && r.GetValue(Server) != null)
+                r.AddError("--content and --content-port belong to the built-in relay; they cannot be combined with --server");
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs a window; drop --headless");
             if (r.GetValue(Holes) != null && !r.GetValue(Golf)) r.AddError("--holes counts golf holes; it needs --golf");
             if (r.GetValue(Golf) && (r.GetValue(Server) != null || r.GetValue(Host) || r.GetValue(Bots) > 0 || r.GetValue(Demo)))
@@ -148,6 +155,9 @@ public static class AppCommandLine
             LogLevel = level,
             Golf = parse.GetValue(Golf),
             Holes = parse.GetValue(Holes),
+            ContentFolder = parse.GetValue(Content),
+            ContentPort = parse.GetValue(ContentPort),
+            Content = settings,
             BotThinkSeconds = parse.GetValue(BotThink) ?? (headless ? AppOptions.HeadlessBotThinkSeconds : AppOptions.WindowBotThinkSeconds),
         };
     }

@@ -61,6 +61,14 @@ public sealed record AppOptions
     public bool Golf { get; init; }
     /// <summary>With <see cref="Golf"/> and <see cref="Bot"/>: holes to play before the run ends; null plays until out of strokes.</summary>
     public int? Holes { get; init; }
+    /// <summary>Where downloaded bundles are cached; null is the per-user cache folder.</summary>
+    public string? CacheFolder { get; init; }
+    /// <summary>Folder the embedded relay serves over HTTP; null is the shipped content next to the program.</summary>
+    public string? ContentFolder { get; init; }
+    /// <summary>TCP port of the embedded content server; null is the relay's port + 1.</summary>
+    public int? ContentPort { get; init; }
+    /// <summary>Where the downloadable content is and what the bundle must be (from the settings file).</summary>
+    public AppSettings Content { get; init; } = new();
 
     /// <summary>Seconds a bot waits before each action.</summary>
     public float BotThinkSeconds { get; init; } = WindowBotThinkSeconds;

@@ -37,6 +37,7 @@ public sealed partial class AppRunner
             Report.RelayPort = relay.Port;
             AnnounceRelay(relay, log);
         }
+        using var content = relay == null ? null : StartContent(relay, loggers, log);
         try
         {
             var settings = new ConnectionSettings
@@ -47,7 +48,7 @@ public sealed partial class AppRunner
                 Port = Options.Server?.Port ?? relay!.Port,
             };
             log.LogInformation("Connecting to {Host}:{Port}", settings.Host, settings.Port);
-            return PlayGame(loggers, settings, results);
+            return PlayGame(loggers, settings, results, content);
         }
         finally
         {
@@ -55,7 +56,7 @@ public sealed partial class AppRunner
         }
     }
 
-    private int PlayGame(ILoggerFactory loggers, ConnectionSettings settings, StreamWriter? results)
+    private int PlayGame(ILoggerFactory loggers, ConnectionSettings settings, StreamWriter? results, ContentServer.ContentHttpServer? content = null)
     {
         var device = new Device(new DeviceOptions
         {
@@ -68,6 +69,7 @@ public sealed partial class AppRunner
         // A window keeps its player's id across runs; a headless run takes one only when told (--player-id).
         settings = settings with { PlayerId = Options.PlayerId ?? (Options.Headless ? "" : PlayerIdentity.For(device)) };
         var client = GameSetup.ConfigureDevice(device, settings, ClientTransports.Udp);
+        ConfigureContent(device, content, loggers.CreateLogger("App"));
         if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
 
         var watch = new GameWatch(this, device, client, settings, results);

@@ -6,7 +6,7 @@ namespace App;
 /// What the shipped settings file holds: the application id and version every client and the relay must agree
 /// on, and the server to join by default (empty: start the embedded relay). The command line overrides it.
 /// </summary>
-public sealed record AppSettings
+public sealed partial record AppSettings
 {
     /// <summary>The settings file looked for next to the executable.</summary>
     public const string DefaultFileName = "app.settings.json";
@@ -16,6 +16,13 @@ public sealed record AppSettings
     public string AppVersion { get; init; } = "1.0";
     /// <summary>HOST:PORT of a relay to join instead of the embedded one; empty for none.</summary>
     public string Server { get; init; } = "";
+    /// <summary>Base address of the content server; empty: the relay's own (its host, its port + 1).</summary>
+    public string ContentBaseUrl { get; init; } = "";
+    public string BundleFile { get; init; } = "demo.bundle";
+    public uint BundleVersion { get; init; } = 1;
+    /// <summary>The published bundle's CRC-32 as 8 hex digits, as the bundle builder prints it.</summary>
+    public string BundleCrc { get; init; } = "";
+    public string QuotesFile { get; init; } = "quotes.json";
 
     /// <summary>The default file's path: next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, DefaultFileName);
@@ -65,6 +72,7 @@ public sealed record AppSettings
         if (string.IsNullOrWhiteSpace(AppVersion) || AppVersion.Length > MaxTextLength) return $"AppVersion must be 1 to {MaxTextLength} characters";
         if (Server is null) return "Server must be a string";
         if (Server.Length > 0 && !ServerAddress.TryParse(Server, out _, out var error)) return "Server " + error;
+        if (ContentProblem() is { } content) return content;
         return null;
     }
 
@@ -77,3 +85,21 @@ public sealed record AppSettings
 
 /// <summary>A settings file that cannot be used; the message is one line meant for the player.</summary>
 public sealed class AppSettingsException(string message) : Exception(message);
+
+public sealed partial record AppSettings
+{
+    private const int MaxUrlLength = 512;
+
+    private string? ContentProblem()
+    {
+        if (ContentBaseUrl is null || BundleFile is null || QuotesFile is null || BundleCrc is null) return "content settings must be strings";
+        if (ContentBaseUrl.Length > 0 && (ContentBaseUrl.Length > MaxUrlLength || !Uri.TryCreate(ContentBaseUrl, UriKind.Absolute, out var uri)
+                                          || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
+            return "ContentBaseUrl must be an http or https address";
+        foreach (var (key, file) in new[] { ("BundleFile", BundleFile), ("QuotesFile", QuotesFile) })
+            if (file.Length > MaxUrlLength || file.Any(c => char.IsControl(c) || c == '\\') || file.Contains("..", StringComparison.Ordinal) || file.StartsWith('/'))
+                return $"{key} must be a relative path on the content server";
+        if (BundleCrc.Length > 0 && !Engine.ContentBundle.TryParseChecksum(BundleCrc, out _)) return "BundleCrc must be 8 hex digits (the bundle builder prints it)";
+        return null;
+    }
+}

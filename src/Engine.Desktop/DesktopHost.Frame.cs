@@ -43,6 +43,7 @@ public sealed partial class DesktopHost
         _world.Draw();
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _ui.Draw(Device, screen);
+        SaveRequestedCaptures();
         if (_capturePath != null)
         {
             SaveScreen(_capturePath);
@@ -53,7 +54,7 @@ public sealed partial class DesktopHost
         FramesDrawn++;
     }
 
-    private void SaveScreen(string path)
+    private void SaveScreen(string path, bool remember = true)
     {
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
@@ -63,7 +64,7 @@ public sealed partial class DesktopHost
         try
         {
             if (!Raylib.ExportImage(image, path)) throw new IOException($"could not write screenshot '{path}'");
-            LastScreenshot = path;
+            if (remember) LastScreenshot = path;
         }
         finally { Raylib.UnloadImage(image); }
     }

@@ -100,6 +100,7 @@ public sealed partial class DesktopHost : IDisposable
         _textures = new TextureCache(_text);
         _world = new WorldRenderer(_textures);
         _ui = new UiRenderer(_textures, _text);
+        RegisterPlatform();
         _clock.Restart();
         _lastFrameAt = 0;
         FramesDrawn = 0;

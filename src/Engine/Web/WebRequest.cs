@@ -90,7 +90,7 @@ public sealed class WebRequest : IEnumerator
     }
 
     /// <summary>Completed when the transfer has finished; tests await it instead of sleeping.</summary>
-    internal Task Completion { get; private set; } = Task.CompletedTask;
+    public Task Completion { get; private set; } = Task.CompletedTask;
 
     /// <summary>Gives up on the request; it ends as failed.</summary>
     public void Abort()

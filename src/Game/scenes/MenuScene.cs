@@ -48,6 +48,7 @@ public static partial class MenuScene
         subtitle.Text = "Four players  ·  five deals  ·  ♠ spades are trumps";
         subtitle.FontSize = 20;
         subtitle.Color = UiTheme.TextDim;
+        Game.Content.MenuContent.AddTo(device, root, quoteY: 172);
 
         var name = BuildNameScreen(root);
         var rooms = BuildConnectScreen(root);
@@ -76,6 +77,7 @@ public static partial class MenuScene
         // On the always-active root: the first room list arrives with the lobby, while the name screen shows.
         root.AddComponent(new RoomListing { Grid = rooms.Grid });
         AdsManager.AddTo(device, root);
+        ServicesScreen.AddTo(root);
     }
 
     /// <summary>One room-list entry: a row button with the room's label and a join hint.</summary>

@@ -120,9 +120,10 @@ public sealed class AppCommandLineTests : IDisposable
         var (_, hosting, _, _) = Parse("--settings", file, "--host");
         Assert.Null(hosting!.Server);
 
-        // The shipped file next to the program holds the defaults.
+        // The shipped file next to the program holds the defaults, and the shipped bundle's checksum.
         Assert.True(File.Exists(AppSettings.DefaultPath));
-        Assert.Equal(new AppSettings(), AppSettings.Load(null));
+        var shipped = AppSettings.Load(null);
+        Assert.Equal(new AppSettings { BundleCrc = shipped.BundleCrc }, shipped);
     }
 
     [Theory]

@@ -28,7 +28,7 @@ public sealed class AppRunTests : IDisposable
         Room = "solo",
         Port = 0,
         ResultsPath = results,
-        LogFolder = _work.File("logs"),
+        LogFolder = _work.File("logs"), CacheFolder = _work.File("cache"),
         LogLevel = LogLevel.Warning,
         // A short pause keeps instant bots within the relay's message budget even on an uncapped frame loop.
         BotThinkSeconds = 0.02f,
@@ -129,7 +129,7 @@ public sealed class AppRunTests : IDisposable
         }
 
         var error = new StringWriter();
-        var runner = new AppRunner(new AppOptions { Headless = true, Port = squatter.Port, Frames = 5, LogFolder = _work.File("logs"), LogLevel = LogLevel.None })
+        var runner = new AppRunner(new AppOptions { Headless = true, Port = squatter.Port, Frames = 5, LogFolder = _work.File("logs"), CacheFolder = _work.File("cache"), LogLevel = LogLevel.None })
             { Error = error };
         Assert.Equal(0, runner.Run());
         Assert.Contains($"note: UDP port {squatter.Port} is taken; the relay uses port {runner.Report.RelayPort} instead", error.ToString());

@@ -52,6 +52,7 @@ internal sealed class ProgramProcess : IDisposable
         foreach (var a in args) info.ArgumentList.Add(a);
         Directory.CreateDirectory(dataHome);
         info.Environment["XDG_DATA_HOME"] = dataHome;
+        info.Environment["XDG_CACHE_HOME"] = Path.Combine(dataHome, "cache");
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         if (!keepDisplay) info.Environment.Remove("DISPLAY");
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };

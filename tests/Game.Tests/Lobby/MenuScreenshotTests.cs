@@ -11,6 +11,7 @@ namespace Game.Tests.Lobby;
 /// list, and an interstitial. Needs a display (xvfb-run provides one); the pictures go to the folder named by
 /// GAME_SCREENSHOTS, or to a temporary folder.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class MenuScreenshotTests
 {
     [SkippableFact]

@@ -4,6 +4,7 @@ using Game.Bots;
 namespace Game.Tests.Table;
 
 /// <summary>Opens the real window on a table in the middle of a deal and saves what it shows. Needs a display.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class ScreenshotTests
 {
     [SkippableFact]
