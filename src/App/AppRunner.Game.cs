@@ -27,7 +27,7 @@ public sealed partial class AppRunner
             try
             {
                 relay = EmbeddedRelay.Start(Options.HostOnNetwork, Options.Port,
-                    new RelayServerOptions { AppId = Options.AppId, AppVersion = Options.AppVersion }, loggers.CreateLogger("Relay"));
+                    EmbeddedRelay.Options(Options.AppId, Options.AppVersion), loggers.CreateLogger("Relay"));
             }
             catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
             {
@@ -52,6 +52,10 @@ public sealed partial class AppRunner
         }
         finally
         {
+            // Friends on this relay may still be finishing the match (the last calls are on their way to them):
+            // the relay stays up until they have gone, for a while.
+            if (relay != null && relay.WaitForOthersToLeave(TimeSpan.FromSeconds(15)) is > 0 and var left)
+                log.LogInformation("Closing the relay with {Count} clients still connected", left);
             relay?.Dispose();
         }
     }

@@ -31,6 +31,22 @@ public sealed class EmbeddedRelay : IDisposable
     public RelayServer Server => _relay.Server;
 
     /// <summary>
+    /// The built-in relay's settings: it serves one table of friends (and their bots, which can act in every frame)
+    /// rather than strangers, so it allows five times the dedicated server's message rate.
+    /// </summary>
+    public static RelayServerOptions Options(string appId, string appVersion)
+    {
+        var shipped = new RelayServerOptions();
+        return shipped with
+        {
+            AppId = appId,
+            AppVersion = appVersion,
+            RateLimitPerSecond = shipped.RateLimitPerSecond * 5,
+            RateLimitBurst = shipped.RateLimitBurst * 5,
+        };
+    }
+
+    /// <summary>
     /// Starts the relay on <paramref name="port"/> (0: any free port); a taken port falls back to a free one.
     /// Throws <see cref="InvalidOperationException"/> when no UDP port can be bound at all.
     /// </summary>
@@ -65,6 +81,17 @@ public sealed class EmbeddedRelay : IDisposable
         {
             return [];
         }
+    }
+
+    /// <summary>
+    /// Waits, up to <paramref name="limit"/> of real time, until no client is connected any more; returns how many
+    /// still are. The caller's own clients must have disconnected first.
+    /// </summary>
+    public int WaitForOthersToLeave(TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Server.ClientCount > 0 && clock.Elapsed < limit) Thread.Sleep(20);
+        return Server.ClientCount;
     }
 
     /// <summary>Stops the relay's thread and closes its socket.</summary>

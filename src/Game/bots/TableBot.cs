@@ -72,7 +72,7 @@ public sealed class TableBot : Behaviour
         if (local == null) return null;
         // The panels show what the seat showed at its last update; a turn step after it can have moved the turn on,
         // so the bot also checks that its seat is still the one on turn, as a person reading the turn marker would.
-        if (!local._isCurrentPlayingCard) return null;
+        if (!local._isCurrentPlayingCard || gm.Model.BatchInProgress) return null;
         if (gm._biddingObject is { ActiveInHierarchy: true } panel && local._bidValue == -1 && HandLoaded(gm, local))
             return () => Bid(gm, local, panel);
         if (gm._buttonToSendTurn is { ActiveInHierarchy: true } && local._bidValue >= 1)

@@ -49,7 +49,7 @@ public sealed partial class CowBoy
         if (Gm is not { } gm) return;
         TableText.SetActive(gm._buttonToSendTurn, false);
         TableText.SetActive(gm._biddingObject, false);
-        if (!_isCurrentPlayingCard || !GetMeIfControllingPlayer()) return;
+        if (!_isCurrentPlayingCard || !GetMeIfControllingPlayer() || gm.Model.BatchInProgress) return;
         TableText.SetActive(_bidValue == -1 ? gm._biddingObject : gm._buttonToSendTurn, true);
     }
 

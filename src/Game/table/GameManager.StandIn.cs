@@ -93,7 +93,7 @@ public sealed class SeatStandIn : Behaviour
     protected override void OnUpdate()
     {
         if (GetComponent<GameManager>() is not { } gm || gm.Client is not { IsMasterClient: true, InRoom: true }) return;
-        if (gm.GameOverScreen is { ActiveInHierarchy: true } || !gm.AllSeatsPresent || gm.Model.IsOver) { _actAt = -1; return; }
+        if (gm.GameOverScreen is { ActiveInHierarchy: true } || !gm.AllSeatsPresent || gm.Model.IsOver || gm.Model.BatchInProgress) { _actAt = -1; return; }
         foreach (var seat in gm.AllSeats())
         {
             if (!gm.IsStandIn(seat)) { _stepsAtAction.Remove(seat); continue; }

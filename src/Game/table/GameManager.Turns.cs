@@ -15,7 +15,7 @@ public sealed partial class GameManager
     /// <summary>The bid button: the local seat bids the slider's value, then the turn passes.</summary>
     public void SendBidValue()
     {
-        if (_silderTextValue == null || LocalPlayer == null) return;
+        if (_silderTextValue == null || LocalPlayer == null || Model.BatchInProgress) return;
         if (!int.TryParse(_silderTextValue.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bid)) return;
         BidAs(LocalPlayer, bid);
     }
@@ -29,7 +29,7 @@ public sealed partial class GameManager
     /// <summary>A hand card was tapped: play it if the local seat is on turn and has bid.</summary>
     public void SendTurn(Entity obj)
     {
-        if (LocalPlayer is not { IsDestroyed: false } local || !local._isCurrentPlayingCard || local._bidValue < 1) return;
+        if (LocalPlayer is not { IsDestroyed: false } local || !local._isCurrentPlayingCard || local._bidValue < 1 || Model.BatchInProgress) return;
         if (obj.GetComponent<SuitCardProperty>() is not { } card) return;
         obj.SetActive(false);
         PlayAs(local, card._cardId);

@@ -73,6 +73,13 @@ public sealed class TableModel
         return true;
     }
 
+    /// <summary>
+    /// True between the first and the last call of a turn-change batch. Nobody acts then: a card sent on a turn
+    /// seen half-way through a batch can reach the relay before the rest of that batch, and the devices would
+    /// then carry out the same calls in different orders.
+    /// </summary>
+    public bool BatchInProgress => _seats.Any(s => s.TurnSteps > s.BatchesEnded);
+
     /// <summary>True once the last deal of the match is closed.</summary>
     public bool IsOver => GameCount >= DealsPerMatch;
 
