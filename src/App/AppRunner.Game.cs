@@ -67,6 +67,7 @@ public sealed partial class AppRunner
         });
         var client = GameSetup.ConfigureDevice(device, settings, ClientTransports.Udp);
         if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
+        device.SetService(new Game.Lobby.IdleSettings { IdleSeconds = Options.IdleSeconds });
 
         var watch = new GameWatch(this, device, client, settings, results);
         if (Options.Bot)

@@ -16,6 +16,8 @@ public sealed record AppSettings
     public string AppVersion { get; init; } = "1.0";
     /// <summary>HOST:PORT of a relay to join instead of the embedded one; empty for none.</summary>
     public string Server { get; init; } = "";
+    /// <summary>Seconds without input at the table before the idle warning.</summary>
+    public float IdleSeconds { get; init; } = Game.Lobby.TimeOut.IdlePeriod;
 
     /// <summary>The default file's path: next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, DefaultFileName);
@@ -65,6 +67,8 @@ public sealed record AppSettings
         if (string.IsNullOrWhiteSpace(AppVersion) || AppVersion.Length > MaxTextLength) return $"AppVersion must be 1 to {MaxTextLength} characters";
         if (Server is null) return "Server must be a string";
         if (Server.Length > 0 && !ServerAddress.TryParse(Server, out _, out var error)) return "Server " + error;
+        if (!float.IsFinite(IdleSeconds) || IdleSeconds is < Game.Lobby.IdleSettings.MinSeconds or > Game.Lobby.IdleSettings.MaxSeconds)
+            return $"IdleSeconds must be from {Game.Lobby.IdleSettings.MinSeconds} to {Game.Lobby.IdleSettings.MaxSeconds}";
         return null;
     }
 
