@@ -66,7 +66,7 @@ public sealed class ServerCommandLineTests : IDisposable
         Assert.Null(settings);
         Assert.Contains(message, error);
         Assert.StartsWith("error: ", error);
-        Assert.Single(error.Split('\n').Where(l => l.StartsWith("error: ")));
+        Assert.Single(error.Split('\n'), l => l.StartsWith("error: "));
         Assert.DoesNotContain("   at ", error);
     }
 

@@ -95,7 +95,7 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.Contains(message, error);
         Assert.StartsWith("error: ", error);
         Assert.DoesNotContain("   at ", error);
-        Assert.Single(error.Split('\n').Where(l => l.StartsWith("error: ")));
+        Assert.Single(error.Split('\n'), l => l.StartsWith("error: "));
     }
 
     [Fact]
