@@ -37,7 +37,7 @@ public static class ServerHost
         {
             server.Start(transport);
         }
-        catch (InvalidOperationException e)
+        catch (InvalidOperationException)
         {
             (error ?? Console.Error).WriteLine($"error: cannot listen on UDP {settings.Bind}:{settings.Port} (the port is taken or not allowed): "
                                                + "choose another with --port or \"Port\" in the settings file");

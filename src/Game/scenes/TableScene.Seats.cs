@@ -22,6 +22,7 @@ public sealed partial class TableScene
             var at = s_seatLabels[k];
             var seat = Ui.Panel(canvas, "Seat" + k, at.X, at.Y, 190, 58, UiTheme.Panel);
             var name = Ui.Label(seat.Entity, "Name", "", 14, 3, 170, 30, 20, bold: true, color: k == 0 ? UiTheme.Highlight : UiTheme.TextLight);
+            name.Ellipsis = true;
             var bid = Ui.Label(seat.Entity, "WonBid", "", 14, 30, 70, 24, 17);
             Ui.Label(seat.Entity, "WonBidCaption", "won / bid", 86, 30, 100, 24, 15, color: UiTheme.TextDim);
             _gm._FourPlayerNamesToShow.Add(name);
@@ -70,8 +71,9 @@ public sealed partial class TableScene
         var p = panel.Entity;
         Ui.Label(p, "Title", "Your bid", 0, 12, 440, 36, 26, bold: true, align: TextAlign.Center);
         Ui.Label(p, "Question", "How many tricks will you take?", 0, 50, 440, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
-        var slider = new Slider { MinValue = 1, MaxValue = 13, WholeNumbers = true };
-        slider.SetRect(40, 96, 360, 24);
+        var slider = new Slider { MinValue = 1, MaxValue = 13, WholeNumbers = true, ArrowKeys = true };
+        // Taller than the drawn track, so a click beside the thin track or on the handle still lands on it.
+        slider.SetRect(40, 88, 360, 40);
         slider.ValueChanged += _gm.SetBidValue;
         Ui.Node(p, "Slider").AddComponent(slider);
         slider.SetValueWithoutNotify(1);

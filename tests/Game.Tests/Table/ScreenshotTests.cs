@@ -37,11 +37,11 @@ public sealed class ScreenshotTests
         table.Expect(() => table.Gm(0)._gameCount == 0 && table.Gm(0)._turnCount == 3 && table.Gm(0)._cardCount == 1,
             5000, "a few tricks into the first deal");
 
-        // Bilal types a line and presses Space, as a person would.
+        // Bilal types a line of two words and presses Enter, as a person would.
         var chat = table.Seat(1).GetComponent<Game.Chat.ChatManager>()!;
         table.Do(1, () => chat.ChatInput!.Focus());
-        table[1].Input.Type("nice trick! ");
-        table[1].Input.TapKey(Engine.Key.Space);
+        table[1].Input.Type("nice trick!");
+        table[1].Input.TapKey(Engine.Key.Enter);
         var bubble = table.Gm(0)._otherPlayersHandler.Select(s => s.GetComponent<Game.Chat.ChatManager>()!)
             .Single(c => c.netView!.OwnerActor == table.Client(1).LocalActor).BubbleSpeech!;
         for (var i = 0; i < 30 && !bubble.ActiveInHierarchy; i++) table.RunFrames(1);

@@ -135,3 +135,17 @@ public sealed class BotStrategyTests
         Assert.InRange(Bot.Bid(strong), 9, 13);
     }
 }
+
+public sealed class HandOrderTests
+{
+    [Fact]
+    public void A_hand_shows_by_suit_with_spades_at_the_right_then_by_rank_ace_high()
+    {
+        // 2♣=0, A♣=12, 5♦=16, K♥=37, 3♠=40, A♠=51, 7♦=18
+        int[] dealt = [51, 0, 37, 16, 40, 12, 18];
+        var shown = Cardgame.HandOrder.Sorted(dealt);
+        Assert.Equal([16, 18, 0, 12, 37, 40, 51], shown);
+        Assert.Equal([51, 0, 37, 16, 40, 12, 18], dealt); // the hand itself is left as dealt
+        Assert.Equal(Cardgame.Model.Deck.Size, Enumerable.Range(0, 52).Select(Cardgame.HandOrder.SortKey).Distinct().Count());
+    }
+}
