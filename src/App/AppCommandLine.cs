@@ -29,8 +29,8 @@ public static class AppCommandLine
     public static readonly Option<string?> Settings = new("--settings") { Description = $"JSON settings file with AppId, AppVersion and Server (default {AppSettings.DefaultFileName} next to the program)", HelpName = "FILE" };
 
     public static readonly Option<bool> Bot = new("--bot") { Description = "Let a bot play this seat: it enters the name, joins the room and plays" };
-    public static readonly Option<string?> Name = new("--name") { Description = $"Your name at the table ({MinNameLength} to {MaxNameLength} characters; a bot's default is \"{AppOptions.DefaultBotName}\")" };
-    public static readonly Option<string?> Room = new("--room") { Description = $"Room the bot joins or creates by name (up to {MaxRoomLength} characters; default \"{AppOptions.DefaultBotRoom}\")" };
+    public static readonly Option<string?> Name = new("--name") { Description = $"Your name at the table, filled into the name field ({MinNameLength} to {MaxNameLength} characters; a bot's default is \"{AppOptions.DefaultBotName}\")" };
+    public static readonly Option<string?> Room = new("--room") { Description = $"Room to join by name: the bot joins or creates it (default \"{AppOptions.DefaultBotRoom}\"); in the window it fills the join field (up to {MaxRoomLength} characters)" };
     public static readonly Option<string?> Results = new("--results") { Description = "Write the match results as JSON lines to FILE and exit when the game is over", HelpName = "FILE" };
     public static readonly Option<int> Bots = new("--bots") { Description = $"Bots (0 to {AppOptions.MaxBots}) that join your room as soon as you are in one" };
     public static readonly Option<float?> BotThink = new("--bot-think") { Description = $"Seconds a bot waits before each action (default {AppOptions.WindowBotThinkSeconds} with a window, {AppOptions.HeadlessBotThinkSeconds} headless)", HelpName = "SECONDS" };

@@ -96,7 +96,7 @@ internal sealed class GameWatch : IDisposable
         if (GameOver) return;
         GameOver = true;
         _runner.Report.GameOver = true;
-        _log.LogInformation("Game over: {Players} scored {Totals}", string.Join(", ", match.Players), string.Join(", ", match.Totals));
+        _log.LogInformation("Game over: {Players} scored {Totals}", string.Join(", ", match.Players), string.Join(", ", match.Totals.Select(Cardgame.TableText.Number)));
         if (Unattended) _device.Quit(0);
     }
 

@@ -125,6 +125,7 @@ public sealed class MenuManager : Behaviour, INetworkCallbacks
         if (PlayingAsText != null) PlayingAsText.Text = "Playing as " + (Client?.NickName ?? UserNameInput.Text);
         SetStatus("");
         CreateRoomInput.Focus();
+        if (Device.GetService<MenuPrefill>()?.Room is { Length: > 0 } room && JoinRoomInput.Text.Length == 0) JoinRoomInput.Text = room;
     }
 
     /// <summary>Enter in the name field confirms only what the button would.</summary>
@@ -154,6 +155,7 @@ public sealed class MenuManager : Behaviour, INetworkCallbacks
     {
         ConnectScreen.SetActive(false);
         UserNameInput.Clear();
+        if (Device.GetService<MenuPrefill>()?.Name is { Length: > 0 } name) UserNameInput.Text = name;
         UserNameScreen.SetActive(true);
         OnNameField_Changed();
         UserNameInput.Focus();

@@ -58,9 +58,10 @@ public sealed partial class TableScene
             _gm._playerCards.Add(picture);
         }
 
+        // Beside the hand, not above it: a lifted card must show its rank.
         var prompt = Ui.Node(canvas, "PlayControl", active: false);
-        Ui.Panel(prompt, "Banner", 490, 546, 300, 30, UiTheme.Gold, 8);
-        Ui.Label(prompt, "Text", "Your turn: tap a card to play", 490, 546, 300, 30, 17, bold: true, align: TextAlign.Center,
+        Ui.Panel(prompt, "Banner", 1082, 600, 184, 64, UiTheme.Gold, 10);
+        Ui.Label(prompt, "Text", "Your turn:\ntap a card to play", 1082, 600, 184, 64, 18, bold: true, align: TextAlign.Center,
             color: UiTheme.TextDark);
         _gm._buttonToSendTurn = prompt;
     }
