@@ -25,6 +25,7 @@ public sealed partial class DesktopHost
             input.Type(char.ConvertFromUtf32(c));
         }
 
+        if (!Options.ReadPointer) return;
         var mouse = Raylib.GetMousePosition();
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
         // Pressed but already up again: the whole click happened between two looks, so hand it over as a click.

@@ -22,6 +22,11 @@ public sealed class DesktopHostOptions
     /// goes on silently either way.
     /// </summary>
     public bool EnableAudio { get; init; }
+    /// <summary>
+    /// Read the real mouse into the device (the default). Off, the device keeps the pointer it was given, as a
+    /// screenshot of a scripted moment wants (a card hovered where no real mouse is).
+    /// </summary>
+    public bool ReadPointer { get; init; } = true;
 }
 
 /// <summary>

@@ -30,7 +30,8 @@ public sealed partial class TableScene
 
             var marker = Ui.Node(canvas, "TurnMarker" + k, active: false);
             Ui.Image(marker, "Ring", TableArt.TurnRing, at.X - 5, at.Y - 5, 200, 68);
-            var caption = Ui.Label(marker, "Caption", "", at.X - 20, at.Y + 64, 230, 26, 18, bold: true, align: TextAlign.Center,
+            // The local seat's caption sits tight under its label, clear of the hand's lifted card.
+            var caption = Ui.Label(marker, "Caption", "", at.X - 20, at.Y + (k == 0 ? 58 : 64), 230, 24, 18, bold: true, align: TextAlign.Center,
                 color: UiTheme.Gold);
             _markerCaptions.Add(caption);
             _gm._FourPlayerHighlighterToShow.Add(marker);
