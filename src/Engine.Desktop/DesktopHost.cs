@@ -23,10 +23,10 @@ public sealed class DesktopHostOptions
     /// </summary>
     public bool EnableAudio { get; init; }
     /// <summary>
-    /// Read the real mouse into the device (the default). Off, the device keeps the pointer it was given, as a
-    /// screenshot of a scripted moment wants (a card hovered where no real mouse is).
+    /// Read the real keyboard and mouse into the device (the default). Off, the device keeps the input it was
+    /// given, as a screenshot of a scripted moment wants (a card hovered, a key held, where no person is).
     /// </summary>
-    public bool ReadPointer { get; init; } = true;
+    public bool ReadInput { get; init; } = true;
 }
 
 /// <summary>

@@ -66,7 +66,7 @@ public sealed class ScreenshotTests
     private static void Capture(TableHarness table, string path, System.Numerics.Vector2? pointer = null)
     {
         // Where the test put the pointer, not where the virtual display's mouse happens to be.
-        using var host = new DesktopHost(table[0], new DesktopHostOptions { Title = "Card Table", TargetFps = 0, ReadPointer = pointer == null });
+        using var host = new DesktopHost(table[0], new DesktopHostOptions { Title = "Card Table", TargetFps = 0, ReadInput = pointer == null });
         host.Open();
         // Vector sprites become textures over the first frames; the other devices stand still meanwhile.
         for (var i = 0; i < 3; i++) host.Step();
