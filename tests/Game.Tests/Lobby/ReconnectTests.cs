@@ -118,6 +118,20 @@ public sealed class ReconnectTests
         table.AssertNoErrors();
     }
 
+    [Fact]
+    public void A_machine_without_network_still_plays_on_its_own_embedded_relay_without_the_screen()
+    {
+        using var cluster = LobbyKit.Cluster();
+        var device = cluster.AddDevice("ana", d => LobbyKit.MenuDevice(d)); // the embedded relay's 127.0.0.1
+        cluster.ReachNameScreen(device);
+        device.Network.Forced = false;
+        cluster.RunFrames(30);
+        Assert.False(DisManager.On(device)!.IsShown);
+        cluster.ConfirmName(device, "Ana");
+        cluster.CreateRoom(device, "Oak");
+        Assert.False(DisManager.On(device)!.IsShown);
+    }
+
     [Theory]
     [InlineData("127.0.0.1", true)]
     [InlineData("::1", true)]
