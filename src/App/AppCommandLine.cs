@@ -29,8 +29,8 @@ public static class AppCommandLine
     public static readonly Option<string?> Settings = new("--settings") { Description = $"JSON settings file with AppId, AppVersion and Server (default {AppSettings.DefaultFileName} next to the program)", HelpName = "FILE" };
 
     public static readonly Option<bool> Bot = new("--bot") { Description = "Let a bot play this seat: it enters the name, joins the room and plays" };
-    public static readonly Option<string?> Name = new("--name") { Description = $"Your name at the table ({MinNameLength} to {MaxNameLength} characters; a bot's default is \"{AppOptions.DefaultBotName}\")" };
-    public static readonly Option<string?> Room = new("--room") { Description = $"Room the bot joins or creates by name (up to {MaxRoomLength} characters; default \"{AppOptions.DefaultBotRoom}\")" };
+    public static readonly Option<string?> Name = new("--name") { Description = $"Your name at the table, filled into the name field ({MinNameLength} to {MaxNameLength} characters; a bot's default is \"{AppOptions.DefaultBotName}\")" };
+    public static readonly Option<string?> Room = new("--room") { Description = $"Room to join by name: the bot joins or creates it (default \"{AppOptions.DefaultBotRoom}\"); in the window it fills the join field (up to {MaxRoomLength} characters)" };
     public static readonly Option<string?> Results = new("--results") { Description = "Write the match results as JSON lines to FILE and exit when the game is over", HelpName = "FILE" };
     public static readonly Option<int> Bots = new("--bots") { Description = $"Bots (0 to {AppOptions.MaxBots}) that join your room as soon as you are in one" };
     public static readonly Option<float?> BotThink = new("--bot-think") { Description = $"Seconds a bot waits before each action (default {AppOptions.WindowBotThinkSeconds} with a window, {AppOptions.HeadlessBotThinkSeconds} headless)", HelpName = "SECONDS" };
@@ -50,8 +50,16 @@ public static class AppCommandLine
 
     static AppCommandLine()
     {
-        Frames.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1"); });
-        FpsCap.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--fps-cap cannot be negative"); });
+        // Numbers are parsed and range-checked in one place, so a value that is no number at all gets a one-line
+        // error too (the parser's own names a type, and reading the value afterwards throws).
+        WholeNumber(Frames, "--frames", "a whole number of frames, at least 1", v => v < 1 ? "--frames must be at least 1" : null);
+        WholeNumber(FpsCap, "--fps-cap", "a whole number of frames a second, 0 for no cap", v => v < 0 ? "--fps-cap cannot be negative" : null);
+        WholeNumber(Seed, "--seed", "a whole number", _ => null);
+        WholeNumber(Port, "--port", "a port number from 0 to 65535", v => v is < 0 or > 65535 ? "--port must be from 0 to 65535" : null);
+        WholeNumber(Bots, "--bots", $"a number of bots from 0 to {AppOptions.MaxBots}", v => v is < 0 or > AppOptions.MaxBots ? $"--bots must be from 0 to {AppOptions.MaxBots}" : null);
+        BotThink.CustomParser = r => ParseNumber<float>(r, "--bot-think", "a number of seconds from 0 to 60",
+            t => float.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null,
+            v => !float.IsFinite(v) || v < 0 || v > 60 ? "--bot-think must be from 0 to 60 seconds" : null);
         Screenshot.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
@@ -61,30 +69,56 @@ public static class AppCommandLine
         {
             if (!ServerAddress.TryParse(r.GetValueOrDefault<string?>(), out _, out var error)) r.AddError("--server: " + error);
         });
-        ContentPort.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0 or > 65535) r.AddError("--content-port must be from 0 to 65535"); });
+        WholeNumber(ContentPort, "--content-port", "a port number from 0 to 65535", v => v is < 0 or > 65535 ? "--content-port must be from 0 to 65535" : null);
         Content.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is { } d && !Directory.Exists(d)) r.AddError($"--content: folder '{d}' not found"); });
-        Port.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0 or > 65535) r.AddError("--port must be from 0 to 65535"); });
         Name.Validators.Add(r => { if (CheckName(r.GetValueOrDefault<string?>()) is { } e) r.AddError("--name " + e); });
         Room.Validators.Add(r => { if (CheckRoom(r.GetValueOrDefault<string?>()) is { } e) r.AddError("--room " + e); });
-        Matches.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--matches must be at least 1"); });
+        WholeNumber(Matches, "--matches", "a whole number of matches, at least 1", v => v < 1 ? "--matches must be at least 1" : null);
+        WholeNumber(Holes, "--holes", "a whole number of holes, at least 1", v => v < 1 ? "--holes must be at least 1" : null);
         PlayerId.Validators.Add(r =>
         {
             var id = r.GetValueOrDefault<string?>();
             if (id != null && (id.Length is < 1 or > 64 || id.Any(c => !char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_')))
                 r.AddError("--player-id must be 1 to 64 letters, digits, '-' or '_'");
         });
-        Bots.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > AppOptions.MaxBots) r.AddError($"--bots must be from 0 to {AppOptions.MaxBots}"); });
-        BotThink.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<float?>() is { } s && (!float.IsFinite(s) || s < 0 || s > 60)) r.AddError("--bot-think must be from 0 to 60 seconds");
-        });
         Results.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--results needs a file name"); });
-        Holes.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--holes must be at least 1"); });
         LogLevelOption.Validators.Add(r =>
         {
             if (!TryParseLevel(r.GetValueOrDefault<string?>(), out _))
                 r.AddError("--log-level must be one of Trace, Debug, Information, Warning, Error, Critical, None");
         });
+    }
+
+    private static void WholeNumber(Option<int?> option, string name, string expected, Func<int, string?> check) =>
+        option.CustomParser = r => ParseNumber(r, name, expected, ParseInt, check);
+
+    private static void WholeNumber(Option<int> option, string name, string expected, Func<int, string?> check) =>
+        option.CustomParser = r => ParseNumber(r, name, expected, ParseInt, check) ?? 0;
+
+    private static int? ParseInt(string text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null;
+
+    private static T? ParseNumber<T>(ArgumentResult result, string name, string expected, Func<string, T?> parse, Func<T, string?> check) where T : struct
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+        if (parse(text.Trim()) is not { } value)
+        {
+            result.AddError($"{name} expects {expected}, not '{text}'");
+            return null;
+        }
+        if (check(value) is { } problem)
+        {
+            result.AddError(problem);
+            return null;
+        }
+        return value;
+    }
+
+    /// <summary>An option's value for a check across options; a value its own parser refused reads as the default.</summary>
+    private static T? Valid<T>(CommandResult r, Option<T> option)
+    {
+        try { return r.GetValue(option); }
+        catch (InvalidOperationException) { return default; }
     }
 
     public static RootCommand Build(Func<AppOptions, int> run, TextWriter? error = null)
@@ -94,14 +128,14 @@ public static class AppCommandLine
         root.Validators.Add(r =>
         {
             if (r.GetValue(Host) && r.GetValue(Server) != null) r.AddError("--host opens the built-in relay; it cannot be combined with --server");
-            if (r.GetValue(Port) != null && r.GetValue(Server) != null) r.AddError("--port is the built-in relay's port; with --server give the port there (HOST:PORT)");
-            if ((r.GetValue(Content) != null || r.GetValue(ContentPort) != null) && r.GetValue(Server) != null)
+            if (Valid(r, Port) != null && r.GetValue(Server) != null) r.AddError("--port is the built-in relay's port; with --server give the port there (HOST:PORT)");
+            if ((r.GetValue(Content) != null || Valid(r, ContentPort) != null) && r.GetValue(Server) != null)
                 r.AddError("--content and --content-port belong to the built-in relay; they cannot be combined with --server");
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs a window; drop --headless");
-            if (r.GetValue(Holes) != null && !r.GetValue(Golf)) r.AddError("--holes counts golf holes; it needs --golf");
-            if (r.GetValue(Golf) && (r.GetValue(Server) != null || r.GetValue(Host) || r.GetValue(Bots) > 0 || r.GetValue(Demo)))
+            if (Valid(r, Holes) != null && !r.GetValue(Golf)) r.AddError("--holes counts golf holes; it needs --golf");
+            if (r.GetValue(Golf) && (r.GetValue(Server) != null || r.GetValue(Host) || Valid(r, Bots) > 0 || r.GetValue(Demo)))
                 r.AddError("--golf plays the course alone: it cannot be combined with --server, --host, --bots or --demo");
-            if (r.GetValue(Demo) && (r.GetValue(Bot) || r.GetValue(Bots) > 0 || r.GetValue(Results) != null))
+            if (r.GetValue(Demo) && (r.GetValue(Bot) || Valid(r, Bots) > 0 || r.GetValue(Results) != null))
                 r.AddError("--demo shows the engine's placeholder; --bot, --bots and --results need the game");
         });
         root.SetAction(parse =>
@@ -144,6 +178,7 @@ public static class AppCommandLine
             Port = parse.GetValue(Port) ?? AppOptions.DefaultPort,
             AppId = settings.AppId,
             AppVersion = settings.AppVersion,
+            IdleSeconds = settings.IdleSeconds,
             Bot = parse.GetValue(Bot),
             Name = parse.GetValue(Name)?.Trim(),
             Room = parse.GetValue(Room)?.Trim(),

@@ -33,6 +33,8 @@ public sealed record AppOptions
     /// <summary>Application id and version presented to the relay (and required by the embedded one).</summary>
     public string AppId { get; init; } = "cardtable";
     public string AppVersion { get; init; } = "1.0";
+    /// <summary>Seconds without input at the table before the idle warning (from the settings file).</summary>
+    public float IdleSeconds { get; init; } = Game.Lobby.TimeOut.IdlePeriod;
 
     /// <summary>The local device plays by itself, through the menu and table controls.</summary>
     public bool Bot { get; init; }

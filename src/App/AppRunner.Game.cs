@@ -75,6 +75,9 @@ public sealed partial class AppRunner
         var client = GameSetup.ConfigureDevice(device, settings, ClientTransports.Udp);
         ConfigureContent(device, content, loggers.CreateLogger("App"));
         if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
+        device.SetService(new Game.Lobby.IdleSettings { IdleSeconds = Options.IdleSeconds });
+        // A person at the window gets the name and room of the command line in the menu's fields (a bot types its own).
+        if (!Options.Bot) device.SetService(new Game.Lobby.MenuPrefill(Options.Name, Options.Room));
 
         var watch = new GameWatch(this, device, client, settings, results);
         if (Options.Bot)

@@ -23,6 +23,8 @@ public sealed partial record AppSettings
     /// <summary>The published bundle's CRC-32 as 8 hex digits, as the bundle builder prints it.</summary>
     public string BundleCrc { get; init; } = "";
     public string QuotesFile { get; init; } = "quotes.json";
+    /// <summary>Seconds without input at the table before the idle warning.</summary>
+    public float IdleSeconds { get; init; } = Game.Lobby.TimeOut.IdlePeriod;
 
     /// <summary>The default file's path: next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, DefaultFileName);
@@ -73,6 +75,8 @@ public sealed partial record AppSettings
         if (Server is null) return "Server must be a string";
         if (Server.Length > 0 && !ServerAddress.TryParse(Server, out _, out var error)) return "Server " + error;
         if (ContentProblem() is { } content) return content;
+        if (!float.IsFinite(IdleSeconds) || IdleSeconds is < Game.Lobby.IdleSettings.MinSeconds or > Game.Lobby.IdleSettings.MaxSeconds)
+            return $"IdleSeconds must be from {Game.Lobby.IdleSettings.MinSeconds} to {Game.Lobby.IdleSettings.MaxSeconds}";
         return null;
     }
 

@@ -111,7 +111,7 @@ internal sealed class GameWatch : IDisposable
         if (GameOver) return;
         MatchesPlayed++;
         _runner.Report.MatchesPlayed = MatchesPlayed;
-        _log.LogInformation("Game over (match {Match}): {Players} scored {Totals}", MatchesPlayed, string.Join(", ", match.Players), string.Join(", ", match.Totals));
+        _log.LogInformation("Game over (match {Match}): {Players} scored {Totals}", MatchesPlayed, string.Join(", ", match.Players), string.Join(", ", match.Totals.Select(Cardgame.TableText.Number)));
         if (MatchesPlayed < _runner.Options.Matches) return;
         GameOver = true;
         _runner.Report.GameOver = true;

@@ -9,6 +9,7 @@ public sealed partial class DesktopHost
     {
         var input = Device.Input;
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!Options.ReadInput) return;
 
         foreach (var (rl, key) in KeyMap.Pairs) input.SetKey(key, Raylib.IsKeyDown(rl));
         // The key queue keeps presses that were already released again by the time this frame looks.

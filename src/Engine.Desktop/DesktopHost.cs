@@ -22,6 +22,11 @@ public sealed class DesktopHostOptions
     /// goes on silently either way.
     /// </summary>
     public bool EnableAudio { get; init; }
+    /// <summary>
+    /// Read the real keyboard and mouse into the device (the default). Off, the device keeps the input it was
+    /// given, as a screenshot of a scripted moment wants (a card hovered, a key held, where no person is).
+    /// </summary>
+    public bool ReadInput { get; init; } = true;
 }
 
 /// <summary>

@@ -39,11 +39,13 @@ internal sealed class TextDrawer(FontCache fonts)
 
     /// <summary>Draws text aligned in a box (in the current coordinate space).</summary>
     public void DrawInBox(string text, RectF box, float size, bool bold, Color color, TextAlign align, bool wrap,
-        float pixelScale, bool rotate180 = false)
+        float pixelScale, bool rotate180 = false, bool ellipsis = false)
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0) return;
         var font = Fonts.Get(size * pixelScale, bold);
         var lines = Lines(text, size, bold, pixelScale, box.Width, wrap);
+        if (ellipsis)
+            for (var i = 0; i < lines.Count; i++) lines[i] = TextFit.Shorten(lines[i], box.Width, t => Measure(t, size, bold, pixelScale).X);
         var lineH = size * LineHeight;
         var totalH = size + lineH * (lines.Count - 1);
         var y = align switch

@@ -55,7 +55,7 @@ internal sealed class UiRenderer(TextureCache textures, TextDrawer text)
                 else Shapes.FillRect(r with { Width = r.Width * i.FillAmount }, i.CornerRadius, i.Color.ToRl());
                 break;
             case Label l:
-                text.DrawInBox(l.Text, r, l.FontSize, l.Bold, l.Color, l.Align, l.Wrap, scale);
+                text.DrawInBox(l.Text, r, l.FontSize, l.Bold, l.Color, l.Align, l.Wrap, scale, ellipsis: l.Ellipsis);
                 break;
             case Button b:
                 DrawButton(b, r, scale);

@@ -7,8 +7,11 @@ namespace Relay;
 /// <summary>Runs a relay over UDP as a console process until it is interrupted.</summary>
 public static class ServerHost
 {
-    /// <summary>Starts the relay with <paramref name="settings"/> and blocks until Ctrl+C or process exit; returns the exit code.</summary>
-    public static int Run(ServerSettings settings)
+    /// <summary>
+    /// Starts the relay with <paramref name="settings"/> and blocks until Ctrl+C or process exit; returns the exit
+    /// code. A port that cannot be bound is one line on <paramref name="error"/> and exit code 2.
+    /// </summary>
+    public static int Run(ServerSettings settings, TextWriter? error = null)
     {
         if (!Enum.TryParse<LogLevel>(settings.LogLevel, ignoreCase: true, out var level))
             level = LogLevel.Information;
@@ -20,6 +23,8 @@ public static class ServerHost
                 o.TimestampFormat = "HH:mm:ss.fff ";
             }));
         var logger = loggerFactory.CreateLogger<RelayServer>();
+        // The UDP library prints its own errors with whole stack traces on stdout; a taken port is reported below.
+        LiteNetLib.NetDebug.Logger = new FirstLineNetLogger(loggerFactory.CreateLogger("LiteNet"));
         if (!IPAddress.TryParse(settings.Bind, out var address))
         {
             logger.LogError("Bind address '{Bind}' is not an IP address", settings.Bind);
@@ -32,10 +37,11 @@ public static class ServerHost
         {
             server.Start(transport);
         }
-        catch (InvalidOperationException e)
+        catch (InvalidOperationException)
         {
-            logger.LogError("{Message}", e.Message);
-            return 1;
+            (error ?? Console.Error).WriteLine($"error: cannot listen on UDP {settings.Bind}:{settings.Port} (the port is taken or not allowed): "
+                                               + "choose another with --port or \"Port\" in the settings file");
+            return 2;
         }
         logger.LogInformation("Listening on UDP {Address}:{Port}", address, transport.Port);
         using var stop = new ManualResetEventSlim();
@@ -58,5 +64,17 @@ public static class ServerHost
         logger.LogInformation("Stopping");
         server.Stop();
         return 0;
+    }
+}
+
+/// <summary>The UDP library's messages in the server's log, first line only, at debug level (the host reports what matters).</summary>
+internal sealed class FirstLineNetLogger(ILogger logger) : LiteNetLib.INetLogger
+{
+    public void WriteNet(LiteNetLib.NetLogLevel level, string str, params object[] args)
+    {
+        if (!logger.IsEnabled(LogLevel.Debug)) return;
+        var text = args.Length == 0 ? str : string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args);
+        var cut = text.IndexOfAny(['\r', '\n']);
+        logger.LogDebug("{Message}", cut < 0 ? text : text[..cut]);
     }
 }

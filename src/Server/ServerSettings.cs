@@ -38,6 +38,12 @@ public sealed record ServerSettings
     /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
+    /// <summary>Folder of downloadable content served over HTTP beside the relay; empty: the shipped one; "none": nothing.</summary>
+    public string ContentFolder { get; init; } = "";
+
+    /// <summary>TCP port of the content server; null: the relay's port + 1 (any free port when the relay's is 0).</summary>
+    public int? ContentPort { get; init; }
+
     /// <summary>
     /// Idle tick of the UDP library in milliseconds. Answers never wait for it (the server flushes after every
     /// batch), but every tick visits every connection, so a short tick costs CPU with many clients.
@@ -55,15 +61,69 @@ public sealed record ServerSettings
 
     /// <summary>
     /// Reads <paramref name="path"/>, or the default file next to the executable when no path is given.
-    /// A missing default file yields defaults; a missing explicit file or bad JSON throws.
+    /// A missing default file yields defaults. A missing explicit file, bad JSON, a wrong type, an unknown
+    /// setting or a value out of bounds throws <see cref="ServerSettingsException"/> with a one-line reason.
     /// </summary>
     public static ServerSettings Load(string? path)
     {
         var file = path ?? Path.Combine(AppContext.BaseDirectory, DefaultFileName);
         if (!File.Exists(file))
-            return path is null ? new ServerSettings() : throw new FileNotFoundException("settings file not found", file);
-        var options = new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip };
-        return JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(file), options) ?? new ServerSettings();
+            return path is null ? new ServerSettings() : throw new ServerSettingsException($"settings file '{path}' not found");
+        ServerSettings? settings;
+        try
+        {
+            var options = new JsonSerializerOptions
+            {
+                PropertyNameCaseInsensitive = true,
+                ReadCommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+                RespectNullableAnnotations = true,
+                // A misspelt setting would otherwise be ignored without a word and its default used.
+                UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+            };
+            settings = JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(file), options);
+        }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is { } line ? $" (line {line + 1})" : "";
+            throw new ServerSettingsException($"settings file '{file}' is not valid{where}: {FirstLine(e.Message)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerSettingsException($"settings file '{file}' cannot be read: {FirstLine(e.Message)}");
+        }
+        if (settings == null) throw new ServerSettingsException($"settings file '{file}' holds no settings object");
+        if (settings.Validate() is { } problem) throw new ServerSettingsException($"settings file '{file}': {problem}");
+        return settings;
+    }
+
+    /// <summary>Names of the log levels <see cref="LogLevel"/> accepts.</summary>
+    public static readonly string[] LogLevels = ["Trace", "Debug", "Information", "Warning", "Error", "Critical", "None"];
+
+    /// <summary>The first setting out of bounds, named as in the file with what it must be; or null.</summary>
+    public string? Validate()
+    {
+        if (Port is < 0 or > 65535) return $"\"Port\" must be from 0 to 65535, not {Port}";
+        if (string.IsNullOrWhiteSpace(Bind) || !System.Net.IPAddress.TryParse(Bind, out _)) return $"\"Bind\" must be an IP address such as 0.0.0.0, not '{Bind}'";
+        if (string.IsNullOrWhiteSpace(AppId) || AppId.Length > MaxTextLength) return $"\"AppId\" must be 1 to {MaxTextLength} characters";
+        if (string.IsNullOrWhiteSpace(AppVersion) || AppVersion.Length > MaxTextLength) return $"\"AppVersion\" must be 1 to {MaxTextLength} characters";
+        if (MaxPlayersPerRoom is < 1 or > byte.MaxValue) return $"\"MaxPlayersPerRoom\" must be from 1 to {byte.MaxValue}, not {MaxPlayersPerRoom}";
+        if (RateLimitPerSecond < 1) return $"\"RateLimitPerSecond\" must be at least 1, not {RateLimitPerSecond}";
+        if (RateLimitBurst < 1) return $"\"RateLimitBurst\" must be at least 1, not {RateLimitBurst}";
+        if (ContentPort is < 0 or > 65535) return $"\"ContentPort\" must be from 0 to 65535, not {ContentPort}";
+        if (RejoinSeconds is < 0 or > 86_400) return $"\"RejoinSeconds\" must be from 0 to 86400, not {RejoinSeconds}";
+        if (DisconnectTimeoutMs is < 100 or > 600_000) return $"\"DisconnectTimeoutMs\" must be from 100 to 600000, not {DisconnectTimeoutMs}";
+        if (UpdateTimeMs is < 1 or > 1000) return $"\"UpdateTimeMs\" must be from 1 to 1000, not {UpdateTimeMs}";
+        if (!LogLevels.Contains(LogLevel, StringComparer.OrdinalIgnoreCase)) return $"\"LogLevel\" must be one of {string.Join(", ", LogLevels)}, not '{LogLevel}'";
+        return null;
+    }
+
+    private const int MaxTextLength = 64;
+
+    private static string FirstLine(string message)
+    {
+        var cut = message.IndexOfAny(['\r', '\n']);
+        return cut < 0 ? message : message[..cut];
     }
 
     /// <summary>The relay options these settings describe.</summary>
@@ -77,3 +137,6 @@ public sealed record ServerSettings
         RejoinSeconds = RejoinSeconds,
     };
 }
+
+/// <summary>A settings file the server cannot use; the message is one line for whoever runs the server.</summary>
+public sealed class ServerSettingsException(string message) : Exception(message);

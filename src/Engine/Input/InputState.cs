@@ -33,6 +33,10 @@ public sealed class InputState
     public bool PointerSeen { get; private set; }
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
+    /// <summary>The pointer moved since the last frame (a desktop's way of saying "still here").</summary>
+    public bool PointerMoved { get; private set; }
+    private Vector2 _pointerAtLastFrame;
+    private bool _pointerPlaced;
     /// <summary>Text typed this frame (printable characters only).</summary>
     public string TypedText { get; private set; } = "";
     /// <summary>Backspaces typed this frame, counted so a fast typist loses none.</summary>
@@ -97,6 +101,10 @@ public sealed class InputState
         _typedRaw.Clear();
         Backspaces = _backspacesRaw;
         _backspacesRaw = 0;
+        // The first position a host reports is where the pointer already was, not a movement.
+        PointerMoved = _pointerPlaced && PointerScreen != _pointerAtLastFrame;
+        _pointerPlaced = PointerSeen;
+        _pointerAtLastFrame = PointerScreen;
         var s = ScreenSize;
         PointerCanvas = CanvasScaler.ScreenToCanvas(PointerScreen, s);
     }
@@ -114,8 +122,11 @@ public sealed class InputState
     public bool GetButtonDown(string name) => name == "Fire1" ? PointerPressed : throw new ArgumentException($"Unknown button '{name}'");
     public bool GetButtonUp(string name) => name == "Fire1" ? PointerReleased : throw new ArgumentException($"Unknown button '{name}'");
 
-    /// <summary>Any key held or the pointer down this frame (what an idle timer watches).</summary>
+    /// <summary>Any key held or the pointer down this frame.</summary>
     public bool AnyKey => _held.Count > 0 || _pressed.Count > 0 || PointerHeld || TypedText.Length > 0;
+
+    /// <summary>Any sign of a player this frame: a key, the pointer down or the pointer moved (what an idle timer watches).</summary>
+    public bool AnyActivity => AnyKey || PointerMoved;
 }
 
 /// <summary>Maps between window pixels and the 1280×720 reference canvas, keeping its aspect (letterboxed).</summary>

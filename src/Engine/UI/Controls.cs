@@ -93,6 +93,25 @@ public sealed class Slider : UiElement
         if (notify && IsAttached) Device.Scenes.Safe(() => ValueChanged?.Invoke(v));
     }
 
+    /// <summary>
+    /// The arrow keys move the value a step (right and up more, left and down less) while the slider is shown and
+    /// no text field has the keyboard. For a single slider on screen, as a panel's only control is.
+    /// </summary>
+    public bool ArrowKeys { get; set; }
+
+    /// <summary>What one arrow key press moves: 1 for whole numbers, a tenth of the range otherwise.</summary>
+    public float KeyStep => WholeNumbers ? 1 : MathF.Abs(MaxValue - MinValue) / 10;
+
+    protected internal override void OnUpdate()
+    {
+        if (!ArrowKeys || !Interactable || IsDragging || Device.Ui.Focused != null) return;
+        var up = Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Up);
+        var down = Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Down);
+        if (up == down) return;
+        var direction = MaxValue >= MinValue ? 1 : -1;
+        Value += (up ? KeyStep : -KeyStep) * direction;
+    }
+
     internal override bool HandlesPointer => true;
     internal override void PointerDown(Vector2 p) { IsDragging = Interactable; if (Interactable) SetFromPointer(p); }
     internal override void PointerDrag(Vector2 p) { if (Interactable && IsDragging) SetFromPointer(p); }

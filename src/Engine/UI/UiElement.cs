@@ -78,6 +78,8 @@ public sealed class Label : UiElement
     public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>Breaks long text into lines that fit the width.</summary>
     public bool Wrap { get; set; }
+    /// <summary>Shortens each line that does not fit the width, ending it with "…" (what is drawn only; <see cref="Text"/> stays whole).</summary>
+    public bool Ellipsis { get; set; }
 }
 
 /// <summary>A picture, or a plain coloured rectangle when it has no sprite.</summary>

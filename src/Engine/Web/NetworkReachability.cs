@@ -32,12 +32,15 @@ public sealed class NetworkReachability
 
     private static bool DefaultProbe()
     {
-        try { return NetworkInterface.GetIsNetworkAvailable() || HasLoopback(); }
+        try { return AnyNetwork(NetworkInterface.GetAllNetworkInterfaces().Select(n => (n.NetworkInterfaceType, n.OperationalStatus))); }
         catch (NetworkInformationException) { return false; }
     }
 
-    // A machine with only loopback can still play against its own embedded relay.
-    private static bool HasLoopback() =>
-        NetworkInterface.GetAllNetworkInterfaces().Any(n => n.NetworkInterfaceType == NetworkInterfaceType.Loopback
-                                                            && n.OperationalStatus is OperationalStatus.Up or OperationalStatus.Unknown);
+    /// <summary>
+    /// Whether any interface that leads off this machine is up. Loopback leads nowhere: a machine with only
+    /// loopback cannot reach a relay elsewhere (the game does not ask this for its own embedded relay).
+    /// </summary>
+    public static bool AnyNetwork(IEnumerable<(NetworkInterfaceType Type, OperationalStatus Status)> interfaces) =>
+        interfaces.Any(n => n.Type != NetworkInterfaceType.Loopback
+                            && n.Status is OperationalStatus.Up or OperationalStatus.Unknown);
 }

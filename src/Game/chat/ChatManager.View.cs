@@ -67,7 +67,7 @@ public sealed partial class ChatManager
     {
         var field = new Entity(ui.Device, "Chat Input", ui.Transform).AddComponent(new InputField
         {
-            Placeholder = "Say something… (Space sends)", FontSize = 18, CharacterLimit = 120,
+            Placeholder = "Say something… (Enter sends)", FontSize = 18, CharacterLimit = 120,
         });
         field.SetRect(ChatFieldRect.X, ChatFieldRect.Y, ChatFieldRect.Width, ChatFieldRect.Height);
         return field;

@@ -6,7 +6,8 @@ using Multiplayer.Protocol;
 namespace Game.Chat;
 
 /// <summary>
-/// The speech bubble of a seat. The seat's owner types a line into the chat field and presses Space; the line
+/// The speech bubble of a seat. The seat's owner types a line into the chat field and presses Enter (Space types
+/// a space, so a line can have several words); the line
 /// goes to every device (buffered, so later arrivals get it too) and shows in a bubble beside that player's
 /// seat for three seconds. The owner streams whether the bubble is up, so the others follow it. While the
 /// chat field has focus the seat's controls are locked (<see cref="InputLock.Typing"/>).
@@ -71,8 +72,8 @@ public sealed partial class ChatManager : Behaviour, IStreamObserver
             ChatInput.Blur();
             return;
         }
-        if (DisableSend || !Input.GetKeyDown(Key.Space)) return;
-        var line = LineToSend(ChatInput.Text, Input.TypedText);
+        if (DisableSend || !Input.GetKeyDown(Key.Enter)) return;
+        var line = ChatInput.Text;
         if (line.Length < MinLineLength) return;
         Send(line);
     }
@@ -90,13 +91,6 @@ public sealed partial class ChatManager : Behaviour, IStreamObserver
         ChatInput!.Clear();
         DisableSend = true;
     }
-
-    /// <summary>
-    /// The field's text without the space that the send key itself typed this frame: Space sends, it is not
-    /// part of the line.
-    /// </summary>
-    internal static string LineToSend(string fieldText, string typedThisFrame) =>
-        typedThisFrame.EndsWith(' ') && fieldText.EndsWith(' ') ? fieldText[..^1] : fieldText;
 
     /// <summary>Carried out on every device, the sender included, and replayed to later arrivals.</summary>
     [RemoteCall]

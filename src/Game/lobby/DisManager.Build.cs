@@ -27,7 +27,7 @@ public sealed partial class DisManager
         dim.BlocksPointer = true;
         var card = Add<Panel>(dim.Entity, "Dis Card", (1280 - CardWidth) / 2, 220, CardWidth, 260);
         card.CornerRadius = 14;
-        card.Color = UiTheme.Panel.WithAlpha(0.96f);
+        card.Color = UiTheme.Panel.WithAlpha(1); // opaque: the controls under it must not show through
         var heading = Add<Label>(card.Entity, "Dis Heading", 20, 18, CardWidth - 40, 40);
         heading.Text = "No connection";
         heading.Bold = true;

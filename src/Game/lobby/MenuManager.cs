@@ -80,6 +80,9 @@ public sealed class MenuManager : Behaviour, INetworkCallbacks
             _leaveStaleRoom = true;
             return;
         }
+        // Already connected and in no room (the connection came back while another scene showed): no connected
+        // report will come, so go on as it would.
+        if (client.State == ClientState.ConnectedToMaster) { OnConnectedToMaster(); return; }
         if (client.ConnectUsingSettings()) SetStatus("Connecting…");
         // A connect while connected is refused; the lobby follows the next connected report.
     }
@@ -125,6 +128,7 @@ public sealed class MenuManager : Behaviour, INetworkCallbacks
         if (PlayingAsText != null) PlayingAsText.Text = "Playing as " + (Client?.NickName ?? UserNameInput.Text);
         SetStatus("");
         CreateRoomInput.Focus();
+        if (Device.GetService<MenuPrefill>()?.Room is { Length: > 0 } room && JoinRoomInput.Text.Length == 0) JoinRoomInput.Text = room;
     }
 
     /// <summary>Enter in the name field confirms only what the button would.</summary>
@@ -154,6 +158,7 @@ public sealed class MenuManager : Behaviour, INetworkCallbacks
     {
         ConnectScreen.SetActive(false);
         UserNameInput.Clear();
+        if (Device.GetService<MenuPrefill>()?.Name is { Length: > 0 } name) UserNameInput.Text = name;
         UserNameScreen.SetActive(true);
         OnNameField_Changed();
         UserNameInput.Focus();

@@ -8,7 +8,9 @@ namespace Game.Lobby;
 /// The table's idle timer. After a period without any key or touch it shows a warning with a five-second
 /// countdown, then takes the player out of the room and back to the menu. The first period after the table
 /// starts is very long (a player who has not touched anything yet is waiting, not idle); from the first
-/// input on it is ten seconds.
+/// input on it is the idle period of the device's <see cref="IdleSettings"/> (ten seconds unless set).
+/// A moved pointer counts as input, as a key or a touch does: a desktop player thinking with a hand on the
+/// mouse is not idle.
 /// </summary>
 public sealed partial class TimeOut : Behaviour
 {
@@ -30,6 +32,14 @@ public sealed partial class TimeOut : Behaviour
 
     public bool IsWarningShown => TimeOutUI.ActiveSelf;
 
+    /// <summary>Raised once, just before the idle player is taken out of the room.</summary>
+    public event Action? TimedOut;
+
+    private bool _timedOutRaised;
+
+    /// <summary>The idle period in force on this device.</summary>
+    public float Period => Device.GetService<IdleSettings>()?.IdleSeconds ?? IdlePeriod;
+
     protected override void OnUpdate()
     {
         if (TimeOver)
@@ -37,8 +47,8 @@ public sealed partial class TimeOut : Behaviour
             leaveGame();
             return;
         }
-        var touched = Input.AnyKey;
-        if (touched) idleTime = IdlePeriod;
+        var touched = Input.AnyActivity;
+        if (touched) idleTime = Period;
         idleTime -= DeltaTime;
         if (idleTime <= 0) playerNotMoving();
         if (!TimeOutUI.ActiveSelf) return;
@@ -47,7 +57,7 @@ public sealed partial class TimeOut : Behaviour
         if (timer <= 0) TimeOver = true;
         else if (touched)
         {
-            idleTime = IdlePeriod;
+            idleTime = Period;
             timer = Countdown;
             TimeOutUI.SetActive(false);
         }
@@ -62,6 +72,11 @@ public sealed partial class TimeOut : Behaviour
         // A load already asked for this frame is the one that ends the table; asking twice would hold the
         // client's messages for a second load that never comes.
         if (Device.Scenes.IsLoadPending) return;
+        if (!_timedOutRaised)
+        {
+            _timedOutRaised = true;
+            TimedOut?.Invoke();
+        }
         var client = Device.GetService<NetworkClient>();
         client?.LeaveRoom(becomeInactive: true);
         if (client != null) client.LoadLevel(MenuManager.MenuSceneIndex);
@@ -71,4 +86,13 @@ public sealed partial class TimeOut : Behaviour
     /// <summary>"Disconnecting in :" and the whole seconds left, rounded (4.6 shows as 5, never below 0).</summary>
     public static string CountdownText(float secondsLeft) =>
         CountdownPrefix + MathF.Round(MathF.Max(0, secondsLeft), MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture);
+}
+
+/// <summary>The idle timer's setting, given to a device as a service; without one the timer uses its default.</summary>
+public sealed record IdleSettings
+{
+    public const float MinSeconds = 5, MaxSeconds = 3600;
+
+    /// <summary>Seconds without input before the warning.</summary>
+    public float IdleSeconds { get; init; } = TimeOut.IdlePeriod;
 }

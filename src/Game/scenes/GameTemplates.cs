@@ -45,7 +45,7 @@ public static class GameTemplates
         var panel = row.AddComponent(new Panel { Color = UiTheme.Panel.WithAlpha(0.5f), CornerRadius = 6 });
         panel.SetRect(0, 0, 300, 32);
         var text = new Entity(d, "Name", row.Transform);
-        var label = text.AddComponent(new Label { FontSize = 19, Align = TextAlign.Left });
+        var label = text.AddComponent(new Label { FontSize = 19, Align = TextAlign.Left, Ellipsis = true });
         label.SetRect(12, 0, 280, 32);
         return row;
     }

@@ -36,6 +36,9 @@ public sealed class TableHud : Behaviour
         if (ReadyButton != null) ReadyButton.Color = gm._spawnPlayerButtonText?.Text == "Ready" ? UiTheme.Gold : UiTheme.SliderTrack;
     }
 
+    /// <summary>How far a hovered hand card rises: enough to stand out, not so far that it reaches the turn caption.</summary>
+    public const float HoverLift = 12;
+
     /// <summary>The cards still in hand sit side by side, centred; a played card leaves a gap that closes.</summary>
     private static void LayOutHand(GameManager gm)
     {
@@ -45,7 +48,7 @@ public sealed class TableHud : Behaviour
         foreach (var picture in shown)
         {
             var button = picture.GetComponent<Button>();
-            var lift = button is { IsHovered: true } ? -18 : 0;
+            var lift = button is { IsHovered: true } ? -HoverLift : 0;
             picture.Position = new Vector2(x, TableScene.HandY + lift);
             if (button != null) button.Position = picture.Position;
             x += TableScene.HandStep;

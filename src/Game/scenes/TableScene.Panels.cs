@@ -30,8 +30,10 @@ public sealed partial class TableScene
 
     private void BuildPlayersPanel()
     {
-        var screen = Ui.Canvas(_d, "PlayersCanvas", 6);
-        var panel = Ui.Panel(screen, "Panel", 460, 150, 360, 250, UiTheme.Panel, 12).Entity;
+        // Above every other canvas of the table (the sheet included) and opaque: held open with Tab, it is read
+        // over whatever shows, and nothing under it may show through.
+        var screen = Ui.Canvas(_d, "PlayersCanvas", 20);
+        var panel = Ui.Panel(screen, "Panel", 460, 150, 360, 250, UiTheme.Panel.WithAlpha(1), 12).Entity;
         Ui.Label(panel, "Title", "Players in the room", 0, 10, 360, 34, 22, bold: true, align: TextAlign.Center);
         _playersGrid = Ui.Node(panel, "Grid");
         _playersGrid.AddComponent(new VerticalLayout { Left = 30, Top = 54, Spacing = 40 });
@@ -65,8 +67,11 @@ public sealed partial class TableScene
         var controller = sheet.AddComponent(new ScoreScreencontroller());
         Ui.Label(sheet, "DealHeader", "Deal", 40, 82, 100, 26, 17, bold: true, color: UiTheme.TextDark.WithAlpha(0.7f));
         for (var j = 0; j < 4; j++)
-            _sheetHeaders.Add(Ui.Label(sheet, "Header" + j, "", 150 + 120 * j, 82, 120, 26, 18, bold: true, align: TextAlign.Center,
+        {
+            _sheetHeaders.Add(Ui.Label(sheet, "Header" + j, "", 150 + 120 * j, 82, 116, 26, 18, bold: true, align: TextAlign.Center,
                 color: UiTheme.TextDark));
+            _sheetHeaders[^1].Ellipsis = true;
+        }
         var rows = new[] { controller._scoresElementsRow1, controller._scoresElementsRow2, controller._scoresElementsRow3,
             controller._scoresElementsRow4, controller._scoresElementsRow5 };
         var cols = new[] { controller._scoresElementsCol1, controller._scoresElementsCol2, controller._scoresElementsCol3,

@@ -22,6 +22,7 @@ public sealed partial class TableScene
             var at = s_seatLabels[k];
             var seat = Ui.Panel(canvas, "Seat" + k, at.X, at.Y, 190, 58, UiTheme.Panel);
             var name = Ui.Label(seat.Entity, "Name", "", 14, 3, 170, 30, 20, bold: true, color: k == 0 ? UiTheme.Highlight : UiTheme.TextLight);
+            name.Ellipsis = true;
             var bid = Ui.Label(seat.Entity, "WonBid", "", 14, 30, 70, 24, 17);
             Ui.Label(seat.Entity, "WonBidCaption", "won / bid", 86, 30, 100, 24, 15, color: UiTheme.TextDim);
             _gm._FourPlayerNamesToShow.Add(name);
@@ -29,7 +30,8 @@ public sealed partial class TableScene
 
             var marker = Ui.Node(canvas, "TurnMarker" + k, active: false);
             Ui.Image(marker, "Ring", TableArt.TurnRing, at.X - 5, at.Y - 5, 200, 68);
-            var caption = Ui.Label(marker, "Caption", "", at.X - 20, at.Y + 64, 230, 26, 18, bold: true, align: TextAlign.Center,
+            // The local seat's caption sits tight under its label, clear of the hand's lifted card.
+            var caption = Ui.Label(marker, "Caption", "", at.X - 20, at.Y + (k == 0 ? 58 : 64), 230, 24, 18, bold: true, align: TextAlign.Center,
                 color: UiTheme.Gold);
             _markerCaptions.Add(caption);
             _gm._FourPlayerHighlighterToShow.Add(marker);
@@ -57,9 +59,10 @@ public sealed partial class TableScene
             _gm._playerCards.Add(picture);
         }
 
+        // Beside the hand, not above it: a lifted card must show its rank.
         var prompt = Ui.Node(canvas, "PlayControl", active: false);
-        Ui.Panel(prompt, "Banner", 490, 546, 300, 30, UiTheme.Gold, 8);
-        Ui.Label(prompt, "Text", "Your turn: tap a card to play", 490, 546, 300, 30, 17, bold: true, align: TextAlign.Center,
+        Ui.Panel(prompt, "Banner", 1082, 600, 184, 64, UiTheme.Gold, 10);
+        Ui.Label(prompt, "Text", "Your turn:\ntap a card to play", 1082, 600, 184, 64, 18, bold: true, align: TextAlign.Center,
             color: UiTheme.TextDark);
         _gm._buttonToSendTurn = prompt;
     }
@@ -70,8 +73,9 @@ public sealed partial class TableScene
         var p = panel.Entity;
         Ui.Label(p, "Title", "Your bid", 0, 12, 440, 36, 26, bold: true, align: TextAlign.Center);
         Ui.Label(p, "Question", "How many tricks will you take?", 0, 50, 440, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
-        var slider = new Slider { MinValue = 1, MaxValue = 13, WholeNumbers = true };
-        slider.SetRect(40, 96, 360, 24);
+        var slider = new Slider { MinValue = 1, MaxValue = 13, WholeNumbers = true, ArrowKeys = true };
+        // Taller than the drawn track, so a click beside the thin track or on the handle still lands on it.
+        slider.SetRect(40, 88, 360, 40);
         slider.ValueChanged += _gm.SetBidValue;
         Ui.Node(p, "Slider").AddComponent(slider);
         slider.SetValueWithoutNotify(1);

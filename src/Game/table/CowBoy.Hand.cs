@@ -38,9 +38,11 @@ public sealed partial class CowBoy
         _playerCardsInsideRoom.AddRange(ids);
         if (!local || gm == null) return;
         var catalogue = GameManager.Catalogue;
-        for (var i = 0; i < _playerCardsInsideRoom.Count && i < gm._playerCards.Count; i++)
+        // The pictures show the hand sorted; the hand itself keeps the dealt order, and each picture carries its card id.
+        var shown = HandOrder.Sorted(_playerCardsInsideRoom);
+        for (var i = 0; i < shown.Count && i < gm._playerCards.Count; i++)
         {
-            var id = _playerCardsInsideRoom[i];
+            var id = shown[i];
             var picture = gm._playerCards[i];
             if (id >= 0 && id < catalogue.Count) picture.Sprite = catalogue[id].ImageSpriteOfCardCharacter;
             // back at the table mid-deal: the cards already played stay out of the hand

@@ -26,6 +26,9 @@ public sealed partial class CowBoy
     }
 
     /// <summary>Every frame: "won / bid" in the slot that shows this seat's player.</summary>
+    /// <summary>What a seat label shows for a bid not made yet.</summary>
+    public const string NoBidText = "–";
+
     private void ShowBidText()
     {
         if (Gm is not { } gm) return;
@@ -33,7 +36,8 @@ public sealed partial class CowBoy
         if (a < 0) return;
         var slot = gm._sequenceOfPlayers.IndexOf(a);
         if (slot < 0 || slot >= gm._FourPlayerBidsToShow.Count) return;
-        gm._FourPlayerBidsToShow[slot].Text = TableText.Int(_winsCount) + " / " + TableText.Int(_bidValue);
+        // No bid yet (-1 in the state and on the wire) shows as a dash.
+        gm._FourPlayerBidsToShow[slot].Text = TableText.Int(_winsCount) + " / " + (_bidValue < 0 ? NoBidText : TableText.Int(_bidValue));
     }
 
     public void SetCurrentPlayerWinValue(float a_winsCount)

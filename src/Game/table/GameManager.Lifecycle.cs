@@ -123,10 +123,17 @@ public sealed partial class GameManager
             if (_FourCardsToShow[k].GetComponent<CardProperty>() is { } slot) slot._cardPropertyID = (i + k) % 4;
     }
 
-    /// <summary>Leaves the table: a rewarded video, out of the room, back to the menu.</summary>
+    private bool _leaving;
+
+    /// <summary>
+    /// Leaves the table: a rewarded video, out of the room, back to the menu. Once per table: every seat's
+    /// removal ends up here, and one leave is one video. A lost connection shows the disconnection screen, not an ad.
+    /// </summary>
     public void LeaveRoom()
     {
-        Device.GetService<ITableAds>()?.RequestRewardedVideo();
+        if (_leaving) return;
+        _leaving = true;
+        if (Client is not { IsConnected: false }) Device.GetService<ITableAds>()?.RequestRewardedVideo();
         if (Client is not { } client) { Device.Scenes.LoadScene(0); return; }
         client.LeaveRoom();
         client.LoadLevel(0);

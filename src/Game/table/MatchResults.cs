@@ -45,7 +45,7 @@ public sealed class MatchResults : IDisposable
         foreach (var row in match.Rows)
         {
             w.WriteStartArray();
-            foreach (var v in row) w.WriteNumberValue(v);
+            foreach (var v in row) w.WriteNumberValue(AsOnSheet(v));
             w.WriteEndArray();
         }
         w.WriteEndArray();
@@ -112,9 +112,15 @@ public sealed class MatchResults : IDisposable
     private static void WriteFloats(Utf8JsonWriter w, string name, IEnumerable<float> values)
     {
         w.WriteStartArray(name);
-        foreach (var v in values) w.WriteNumberValue(v);
+        foreach (var v in values) w.WriteNumberValue(AsOnSheet(v));
         w.WriteEndArray();
     }
+
+    /// <summary>
+    /// A score as the sheet shows it. Scores move in tenths, which a float holds only nearly (a 7 and a 0.7 add up to
+    /// 7.7000003); the file says 7.7, as the sheet does.
+    /// </summary>
+    public static double AsOnSheet(float score) => float.IsFinite(score) ? Math.Round((double)score, 1) : 0;
 
     public void Dispose()
     {

@@ -6,6 +6,7 @@ public sealed class InMemoryServerTransport : IServerTransport
     private readonly InMemoryNetwork _network;
     private readonly SortedDictionary<int, Peer> _peers = [];
     private readonly List<int> _expired = [];
+    private readonly List<int> _lost = [];
 
     internal InMemoryServerTransport(InMemoryNetwork network) => _network = network;
 
@@ -19,6 +20,9 @@ public sealed class InMemoryServerTransport : IServerTransport
     /// <inheritdoc/>
     public void Poll(IServerTransportListener listener)
     {
+        foreach (var id in _lost)
+            listener.OnPeerDisconnected(id, new TransportDisconnect(DisconnectCause.Remote, "server stopped"));
+        _lost.Clear();
         var now = _network.NowMicros;
         while (IsRunning && Inbox.TryPeek(out var packet) && packet.DeliverAtMicros <= now)
         {
@@ -101,6 +105,17 @@ public sealed class InMemoryServerTransport : IServerTransport
 
     /// <inheritdoc/>
     public void Dispose() => Stop();
+
+    /// <summary>
+    /// The relay's machine going away, as a test wants it: every client loses its connection, connects fail until
+    /// <see cref="Start"/>, and the server hears of every peer lost at its next poll (a real one would have lost
+    /// them with its process).
+    /// </summary>
+    public void Outage()
+    {
+        _lost.AddRange(_peers.Keys);
+        Stop();
+    }
 
     private void ExpireSilentPeers(IServerTransportListener listener, long now)
     {

@@ -34,5 +34,11 @@ public sealed class InMemoryRelay : IDisposable
         Server.Poll();
     }
 
+    /// <summary>The relay becomes unreachable: every client is dropped and connects fail until <see cref="EndOutage"/>.</summary>
+    public void BeginOutage() => _serverTransport.Outage();
+
+    /// <summary>The relay answers connects again (its rooms of before are gone with their members).</summary>
+    public void EndOutage() => _serverTransport.Start();
+
     public void Dispose() => Server.Dispose();
 }

@@ -74,3 +74,62 @@ public class SliderTests
         Assert.Equal(0, slider.Value);
     }
 }
+
+public class SliderClickAndKeyTests
+{
+    [Fact]
+    public void A_click_on_the_track_moves_the_value_there()
+    {
+        var ui = new UiFixture();
+        var slider = ui.Add<Slider>(100, 100, 240, 20);
+        slider.MinValue = 1; slider.MaxValue = 13; slider.WholeNumbers = true;
+        var seen = new List<float>();
+        slider.ValueChanged += seen.Add;
+
+        ui.Click(280, 110);                 // 3/4 of the way: 1 + 0.75 × 12
+        Assert.Equal(10, slider.Value);
+        Assert.False(slider.IsDragging);
+        ui.Click(100, 118);
+        Assert.Equal(1, slider.Value);
+        Assert.Equal([10f, 1f], seen);
+    }
+
+    [Fact]
+    public void Arrow_keys_step_the_value_when_asked_for_and_not_while_a_field_types()
+    {
+        var ui = new UiFixture();
+        var slider = ui.Add<Slider>(100, 100, 240, 20);
+        slider.MinValue = 1; slider.MaxValue = 13; slider.WholeNumbers = true;
+        slider.Value = 5;
+        ui.Input.TapKey(Key.Right);
+        ui.Frame();
+        Assert.Equal(5, slider.Value); // not asked for
+
+        slider.ArrowKeys = true;
+        foreach (var (key, expected) in new[] { (Key.Right, 6f), (Key.Up, 7f), (Key.Left, 6f), (Key.Down, 5f) })
+        {
+            ui.Input.TapKey(key);
+            ui.Frame();
+            Assert.Equal(expected, slider.Value);
+        }
+        for (var i = 0; i < 20; i++) { ui.Input.TapKey(Key.Right); ui.Frame(); }
+        Assert.Equal(13, slider.Value);
+
+        var field = ui.Add<InputField>(100, 300, 200, 40);
+        using (ui.Device.Enter()) field.Focus();
+        ui.Input.TapKey(Key.Left);
+        ui.Frame();
+        Assert.Equal(13, slider.Value);
+    }
+
+    [Fact]
+    public void A_slider_of_fractions_steps_a_tenth_of_its_range()
+    {
+        var ui = new UiFixture();
+        var slider = ui.Add<Slider>(100, 100, 240, 20);
+        slider.ArrowKeys = true;
+        ui.Input.TapKey(Key.Right);
+        ui.Frame();
+        Assert.Equal(0.1f, slider.Value, 4);
+    }
+}

@@ -26,13 +26,13 @@ public sealed class ChatTests
         var theirs = SeatOf(bo, ana);
 
         Type(cluster, ana, mine, line);
-        PressSpace(cluster, ana);
+        PressEnter(cluster, ana);
         cluster.RunFrames(2); // the relay passes it on in the next frame
 
         Assert.Equal(sent ? 1 : 0, theirs.LinesReceived);
         if (!sent)
         {
-            Assert.Equal(line + " ", mine.ChatInput!.Text);
+            Assert.Equal(line, mine.ChatInput!.Text);
             Assert.False(mine.BubbleSpeech!.ActiveSelf);
             return;
         }
@@ -49,7 +49,7 @@ public sealed class ChatTests
     }
 
     [Fact]
-    public void Space_again_within_three_seconds_sends_nothing_and_the_line_waits_in_the_field()
+    public void Enter_again_within_three_seconds_sends_nothing_and_the_line_waits_in_the_field()
     {
         using var cluster = new DeviceCluster();
         var (ana, bo) = (AddDevice(cluster, "ana"), AddDevice(cluster, "bo"));
@@ -59,20 +59,19 @@ public sealed class ChatTests
         var theirs = SeatOf(bo, ana);
 
         Type(cluster, ana, mine, "hi");
-        PressSpace(cluster, ana);
+        PressEnter(cluster, ana);
         Type(cluster, ana, mine, "yo");
-        PressSpace(cluster, ana);
+        PressEnter(cluster, ana);
         cluster.RunFrames(60);
         Assert.Equal((1, "hi"), (theirs.LinesReceived, theirs.ChatText!.Text));
-        Assert.Equal("yo ", mine.ChatInput!.Text);
+        Assert.Equal("yo", mine.ChatInput!.Text);
 
         cluster.RunFrames(150);
         Assert.False(mine.DisableSend);
-        PressSpace(cluster, ana);
+        PressEnter(cluster, ana);
         cluster.RunFrames(2);
         Assert.Equal(2, theirs.LinesReceived);
-        // The space typed by the refused press stayed in the field, as typed; the sending press's own did not.
-        Assert.Equal("yo ", theirs.ChatText.Text);
+        Assert.Equal("yo", theirs.ChatText.Text);
     }
 
     [Fact]
@@ -85,7 +84,7 @@ public sealed class ChatTests
         foreach (var line in new[] { "hi", "all", "gl" })
         {
             Type(cluster, ana, mine, line);
-            PressSpace(cluster, ana);
+            PressEnter(cluster, ana);
             cluster.RunFrames((int)(ChatManager.BubbleSeconds * 60) + 5);
         }
 
@@ -153,13 +152,26 @@ public sealed class ChatTests
         Assert.Equal(0, device.Scenes.ErrorCount);
     }
 
-    [Theory]
-    [InlineData("hi ", " ", "hi")]   // the send key's own space is not part of the line
-    [InlineData("hi", "", "hi")]     // space already down before this frame's text
-    [InlineData("a b ", " ", "a b")]
-    [InlineData("hi  ", " ", "hi ")] // only the one the key typed
-    public void The_line_sent_leaves_out_the_space_the_send_key_typed(string field, string typed, string expected) =>
-        Assert.Equal(expected, ChatManager.LineToSend(field, typed));
+    [Fact]
+    public void Space_types_a_space_so_a_line_of_several_words_goes_out_whole_on_Enter()
+    {
+        using var cluster = new DeviceCluster();
+        var (ana, bo) = (AddDevice(cluster, "ana"), AddDevice(cluster, "bo"));
+        Seat(cluster, ana);
+        Seat(cluster, bo);
+        var mine = SeatOf(ana, ana);
+        var theirs = SeatOf(bo, ana);
+
+        Type(cluster, ana, mine, "nice");
+        PressSpace(cluster, ana);
+        cluster.RunFrames(2);
+        Assert.Equal((0, "nice "), (theirs.LinesReceived, mine.ChatInput!.Text));
+        Type(cluster, ana, mine, "trick");
+        PressEnter(cluster, ana);
+        cluster.RunFrames(2);
+        Assert.Equal((1, "nice trick"), (theirs.LinesReceived, theirs.ChatText!.Text));
+        Assert.Equal("", mine.ChatInput.Text);
+    }
 
     private static Device AddDevice(DeviceCluster cluster, string name) => cluster.AddDevice(name, d =>
     {
@@ -205,6 +217,12 @@ public sealed class ChatTests
     {
         device.Input.TapKey(Key.Space);
         device.Input.Type(" ");
+        cluster.RunFrame();
+    }
+
+    private static void PressEnter(DeviceCluster cluster, Device device)
+    {
+        device.Input.TapKey(Key.Enter);
         cluster.RunFrame();
     }
 }

@@ -42,6 +42,7 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.Null(d.Server);
         Assert.False(d.HostOnNetwork || d.Bot || d.Headless || d.Mute || d.Demo);
         Assert.Equal(AppOptions.DefaultPort, d.Port);
+        Assert.Equal(Game.Lobby.TimeOut.IdlePeriod, d.IdleSeconds);
         Assert.Equal(0, d.Bots);
         Assert.Null(d.LogLevel);
         Assert.Equal(AppOptions.WindowBotThinkSeconds, d.BotThinkSeconds);
@@ -76,6 +77,16 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("--headless|--screenshot|a.png", "needs a window")]
     [InlineData("--demo|--bots|2", "--demo shows the engine's placeholder")]
     [InlineData("--no-such-option", "Unrecognized")]
+    [InlineData("--port|abc", "--port expects a port number from 0 to 65535, not 'abc'")]
+    [InlineData("--port|abc|--server|1.2.3.4:5055", "--port expects a port number")]
+    [InlineData("--bots|abc", "--bots expects a number of bots from 0 to 3, not 'abc'")]
+    [InlineData("--demo|--bots|x", "--bots expects a number of bots")]
+    [InlineData("--frames|x", "--frames expects a whole number of frames, at least 1, not 'x'")]
+    [InlineData("--frames|2.5", "--frames expects a whole number")]
+    [InlineData("--fps-cap|fast", "--fps-cap expects a whole number")]
+    [InlineData("--seed|1e3", "--seed expects a whole number, not '1e3'")]
+    [InlineData("--bot-think|soon", "--bot-think expects a number of seconds from 0 to 60, not 'soon'")]
+    [InlineData("--bot-think|NaN", "--bot-think must be from 0 to 60")]
     public void A_bad_command_line_is_refused_with_a_clear_error_and_exit_code_2(string args, string message)
     {
         var (code, options, error, _) = Parse(args.Split('|'));
@@ -83,6 +94,8 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.Null(options);
         Assert.Contains(message, error);
         Assert.StartsWith("error: ", error);
+        Assert.DoesNotContain("   at ", error);
+        Assert.Single(error.Split('\n'), l => l.StartsWith("error: "));
     }
 
     [Fact]
@@ -105,13 +118,14 @@ public sealed class AppCommandLineTests : IDisposable
         var file = _work.File("mine.json");
         File.WriteAllText(file, """
             { // comments are allowed
-              "AppId": "cardtable-beta", "AppVersion": "2.1", "Server": "192.168.1.20:5056",
+              "AppId": "cardtable-beta", "AppVersion": "2.1", "Server": "192.168.1.20:5056", "IdleSeconds": 45,
             }
             """);
 
         var (_, fromFile, _, _) = Parse("--settings", file);
         Assert.Equal(("cardtable-beta", "2.1"), (fromFile!.AppId, fromFile.AppVersion));
         Assert.Equal(new ServerAddress("192.168.1.20", 5056), fromFile.Server);
+        Assert.Equal(45, fromFile.IdleSeconds);
 
         var (_, overridden, _, _) = Parse("--settings", file, "--server", "[::1]:7000");
         Assert.Equal(new ServerAddress("::1", 7000), overridden!.Server);
@@ -134,6 +148,8 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("{ \"Sever\": \"a:1\" }", "is not valid")]
     [InlineData("{ \"AppId\": \"\" }", "AppId must be 1 to 64 characters")]
     [InlineData("{ \"Server\": \"nowhere\" }", "Server 'nowhere' is not HOST:PORT")]
+    [InlineData("{ \"IdleSeconds\": 1 }", "IdleSeconds must be from 5 to 3600")]
+    [InlineData("{ \"IdleSeconds\": \"long\" }", "is not valid")]
     [InlineData(null, "not found")]
     public void A_bad_settings_file_is_one_line_of_error_and_exit_code_2(string? content, string message)
     {

@@ -21,6 +21,7 @@ public sealed class IdleTimerTests
     [Theory]
     [InlineData("key")]
     [InlineData("touch")]
+    [InlineData("pointer moved")]
     public void After_input_the_warning_comes_ten_seconds_after_the_last_one_and_the_player_leaves_five_later(string input)
     {
         var (device, timer) = Table();
@@ -71,6 +72,44 @@ public sealed class IdleTimerTests
         Assert.True(timer.IsWarningShown);
     }
 
+    [Fact]
+    public void A_pointer_that_keeps_moving_holds_off_the_warning_and_one_that_rests_does_not()
+    {
+        var (device, timer) = Table();
+        device.Input.SetPointer(new Vector2(100, 100), down: false);
+        device.RunFrame(Dt);
+        for (var i = 0; i < 300; i++)
+        {
+            device.Input.SetPointer(new Vector2(100 + i % 7, 100), down: false);
+            device.RunFrame(Dt);
+        }
+        Assert.False(timer.IsWarningShown);
+        Run(device, TimeOut.IdlePeriod + 0.2f);
+        Assert.True(timer.IsWarningShown);
+
+        // A move during the warning is input too: the warning goes and both periods start again.
+        device.Input.SetPointer(new Vector2(400, 300), down: false);
+        device.RunFrame(Dt);
+        Assert.False(timer.IsWarningShown);
+    }
+
+    [Fact]
+    public void The_idle_period_is_a_setting_of_the_device_and_the_leave_is_announced_once()
+    {
+        var (device, timer) = Table(new IdleSettings { IdleSeconds = 30 });
+        var announced = 0;
+        timer.TimedOut += () => announced++;
+        Touch(device, "key");
+        device.RunFrame(Dt);
+        Run(device, 29.7f);
+        Assert.False(timer.IsWarningShown);
+        Run(device, 0.3f);
+        Assert.True(timer.IsWarningShown);
+        Run(device, TimeOut.Countdown + 0.3f);
+        Assert.Equal(0, device.Scenes.ActiveSceneIndex);
+        Assert.Equal(1, announced);
+    }
+
     [Theory]
     [InlineData(5f, "Disconnecting in :5")]
     [InlineData(4.6f, "Disconnecting in :5")]
@@ -103,9 +142,10 @@ public sealed class IdleTimerTests
         Assert.Equal(0, idle.Scenes.ErrorCount);
     }
 
-    private static (Device, TimeOut) Table()
+    private static (Device, TimeOut) Table(IdleSettings? settings = null)
     {
         var device = new Device(new DeviceOptions { Name = "table" });
+        if (settings != null) device.SetService(settings);
         device.Scenes.Register(0, "Menu", _ => { });
         device.Scenes.Register(1, "Table", d =>
         {
@@ -114,6 +154,8 @@ public sealed class IdleTimerTests
             TimeOut.AddTo(d, canvas);
         });
         device.Scenes.LoadSceneNow(1);
+        // A window host reports where the pointer rests from its first frame on; that is not a movement.
+        device.Input.SetPointer(new Vector2(640, 360), down: false);
         device.RunFrame(Dt);
         return (device, device.Scenes.FindFirst<TimeOut>()!);
     }
@@ -121,7 +163,8 @@ public sealed class IdleTimerTests
     private static void Touch(Device device, string input)
     {
         if (input == "key") device.Input.TapKey(Key.A);
-        else device.Input.Click(new Vector2(640, 360));
+        else if (input == "touch") device.Input.Click(new Vector2(640, 360));
+        else device.Input.SetPointer(device.Input.PointerScreen + new Vector2(3, 1), down: false);
     }
 
     private static void Run(Device device, float seconds, float dt = Dt)

@@ -31,8 +31,11 @@ internal static class LobbyKit
 
     public static DeviceCluster Cluster() => new();
 
+    /// <summary>A relay elsewhere, as far as the device knows (the in-memory transport ignores the host): the no-network rule applies.</summary>
+    public static readonly ConnectionSettings RemoteRelay = new() { Host = "relay.test" };
+
     public static Device AddMenuDevice(this DeviceCluster cluster, string name, Action<Device, Entity>? tableExtras = null) =>
-        cluster.AddDevice(name, d => MenuDevice(d, tableExtras));
+        cluster.AddDevice(name, d => MenuDevice(d, tableExtras), settings: RemoteRelay);
 
     public static NetworkClient Client(this Device device) => device.RequireService<NetworkClient>();
     public static MenuManager Menu(this Device device) => device.Scenes.FindFirst<MenuManager>() ?? throw new InvalidOperationException("not in the menu");

@@ -14,17 +14,29 @@ public sealed class ScreenshotTests
         var path = Environment.GetEnvironmentVariable("TABLE_SCREENSHOT_PATH");
         Skip.If(string.IsNullOrEmpty(path), "set TABLE_SCREENSHOT_PATH to the PNG to write");
         Skip.IfNot(Display.IsAvailable(out var reason), "needs a display: " + reason);
-        using var table = new TableHarness(4, new BotOptions { ThinkSeconds = 0 });
+        // Bots that take a moment, so the test can stop the local one when its turn comes.
+        using var table = new TableHarness(4, new BotOptions { ThinkSeconds = 0.2f });
         table.Join();
-        // Second deal, six tricks in, two cards on the table, another player to move next.
+        // Second deal, a few tricks in, a card or two on the table, the local player to play.
         table.Expect(() =>
         {
             var gm = table.Gm(0);
-            return gm._gameCount == 1 && gm._turnCount == 6 && gm._cardCount == 2
-                && !gm.LocalPlayer!._isCurrentPlayingCard && gm._otherPlayersHandler.All(s => !s._isCurrentPlayingCard || s._currentCardPlayed >= 0);
-        }, 5000, "the middle of the second deal");
+            return gm._gameCount == 1 && gm._turnCount >= 4 && gm._cardCount >= 1 && gm.LocalPlayer!._isCurrentPlayingCard
+                && gm._buttonToSendTurn!.ActiveInHierarchy;
+        }, 8000, "the local player's turn in the middle of the second deal");
+        table.Bot(0)!.Enabled = false;
+        table.Do(0, () => Game.Services.Ads.AdsPackage.For(table[0]).CloseInterstitial());
+        // The pointer rests on a card of the sorted hand, which lifts.
+        var shown = table.Gm(0)._playerCards.Where(p => p.Entity.ActiveSelf).ToList();
+        var card = shown[shown.Count / 2].CanvasRect;
+        var pointer = new System.Numerics.Vector2(card.X + 30, card.Y + 60);
+        table[0].Input.SetPointer(pointer, down: false);
+        table.RunFrames(2);
+        Assert.True(shown[shown.Count / 2].GetComponent<Engine.Button>()!.IsHovered);
+        var ids = shown.Select(p => p.GetComponent<Cardgame.SuitCardProperty>()!._cardId).ToList();
+        Assert.Equal(Cardgame.HandOrder.Sorted(ids), ids);
 
-        Capture(table, path!);
+        Capture(table, path!, pointer);
     }
 
     [SkippableFact]
@@ -38,11 +50,11 @@ public sealed class ScreenshotTests
         table.Expect(() => table.Gm(0)._gameCount == 0 && table.Gm(0)._turnCount == 3 && table.Gm(0)._cardCount == 1,
             5000, "a few tricks into the first deal");
 
-        // Bilal types a line and presses Space, as a person would.
+        // Bilal types a line of two words and presses Enter, as a person would.
         var chat = table.Seat(1).GetComponent<Game.Chat.ChatManager>()!;
         table.Do(1, () => chat.ChatInput!.Focus());
-        table[1].Input.Type("nice trick! ");
-        table[1].Input.TapKey(Engine.Key.Space);
+        table[1].Input.Type("nice trick!");
+        table[1].Input.TapKey(Engine.Key.Enter);
         var bubble = table.Gm(0)._otherPlayersHandler.Select(s => s.GetComponent<Game.Chat.ChatManager>()!)
             .Single(c => c.netView!.OwnerActor == table.Client(1).LocalActor).BubbleSpeech!;
         for (var i = 0; i < 30 && !bubble.ActiveInHierarchy; i++) table.RunFrames(1);
@@ -70,9 +82,10 @@ public sealed class ScreenshotTests
     }
 
     /// <summary>Draws device 0 in a real window and saves the frame.</summary>
-    private static void Capture(TableHarness table, string path)
+    private static void Capture(TableHarness table, string path, System.Numerics.Vector2? pointer = null)
     {
-        using var host = new DesktopHost(table[0], new DesktopHostOptions { Title = "Card Table", TargetFps = 0 });
+        // Where the test put the pointer, not where the virtual display's mouse happens to be.
+        using var host = new DesktopHost(table[0], new DesktopHostOptions { Title = "Card Table", TargetFps = 0, ReadInput = pointer == null });
         host.Open();
         // Vector sprites become textures over the first frames; the other devices stand still meanwhile.
         for (var i = 0; i < 3; i++) host.Step();

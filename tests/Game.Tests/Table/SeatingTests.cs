@@ -74,10 +74,12 @@ public sealed class SeatingTests
             Assert.Same(gm._otherPlayersHandler[^1], gm.OtherPlayer);
             Assert.Equal(table.Client(i).LocalPlayer!.NickName, gm._FourPlayerNamesToShow[0].Text);
             Assert.Equal(table.Client(i).PlayerList[(i + 2) % 4].NickName, gm._FourPlayerNamesToShow[2].Text);
-            Assert.All(gm._FourPlayerBidsToShow, b => Assert.Equal("0 / -1", b.Text));
+            Assert.All(gm._FourPlayerBidsToShow, b => Assert.Equal("0 / " + CowBoy.NoBidText, b.Text));
+            // The seat keeps the hand as dealt; only its pictures are sorted, each still naming its card.
             var hand = (int[])table.Client(i).LocalPlayer!.CustomProperties["Cards"]!;
-            Assert.Equal(hand, gm._playerCards.Select(p => p.GetComponent<SuitCardProperty>()!._cardId));
-            Assert.Equal(hand.Select(id => CardFaces.Face(id)), gm._playerCards.Select(p => p.Sprite));
+            Assert.Equal(hand, gm.LocalPlayer!._playerCardsInsideRoom);
+            Assert.Equal(HandOrder.Sorted(hand), gm._playerCards.Select(p => p.GetComponent<SuitCardProperty>()!._cardId));
+            Assert.Equal(HandOrder.Sorted(hand).Select(id => CardFaces.Face(id)), gm._playerCards.Select(p => p.Sprite));
             // seat index 0 starts, on every device
             Assert.Equal(i == 0, gm.LocalPlayer!._isCurrentPlayingCard);
             Assert.True(gm.AllSeats().Single(s => s._isCurrentPlayingCard).OwnerActor == table.Client(0).LocalActor);

@@ -103,6 +103,21 @@ public sealed class TableUnitTests
         var final = MatchResults.FinalLine(new MatchRecord(["A", "B", "C", "D"], [[1, 2.1f, -3, 4]], [1, 2.1f, -3, 4]));
         Assert.Equal("""{"final":true,"players":["A","B","C","D"],"rows":[[1,2.1,-3,4]],"totals":[1,2.1,-3,4]}""", final);
     }
+
+    [Fact]
+    public void ResultsGiveScoresAsTheSheetShowsThemNotTheFloatsNearTenths()
+    {
+        float sum = 7;
+        sum += 0.7f;                      // 7.7000003 as a float
+        float negative = -3;
+        negative += -0.1f * 3;            // -3.3000002
+        var sheet = new[] { TableText.Number(sum), TableText.Number(negative) };
+        Assert.Equal(["7.7", "-3.3"], sheet);
+        var final = MatchResults.FinalLine(new MatchRecord(["A", "B", "C", "D"], [[sum, negative, 0, 12]], [sum, negative, 0, 12]));
+        Assert.Equal("""{"final":true,"players":["A","B","C","D"],"rows":[[7.7,-3.3,0,12]],"totals":[7.7,-3.3,0,12]}""", final);
+        var deal = MatchResults.DealLine(new DealRecord(1, ["A", "B", "C", "D"], [1, 1, 1, 1], [1, 1, 1, 10], [sum, negative, 1, 1.9f]));
+        Assert.Contains("\"scores\":[7.7,-3.3,1,1.9]", deal);
+    }
 }
 
 /// <summary>The bot's decisions, away from any table.</summary>
@@ -133,5 +148,19 @@ public sealed class BotStrategyTests
         var strong = new[] { "A♠", "K♠", "Q♠", "J♠", "10♠", "A♥", "K♥", "A♦", "K♦", "A♣", "K♣", "2♠", "3♠" }.Select(C).ToList();
         Assert.Equal(1, Bot.Bid(weak));
         Assert.InRange(Bot.Bid(strong), 9, 13);
+    }
+}
+
+public sealed class HandOrderTests
+{
+    [Fact]
+    public void A_hand_shows_by_suit_with_spades_at_the_right_then_by_rank_ace_high()
+    {
+        // 2♣=0, A♣=12, 5♦=16, K♥=37, 3♠=40, A♠=51, 7♦=18
+        int[] dealt = [51, 0, 37, 16, 40, 12, 18];
+        var shown = Cardgame.HandOrder.Sorted(dealt);
+        Assert.Equal([16, 18, 0, 12, 37, 40, 51], shown);
+        Assert.Equal([51, 0, 37, 16, 40, 12, 18], dealt); // the hand itself is left as dealt
+        Assert.Equal(Cardgame.Model.Deck.Size, Enumerable.Range(0, 52).Select(Cardgame.HandOrder.SortKey).Distinct().Count());
     }
 }
