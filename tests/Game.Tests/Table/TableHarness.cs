@@ -25,7 +25,10 @@ public sealed class TableHarness : IDisposable
         _cluster = new DeviceCluster(relay, frameSeconds, network);
         names ??= ["Ana", "Bilal", "Chen", "Dara", "Eve", "Femi"];
         for (var i = 0; i < players; i++)
-            AddPlayer(names[i], names.Take(i).Contains(names[i]) ? $"id-{names[i]}-{i}" : "id-" + names[i], bots, seed: 1000 + i);
+        {
+            var id = "id-" + new string(names[i].Where(char.IsAsciiLetterOrDigit).ToArray());
+            AddPlayer(names[i], names.Take(i).Contains(names[i]) ? $"{id}-{i}" : id, bots, seed: 1000 + i);
+        }
     }
 
     /// <summary>Adds a device that starts in the menu and connects with <paramref name="playerId"/>; returns its index.</summary>
