@@ -75,6 +75,7 @@ public static partial class MenuScene
         // On the always-active root: the first room list arrives with the lobby, while the name screen shows.
         root.AddComponent(new RoomListing { Grid = rooms.Grid });
         AdsManager.AddTo(device, root);
+        AddDuelButton(root);
     }
 
     /// <summary>One room-list entry: a row button with the room's label and a join hint.</summary>

@@ -103,6 +103,7 @@ public sealed partial class CowBoy : Behaviour
         }
         ReadHandIfEmpty();
         ShowBidText();
+        UpdateAvatar();
     }
 
     /// <summary>Any removal of a seat ends the table on this device: out of the room, back to the menu.</summary>
