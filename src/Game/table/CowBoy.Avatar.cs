@@ -46,7 +46,7 @@ public sealed partial class CowBoy
         if (FirePressed() && !_isMove) shot();
         else if (FireReleased()) shotUp();
 
-        if ((Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Space)) && IsGrounded) Jump();
+        if ((Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.Up)) && IsGrounded) Jump();
 
         bool right = Input.GetKey(Key.D) || Input.GetKey(Key.Right), left = Input.GetKey(Key.A) || Input.GetKey(Key.Left);
         if (right || left) SetMove(true);
