@@ -30,7 +30,8 @@ public static class ShooterTemplates
         var shot = new Entity(d, "Bullete") { Layer = ShooterSeats.ShotLayer };
         shot.AddComponent(new NetworkView());
         shot.AddComponent(new SpriteRenderer { Sprite = ShooterArt.Bullet, SortingOrder = 3 });
-        shot.AddComponent(new Rigidbody2D { BodyType = BodyType2D.Kinematic });
+        // Dynamic without gravity: the figures' copies on other devices are kinematic, and two kinematic bodies never touch.
+        shot.AddComponent(new Rigidbody2D { GravityScale = 0, FreezeRotation = true });
         shot.AddComponent(new BoxCollider2D { Size = new Vector2(0.2f, 0.1f), IsTrigger = true });
         shot.AddComponent(new Bullete());
         return shot;
