@@ -88,8 +88,9 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
         yield return new WaitSeconds(TurnSeconds);
         while (true)
         {
-            var seats = Seats();
-            foreach (var s in seats) s.StartTurns();
+            // Each device turns only its own seat: both devices run this routine, and turning both seats on
+            // both would flip every seat twice, that is not at all.
+            LocalPlayer?.GetComponent<CowBoyOld>()?.StartTurns();
             CheckWinner();
             yield return new WaitSeconds(TurnSeconds);
         }
