@@ -35,10 +35,12 @@ public static class AppCommandLine
     public static readonly Option<int> Bots = new("--bots") { Description = $"Bots (0 to {AppOptions.MaxBots}) that join your room as soon as you are in one" };
     public static readonly Option<float?> BotThink = new("--bot-think") { Description = $"Seconds a bot waits before each action (default {AppOptions.WindowBotThinkSeconds} with a window, {AppOptions.HeadlessBotThinkSeconds} headless)", HelpName = "SECONDS" };
     public static readonly Option<bool> Mute = new("--mute") { Description = "No sound for this run (M toggles sound in the window)" };
+    public static readonly Option<bool> Duel = new("--duel") { Description = "Play the two-player shooter duel instead of the card table" };
+    public static readonly Option<int> Kills = new("--kills") { Description = $"With --duel and --results: the duel ends when one player has K kills (default {AppOptions.DefaultKills})", HelpName = "K", DefaultValueFactory = _ => AppOptions.DefaultKills };
     public static readonly Option<string?> LogLevelOption = new("--log-level") { Description = "Lowest level logged: Trace, Debug, Information, Warning, Error, Critical or None (default Information in the log file; Warning on the console with a window)", HelpName = "LEVEL" };
 
     private static readonly Option[] s_all =
-        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Mute, LogLevelOption];
+        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Mute, LogLevelOption, Duel, Kills];
 
     static AppCommandLine()
     {
@@ -61,6 +63,7 @@ public static class AppCommandLine
         {
             if (r.GetValueOrDefault<float?>() is { } s && (!float.IsFinite(s) || s < 0 || s > 60)) r.AddError("--bot-think must be from 0 to 60 seconds");
         });
+        Kills.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > 99) r.AddError("--kills must be from 1 to 99"); });
         Results.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--results needs a file name"); });
         LogLevelOption.Validators.Add(r =>
         {
@@ -78,6 +81,7 @@ public static class AppCommandLine
             if (r.GetValue(Host) && r.GetValue(Server) != null) r.AddError("--host opens the built-in relay; it cannot be combined with --server");
             if (r.GetValue(Port) != null && r.GetValue(Server) != null) r.AddError("--port is the built-in relay's port; with --server give the port there (HOST:PORT)");
             if (r.GetValue(Headless) && r.GetValue(Screenshot) != null) r.AddError("--screenshot needs a window; drop --headless");
+            if (r.GetValue(Duel) && r.GetValue(Bots) > 1) r.AddError("a duel has one opponent: --bots must be 0 or 1 with --duel");
             if (r.GetValue(Demo) && (r.GetValue(Bot) || r.GetValue(Bots) > 0 || r.GetValue(Results) != null))
                 r.AddError("--demo shows the engine's placeholder; --bot, --bots and --results need the game");
         });
@@ -127,6 +131,8 @@ public static class AppCommandLine
             ResultsPath = parse.GetValue(Results),
             Bots = parse.GetValue(Bots),
             Mute = parse.GetValue(Mute),
+            Duel = parse.GetValue(Duel),
+            Kills = parse.GetValue(Kills),
             LogLevel = level,
             BotThinkSeconds = parse.GetValue(BotThink) ?? (headless ? AppOptions.HeadlessBotThinkSeconds : AppOptions.WindowBotThinkSeconds),
         };

@@ -3,6 +3,8 @@ using Engine;
 using Engine.Desktop;
 using Game.Bots;
 using Game.Hosting;
+using Game.Scenes;
+using Game.Shooter;
 using Microsoft.Extensions.Logging;
 using Multiplayer;
 using Relay;
@@ -68,14 +70,15 @@ public sealed partial class AppRunner
         var client = GameSetup.ConfigureDevice(device, settings, ClientTransports.Udp);
         if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
 
-        var watch = new GameWatch(this, device, client, settings, results);
-        if (Options.Bot)
+        var watch = new GameWatch(this, device, client, settings, Options.Duel ? null : results);
+        var duel = Options.Duel ? StartDuel(device, results) : null;
+        if (Options.Bot && !Options.Duel)
         {
             TableBot.Attach(device, new BotOptions { ThinkSeconds = Options.BotThinkSeconds });
             var menu = MenuBot.Attach(device, Options.BotName, Options.BotRoom, Options.BotThinkSeconds);
             menu.Failed += watch.Fail;
         }
-        device.Scenes.LoadSceneNow(GameSetup.FirstScene);
+        device.Scenes.LoadSceneNow(Options.Duel ? ShooterScenes.MenuIndex : GameSetup.FirstScene);
 
         BotSeatFiller? filler = null;
         void Ready(Action<Device> addCompanion)
@@ -84,6 +87,8 @@ public sealed partial class AppRunner
             {
                 ThinkSeconds = Options.BotThinkSeconds,
                 FirstSeed = Options.Seed + 1,
+                Duel = Options.Duel,
+                MaxBots = Options.Duel ? 1 : AppOptions.MaxBots,
             };
             device.SetService<IBotSeatFiller>(filler);
             filler.BotFailed += (bot, reason) => watch.Fail($"{bot}: {reason}");
@@ -105,6 +110,7 @@ public sealed partial class AppRunner
                 Error.WriteLine("error: " + watch.Failure);
                 return ExitFailed;
             }
+            if (duel is { FinalWritten: true }) Error.WriteLine($"results: {Path.GetFullPath(Options.ResultsPath!)}");
             if (watch.GameOver && Options.ResultsPath != null) Error.WriteLine($"results: {Path.GetFullPath(Options.ResultsPath)}");
             return code;
         }
@@ -115,6 +121,16 @@ public sealed partial class AppRunner
             filler?.DisconnectAll();
             watch.Dispose();
         }
+    }
+
+    /// <summary>The duel's own bot and result lines; the run ends once the result file is complete.</summary>
+    private DuelResults? StartDuel(Device device, StreamWriter? results)
+    {
+        if (Options.Bot) DuelBot.Attach(device, Options.BotName, Options.BotRoom, Options.BotThinkSeconds);
+        if (results == null) return null;
+        var duel = DuelResults.Attach(device, results, Options.Kills);
+        duel.Finished += () => device.Quit(0);
+        return duel;
     }
 
     private StreamWriter? OpenResults()

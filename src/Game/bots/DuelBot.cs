@@ -15,6 +15,7 @@ public sealed class DuelBot : Behaviour
     /// <summary>Closer than this the bot stops walking and shoots; a shot flies 16 units before it removes itself.</summary>
     public const float ShootRange = 6;
     public const float FireInterval = 0.35f;
+    public const float MinRange = 2;
 
     public required string NickName { get; init; }
     public required string RoomName { get; init; }
@@ -95,6 +96,8 @@ public sealed class DuelBot : Behaviour
 
         var dx = other.Transform.Position.X - meEntity.Transform.Position.X;
         if (MathF.Abs(dx) > ShootRange) { Walk(MathF.Sign(dx)); return; }
+        // Shots leave the gun half a unit out, past a figure that stands closer: step back first.
+        if (MathF.Abs(dx) < MinRange) { Walk(dx > 0 || (dx == 0 && string.CompareOrdinal(NickName, "M") < 0) ? -1 : 1); return; }
         if (Input.GetKey(Key.D) || Input.GetKey(Key.A)) { Walk(0); return; }
         var wantLeft = dx < 0;
         if (me.FacingLeft != wantLeft)
