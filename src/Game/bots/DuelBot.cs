@@ -24,6 +24,7 @@ public sealed class DuelBot : Behaviour
 
     private float _actAt, _nextShot;
     private int _typedAtFrame = -1;
+    private bool _backingOff;
     private bool _ctrlHeld, _joinAsked;
     private Key _tapped = Key.None;
 
@@ -97,7 +98,13 @@ public sealed class DuelBot : Behaviour
         var dx = other.Transform.Position.X - meEntity.Transform.Position.X;
         if (MathF.Abs(dx) > ShootRange) { Walk(MathF.Sign(dx)); return; }
         // Shots leave the gun half a unit out, past a figure that stands closer: step back first.
-        if (MathF.Abs(dx) < MinRange) { Walk(dx > 0 || (dx == 0 && string.CompareOrdinal(NickName, "M") < 0) ? -1 : 1); return; }
+        if (MathF.Abs(dx) < MinRange) _backingOff = true;
+        if (_backingOff && MathF.Abs(dx) < MinRange + 1)
+        {
+            Walk(dx > 0 || (dx == 0 && string.CompareOrdinal(NickName, "M") < 0) ? -1 : 1);
+            return;
+        }
+        _backingOff = false;
         if (Input.GetKey(Key.D) || Input.GetKey(Key.A)) { Walk(0); return; }
         var wantLeft = dx < 0;
         if (me.FacingLeft != wantLeft)

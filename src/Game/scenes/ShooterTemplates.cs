@@ -16,7 +16,7 @@ public static class ShooterTemplates
 
     /// <summary>The figure's box: a little narrower than the picture, feet at the picture's bottom.</summary>
     public static readonly Vector2 BodySize = new(0.42f, 0.86f);
-    public const float JumpForce = 300;
+    public const float JumpForce = 220;
 
     public static void RegisterAll(Device device)
     {

@@ -131,6 +131,12 @@ public sealed class CowBoyOld : Behaviour
         _screenDirection = 0;
     }
 
+    public void ResetPose()
+    {
+        On_PointerExit();
+        shotUp();
+    }
+
     public void shotUp()
     {
         SetShot(false);

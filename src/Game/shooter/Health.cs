@@ -74,6 +74,9 @@ public sealed class Health : Behaviour
         if (collider != null) collider.Enabled = false;
         if (sr != null) sr.Enabled = false;
         playerCanvas?.SetActive(false);
+        // A key let go while dead never reaches the figure: it comes back standing, not frozen mid-shot.
+        playerScript?.ResetPose();
+        GetComponent<CowBoyOld>()?.ResetPose();
     }
 
     [RemoteCall]

@@ -126,6 +126,14 @@ public sealed partial class CowBoy
         AllowMoving = true;
     }
 
+    /// <summary>Standing still, not shooting: the figure's pose after it dies.</summary>
+    public void ResetPose()
+    {
+        SetMove(false);
+        shotUp();
+        Mobilemovement = new Vector3(0, 0, Transform.Position.Z);
+    }
+
     [RemoteCall]
     public void FlipSprite_Right() { if (sprite != null) sprite.FlipX = false; }
 
