@@ -96,7 +96,6 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
         else
         {
             TableBot.Attach(device, new BotOptions { ThinkSeconds = ThinkSeconds });
-            FigureBot.Attach(device);
             var menu = MenuBot.Attach(device, name, room, ThinkSeconds);
             menu.Failed += reason => Report(device, reason);
         }

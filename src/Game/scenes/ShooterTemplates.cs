@@ -66,6 +66,7 @@ public static class ShooterTemplates
         anim.AddTransition("Shoot", "Idle", "IsShot", when: false);
         anim.AddTransition("Idle", "Walk", "IsMove");
         anim.AddTransition("Walk", "Idle", "IsMove", when: false);
+        anim.Play("Idle");
 
         var right = new Entity(d, "BulleteSpawnPointRight", root.Transform);
         right.Transform.LocalPosition = new Vector3(0.45f, 0.05f, 0);
