@@ -28,7 +28,8 @@ public static class DuelArenaScene
         camera.AddComponent(new Camera2D { OrthographicSize = 5, BackgroundColor = Color.FromBytes(120, 170, 210) });
         gm.sceneCam = camera;
 
-        Block(d, "Ground", 0, GroundTop - 0.5f, 2 * HalfWidth, 1f, ground: true);
+        // Deep enough to fill the view below the figures wherever the camera follows them.
+        Block(d, "Ground", 0, GroundTop - 4f, 2 * HalfWidth + 12, 8f, ground: true);
         Block(d, "LedgeLeft", -7, GroundTop + 1.6f, 3.2f, 0.3f, ground: true);
         Block(d, "LedgeRight", 7, GroundTop + 1.6f, 3.2f, 0.3f, ground: true);
         Block(d, "WallLeft", -HalfWidth - 0.25f, GroundTop + 4, 0.5f, 8, ground: false);
@@ -51,11 +52,11 @@ public static class DuelArenaScene
         gm.respawnUI = respawn;
 
         var info = Ui.Node(hud, "TurnGame");
-        gm._playersInsideRoomNames = Ui.Label(info, "Names", "", 16, 470, 300, 60, 14, color: UiTheme.TextDark);
-        gm._playerCardsInsideRoomNames = Ui.Label(info, "Cards", "", 16, 530, 300, 22, 14, color: UiTheme.TextDark);
-        gm._playersCardsInsideRoomNames = Ui.Label(info, "Merged", "", 16, 552, 300, 22, 14, color: UiTheme.TextDark);
+        gm._playersInsideRoomNames = Ui.Label(info, "Names", "", 16, 50, 300, 44, 14, color: UiTheme.TextDark);
+        gm._playerCardsInsideRoomNames = Ui.Label(info, "Cards", "", 16, 96, 300, 20, 14, color: UiTheme.TextDark);
+        gm._playersCardsInsideRoomNames = Ui.Label(info, "Merged", "", 16, 116, 300, 20, 14, color: UiTheme.TextDark);
         gm._buttonToSendTurn = Ui.Node(info, "TurnMarker", active: false);
-        Ui.Label(gm._buttonToSendTurn, "Text", "your turn card", 16, 574, 300, 22, 14, bold: true, color: UiTheme.TextDark);
+        Ui.Label(gm._buttonToSendTurn, "Text", "your turn card", 16, 136, 300, 20, 14, bold: true, color: UiTheme.TextDark);
 
         var pre = Ui.Canvas(d, "PreGameCanvas", 2);
         Ui.Panel(pre, "Back", 440, 220, 400, 200, UiTheme.Panel, 14);
@@ -78,7 +79,17 @@ public static class DuelArenaScene
         var e = new Entity(d, name) { Tag = ground ? ShooterSeats.GroundTag : "Untagged" };
         e.Transform.Position = new Vector3(x, y, 0);
         e.AddComponent(new BoxCollider2D { Size = new Vector2(w, h), Friction = 0 });
-        if (ground) e.AddComponent(new SpriteRenderer { Sprite = ShooterArt.Ground, Size = new Vector2(w, h), SortingOrder = 0 });
+        if (!ground) return;
+        if (h <= 0.5f)
+        {
+            e.AddComponent(new SpriteRenderer { Sprite = ShooterArt.Ground, Size = new Vector2(w, h), SortingOrder = 0 });
+            return;
+        }
+        // Deep ground: plain earth with the strip's grass edge along its top, not the strip stretched tall.
+        e.AddComponent(new SpriteRenderer { Sprite = ShooterArt.Bar, Size = new Vector2(w, h), Color = Color.FromBytes(96, 70, 44), SortingOrder = 0 });
+        var top = new Entity(d, name + "Top", e.Transform);
+        top.Transform.LocalPosition = new Vector3(0, h / 2 - 0.12f, 0);
+        top.AddComponent(new SpriteRenderer { Sprite = ShooterArt.Ground, Size = new Vector2(w, 0.24f), SortingOrder = 1 });
     }
 }
 
