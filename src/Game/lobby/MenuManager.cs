@@ -77,6 +77,9 @@ public sealed class MenuManager : Behaviour, INetworkCallbacks
             _leaveStaleRoom = true;
             return;
         }
+        // Back from the duel's menu, still connected: no connected report will come again.
+        if (client.InLobby) { ShowNameScreen(); return; }
+        if (client.State == ClientState.ConnectedToMaster) { client.JoinLobby(); return; }
         if (client.ConnectUsingSettings()) SetStatus("Connecting…");
         // A connect while connected is refused; the lobby follows the next connected report.
     }

@@ -26,7 +26,8 @@ public static partial class MenuScene
     private static void AddDuelButton(Entity root)
     {
         ShooterScenes.RegisterAll(root.Device);
-        var button = Add<Button>(root, "Duel Button", 1100, 24, 150, 48);
+        // Bottom right: the top of the menu belongs to the banner advertisement.
+        var button = Add<Button>(root, "Duel Button", 1100, 650, 150, 46);
         button.Caption = "Duel";
         button.Clicked += () => root.Device.Scenes.LoadScene(ShooterScenes.MenuIndex);
     }

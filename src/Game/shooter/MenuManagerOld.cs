@@ -93,7 +93,10 @@ public sealed class MenuManagerOld : Behaviour, INetworkCallbacks
     public void ClearStatus() => SetStatus("");
 
     /// <summary>Back to the card table's menu.</summary>
-    public void OnClick_Back() => Device.Scenes.LoadScene(MenuManager.MenuSceneIndex);
+    public void OnClick_Back()
+    {
+        Device.Scenes.LoadScene(MenuManager.MenuSceneIndex);
+    }
 
     private void ShowNameScreen()
     {

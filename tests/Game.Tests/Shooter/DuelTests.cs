@@ -68,6 +68,33 @@ public sealed class DuelTests
     }
 
     [Fact]
+    public void The_menu_s_duel_button_opens_the_duel_menu_and_its_back_button_returns()
+    {
+        using var cluster = new DeviceCluster(frameSeconds: 1f / 30f);
+        var device = cluster.AddDevice("Ana", d =>
+        {
+            GameScenes.RegisterAll(d);
+            GameTemplates.RegisterAll(d);
+        });
+        device.Scenes.LoadSceneNow(MenuScene.BuildIndex);
+        Assert.True(cluster.RunUntil(() => device.Scenes.FindFirst<Game.Lobby.MenuManager>()?.Screen == Game.Lobby.MenuScreen.NameEntry, 200));
+        Click(device, "Duel Button");
+        Assert.True(cluster.RunUntil(() => device.Scenes.FindFirst<MenuManagerOld>()?.Screen == Game.Lobby.MenuScreen.NameEntry, 200),
+            "the duel menu asks for the name");
+        Assert.Equal(ShooterScenes.MenuIndex, device.Scenes.ActiveSceneIndex);
+        Click(device, "Back Button");
+        Assert.True(cluster.RunUntil(() => device.Scenes.FindFirst<Game.Lobby.MenuManager>()?.Screen == Game.Lobby.MenuScreen.NameEntry, 200),
+            "the table's menu asks for the name again");
+        Assert.Equal(0, device.Scenes.ErrorCount);
+    }
+
+    private static void Click(Engine.Device device, string button)
+    {
+        using var _ = device.Enter();
+        Assert.True(device.Scenes.Find(button)!.GetComponent<Engine.Button>()!.Click());
+    }
+
+    [Fact]
     public void The_duel_seat_labels_itself_and_the_other_and_takes_turns_every_five_seconds()
     {
         using var duel = new Duel(99, "Ana", "Bilal");
