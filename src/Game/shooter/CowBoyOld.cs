@@ -93,10 +93,11 @@ public sealed class CowBoyOld : Behaviour
         else if (fireUp) shotUp();
 
         bool right = Input.GetKey(Key.D) || Input.GetKey(Key.Right), left = Input.GetKey(Key.A) || Input.GetKey(Key.Left);
+        // A release is heard even in the frame of its press, so a quick tap turns the figure and leaves it standing.
         if ((Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.Right)) && !_isShot) { SetMove(true); Send("FlipSprite_Right"); }
-        else if ((Input.GetKeyUp(Key.D) || Input.GetKeyUp(Key.Right)) && !left) SetMove(false);
+        if ((Input.GetKeyUp(Key.D) || Input.GetKeyUp(Key.Right)) && !(left && !Input.GetKeyUp(Key.A) && !Input.GetKeyUp(Key.Left))) SetMove(false);
         if ((Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.Left)) && !_isShot) { SetMove(true); Send("FlipSprite_Left"); }
-        else if ((Input.GetKeyUp(Key.A) || Input.GetKeyUp(Key.Left)) && !right) SetMove(false);
+        if ((Input.GetKeyUp(Key.A) || Input.GetKeyUp(Key.Left)) && !(right && !Input.GetKeyUp(Key.D) && !Input.GetKeyUp(Key.Right))) SetMove(false);
     }
 
     private void SetMove(bool on) { _isMove = on; anim?.SetBool("IsMove", on); }

@@ -51,12 +51,15 @@ public sealed partial class CowBoy
         bool right = Input.GetKey(Key.D) || Input.GetKey(Key.Right), left = Input.GetKey(Key.A) || Input.GetKey(Key.Left);
         if (right || left) SetMove(true);
 
+        // A release is heard even in the frame of its press: a quick tap turns the figure and leaves it standing.
         if ((Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.Right)) && !_isShot) FaceRight();
-        else if ((Input.GetKeyUp(Key.D) || Input.GetKeyUp(Key.Right)) && !left) SetMove(false);
+        if ((Input.GetKeyUp(Key.D) || Input.GetKeyUp(Key.Right)) && !Held(Key.A, Key.Left)) SetMove(false);
 
         if ((Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.Left)) && !_isShot) FaceLeft();
-        else if ((Input.GetKeyUp(Key.A) || Input.GetKeyUp(Key.Left)) && !right) SetMove(false);
+        if ((Input.GetKeyUp(Key.A) || Input.GetKeyUp(Key.Left)) && !Held(Key.D, Key.Right)) SetMove(false);
     }
+
+    private bool Held(Key a, Key b) => (Input.GetKey(a) && !Input.GetKeyUp(a)) || (Input.GetKey(b) && !Input.GetKeyUp(b));
 
     // "Fire1": a Control key, or a click on the table's world, away from every card and control.
     private bool FirePressed() =>

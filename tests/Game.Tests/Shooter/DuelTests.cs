@@ -68,6 +68,43 @@ public sealed class DuelTests
     }
 
     [Fact]
+    public void A_shot_fired_left_before_the_opponent_arrives_flies_left_on_his_device_too()
+    {
+        using var cluster = new DeviceCluster(frameSeconds: 1f / 30f);
+        Engine.Device Add(string name)
+        {
+            var d = cluster.AddDevice(name, x =>
+            {
+                GameScenes.RegisterAll(x);
+                GameTemplates.RegisterAll(x);
+                ShooterScenes.RegisterAll(x);
+            });
+            d.Scenes.LoadSceneNow(ShooterScenes.MenuIndex);
+            DuelBot.Attach(d, name, "late");
+            return d;
+        }
+        var ana = Add("Ana");
+        Assert.True(cluster.RunUntil(() => GameManagerOld.InstanceOn(ana)?.LocalPlayer != null, 300), "Ana in the arena");
+        cluster.RunFrames(10);
+        ana.Input.TapKey(Engine.Key.A);
+        cluster.RunFrames(2);
+        ana.Input.TapKey(Engine.Key.LeftControl);
+        cluster.RunFrames(2);
+        var shot = ana.Scenes.FindFirst<Bullete>();
+        Assert.NotNull(shot);
+        Assert.True(shot.MovingDirection);
+
+        var bilal = Add("Bilal");
+        Assert.True(cluster.RunUntil(() => GameManagerOld.InstanceOn(bilal) != null && bilal.Scenes.FindFirst<Bullete>() != null, 40),
+            "the shot replayed to the later arrival within its lifetime");
+        var copy = bilal.Scenes.FindFirst<Bullete>()!;
+        Assert.True(copy.MovingDirection);
+        var x = copy.Transform.Position.X;
+        cluster.RunFrames(2);
+        Assert.True(copy.Transform.Position.X < x);
+    }
+
+    [Fact]
     public void The_menu_s_duel_button_opens_the_duel_menu_and_its_back_button_returns()
     {
         using var cluster = new DeviceCluster(frameSeconds: 1f / 30f);

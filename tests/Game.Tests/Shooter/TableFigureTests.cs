@@ -35,6 +35,12 @@ public sealed class TableFigureTests
         Assert.Equal(["FlipSprite_Right", "FlipSprite_Left"], calls);
         Assert.All(Enumerable.Range(0, 4), i => Assert.True(table.Copy(i, 0).sprite!.FlipX, $"device {i} sees the figure face left"));
         table.Settle();
+
+        // A tap so quick that press and release fall in one frame still turns the figure and leaves it standing.
+        table[0].Input.TapKey(Key.D);
+        table.RunFrames(2);
+        Assert.False(table.Seat(0).FacingLeft);
+        Assert.False(table.Seat(0).IsMove);
         table.AssertNoErrors();
     }
 
