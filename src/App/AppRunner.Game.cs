@@ -92,7 +92,8 @@ public sealed partial class AppRunner
             };
             device.SetService<IBotSeatFiller>(filler);
             filler.BotFailed += (bot, reason) => watch.Fail($"{bot}: {reason}");
-            if (Options.Bots > 0) watch.AddBotsOnJoin(filler, Options.Bots);
+            if (Options.Bots > 0 && Options.Duel) DuelOpponentOnArrival.Add(device, filler, Options.Bots);
+            else if (Options.Bots > 0) watch.AddBotsOnJoin(filler, Options.Bots);
         }
 
         ConsoleCancelEventHandler stop = (_, e) =>

@@ -14,6 +14,8 @@ public sealed class FigureSync : Behaviour, IStreamObserver
 
     public NetworkView? view;
     public Rigidbody2D? rb;
+    /// <summary>Its walking and shooting poses travel with the position, so the copies look as the owner's figure does.</summary>
+    public Animator? anim;
 
     private Vector2? _target;
 
@@ -21,6 +23,7 @@ public sealed class FigureSync : Behaviour, IStreamObserver
     {
         view ??= GetComponent<NetworkView>();
         rb ??= GetComponent<Rigidbody2D>();
+        anim ??= GetComponent<Animator>();
         if (view != null && !view.ObservedComponents.Contains(this)) view.ObservedComponents.Add(this);
         if (view is { IsMine: false } && rb != null) rb.BodyType = BodyType2D.Kinematic;
     }
@@ -34,10 +37,15 @@ public sealed class FigureSync : Behaviour, IStreamObserver
             var p = Transform.Position;
             stream.Send(p.X);
             stream.Send(p.Y);
+            stream.Send(anim?.GetBool("IsMove") ?? false);
+            stream.Send(anim?.GetBool("IsShot") ?? false);
             return;
         }
         float x = stream.Receive<float>(), y = stream.Receive<float>();
         if (float.IsFinite(x) && float.IsFinite(y)) _target = new Vector2(x, y);
+        bool moving = stream.Receive<bool>(), shooting = stream.Receive<bool>();
+        anim?.SetBool("IsMove", moving);
+        anim?.SetBool("IsShot", shooting);
     }
 
     protected override void OnUpdate()
