@@ -148,6 +148,34 @@ public sealed class TableFigureTests
     }
 
     [Fact]
+    public void Turning_sets_the_camera_offset_and_turning_while_shooting_keeps_both_but_still_sets_the_walk()
+    {
+        using var table = ShooterKit.SeatedTable();
+        var seat = table.Seat(0);
+        var follow = seat.playerCam!.GetComponent<Game.Course.CameraFollow2D>()!;
+        var camera = seat.playerCam.Transform.Position;
+        table.Do(0, seat.On_LeftMove);
+        Assert.Equal(CowBoy.LeftCameraOffset, follow.offset);
+        table.Do(0, seat.On_PointerExit);
+        table.Do(0, seat.On_RightMove);
+        Assert.Equal(CowBoy.RightCameraOffset, follow.offset);
+        table.Do(0, seat.On_PointerExit);
+
+        table.Do(0, seat.shot);
+        Assert.True(seat.IsShot);
+        var calls = table.RecordCalls(0);
+        table.Do(0, seat.On_LeftMove);
+        Assert.Equal(CowBoy.RightCameraOffset, follow.offset);
+        Assert.False(seat.FacingLeft);
+        Assert.Equal(-1, seat.Mobilemovement.X);
+        Assert.DoesNotContain("FlipSprite_Left", calls);
+        table.RunFrames(20);
+        // The table's camera stays over the table whatever the figure does.
+        Assert.Equal(camera, seat.playerCam.Transform.Position);
+        table.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_control_that_is_hidden_takes_no_pointer()
     {
         using var table = ShooterKit.SeatedTable();
