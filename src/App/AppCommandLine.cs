@@ -37,6 +37,8 @@ public static class AppCommandLine
     public static readonly Option<int> Matches = new("--matches") { Description = "Matches to play in the room before an unattended run ends (default 1)", DefaultValueFactory = _ => 1 };
     public static readonly Option<string?> PlayerId = new("--player-id") { Description = "The id the relay knows this player by, to take the seat back after a lost connection (default: kept per user)", HelpName = "ID" };
     public static readonly Option<bool> Mute = new("--mute") { Description = "No sound for this run (M toggles sound in the window)" };
+    public static readonly Option<bool> Duel = new("--duel") { Description = "Play the two-player shooter duel instead of the card table" };
+    public static readonly Option<int> Kills = new("--kills") { Description = $"With --duel and --results: the duel ends when one player has K kills (default {AppOptions.DefaultKills})", HelpName = "K", DefaultValueFactory = _ => AppOptions.DefaultKills };
     public static readonly Option<string?> LogLevelOption = new("--log-level") { Description = "Lowest level logged: Trace, Debug, Information, Warning, Error, Critical or None (default Information in the log file; Warning on the console with a window)", HelpName = "LEVEL" };
 
     public static readonly Option<bool> Golf = new("--golf") { Description = "Open the golf course instead of the card table (no network)" };
@@ -46,7 +48,7 @@ public static class AppCommandLine
     public static readonly Option<int?> ContentPort = new("--content-port") { Description = "TCP port of the built-in content server (default: the relay's port + 1)" };
 
     private static readonly Option[] s_all =
-        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Matches, PlayerId, Mute, LogLevelOption, Golf, Holes, Content, ContentPort];
+        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Matches, PlayerId, Mute, LogLevelOption, Golf, Holes, Content, ContentPort, Duel, Kills];
 
     static AppCommandLine()
     {
@@ -81,6 +83,7 @@ public static class AppCommandLine
             if (id != null && (id.Length is < 1 or > 64 || id.Any(c => !char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_')))
                 r.AddError("--player-id must be 1 to 64 letters, digits, '-' or '_'");
         });
+        Kills.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > 99) r.AddError("--kills must be from 1 to 99"); });
         Results.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--results needs a file name"); });
         LogLevelOption.Validators.Add(r =>
         {
@@ -135,6 +138,7 @@ public static class AppCommandLine
             if (Valid(r, Holes) != null && !r.GetValue(Golf)) r.AddError("--holes counts golf holes; it needs --golf");
             if (r.GetValue(Golf) && (r.GetValue(Server) != null || r.GetValue(Host) || Valid(r, Bots) > 0 || r.GetValue(Demo)))
                 r.AddError("--golf plays the course alone: it cannot be combined with --server, --host, --bots or --demo");
+            if (r.GetValue(Duel) && Valid(r, Bots) > 1) r.AddError("a duel has one opponent: --bots must be 0 or 1 with --duel");
             if (r.GetValue(Demo) && (r.GetValue(Bot) || Valid(r, Bots) > 0 || r.GetValue(Results) != null))
                 r.AddError("--demo shows the engine's placeholder; --bot, --bots and --results need the game");
         });
@@ -187,6 +191,8 @@ public static class AppCommandLine
             Matches = parse.GetValue(Matches),
             PlayerId = parse.GetValue(PlayerId),
             Mute = parse.GetValue(Mute),
+            Duel = parse.GetValue(Duel),
+            Kills = parse.GetValue(Kills),
             LogLevel = level,
             Golf = parse.GetValue(Golf),
             Holes = parse.GetValue(Holes),

@@ -52,6 +52,11 @@ public sealed record AppOptions
 
     /// <summary>Bots that join the local player's room as soon as the local player is in one.</summary>
     public int Bots { get; init; }
+    public const int DefaultKills = 5;
+    /// <summary>The two-player shooter duel instead of the card table.</summary>
+    public bool Duel { get; init; }
+    /// <summary>Kills that end a duel whose results are written.</summary>
+    public int Kills { get; init; } = DefaultKills;
     /// <summary>Mute the sound for this run (the remembered choice is left alone).</summary>
     public bool Mute { get; init; }
     /// <summary>Lowest level logged to the file and the console; null keeps the defaults.</summary>

@@ -3,6 +3,8 @@ using Engine;
 using Engine.Desktop;
 using Game.Bots;
 using Game.Hosting;
+using Game.Scenes;
+using Game.Shooter;
 using Microsoft.Extensions.Logging;
 using Multiplayer;
 using Relay;
@@ -79,14 +81,15 @@ public sealed partial class AppRunner
         // A person at the window gets the name and room of the command line in the menu's fields (a bot types its own).
         if (!Options.Bot) device.SetService(new Game.Lobby.MenuPrefill(Options.Name, Options.Room));
 
-        var watch = new GameWatch(this, device, client, settings, results);
-        if (Options.Bot)
+        var watch = new GameWatch(this, device, client, settings, Options.Duel ? null : results);
+        var duel = Options.Duel ? StartDuel(device, results) : null;
+        if (Options.Bot && !Options.Duel)
         {
             TableBot.Attach(device, new BotOptions { ThinkSeconds = Options.BotThinkSeconds });
             var menu = MenuBot.Attach(device, Options.BotName, Options.BotRoom, Options.BotThinkSeconds);
             menu.Failed += watch.Fail;
         }
-        device.Scenes.LoadSceneNow(GameSetup.FirstScene);
+        device.Scenes.LoadSceneNow(Options.Duel ? ShooterScenes.MenuIndex : GameSetup.FirstScene);
 
         BotSeatFiller? filler = null;
         void Ready(Action<Device> addCompanion)
@@ -95,10 +98,13 @@ public sealed partial class AppRunner
             {
                 ThinkSeconds = Options.BotThinkSeconds,
                 FirstSeed = Options.Seed + 1,
+                Duel = Options.Duel,
+                MaxBots = Options.Duel ? 1 : AppOptions.MaxBots,
             };
             device.SetService<IBotSeatFiller>(filler);
             filler.BotFailed += (bot, reason) => watch.Fail($"{bot}: {reason}");
-            if (Options.Bots > 0) watch.AddBotsOnJoin(filler, Options.Bots);
+            if (Options.Bots > 0 && Options.Duel) DuelOpponentOnArrival.Add(device, filler, Options.Bots);
+            else if (Options.Bots > 0) watch.AddBotsOnJoin(filler, Options.Bots);
         }
 
         ConsoleCancelEventHandler stop = (_, e) =>
@@ -116,6 +122,7 @@ public sealed partial class AppRunner
                 Error.WriteLine("error: " + watch.Failure);
                 return ExitFailed;
             }
+            if (duel is { FinalWritten: true }) Error.WriteLine($"results: {Path.GetFullPath(Options.ResultsPath!)}");
             if (watch.GameOver && Options.ResultsPath != null) Error.WriteLine($"results: {Path.GetFullPath(Options.ResultsPath)}");
             return code;
         }
@@ -126,6 +133,16 @@ public sealed partial class AppRunner
             filler?.DisconnectAll();
             watch.Dispose();
         }
+    }
+
+    /// <summary>The duel's own bot and result lines; the run ends once the result file is complete.</summary>
+    private DuelResults? StartDuel(Device device, StreamWriter? results)
+    {
+        if (Options.Bot) DuelBot.Attach(device, Options.BotName, Options.BotRoom, Options.BotThinkSeconds);
+        if (results == null) return null;
+        var duel = DuelResults.Attach(device, results, Options.Kills);
+        duel.Finished += () => device.Quit(0);
+        return duel;
     }
 
     private StreamWriter? OpenResults()

@@ -47,6 +47,8 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
     public float ThinkSeconds { get; init; }
     /// <summary>Seed of the first bot's random source; the next bots count up from it. Null seeds them anyway.</summary>
     public int? FirstSeed { get; init; }
+    /// <summary>The bots play the shooter duel instead of the card table.</summary>
+    public bool Duel { get; init; }
 
     /// <summary>Every bot started so far, the ones let go included.</summary>
     public IReadOnlyList<Device> Bots => _bots.Select(b => b.Device).ToList();
@@ -112,14 +114,18 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
             RandomSeed = FirstSeed + _bots.Count,
         });
         var client = GameSetup.ConfigureDevice(device, _settings with { PlayerId = "" }, _transports);
-        TableBot.Attach(device, new BotOptions { ThinkSeconds = ThinkSeconds });
-        var menu = MenuBot.Attach(device, name, room, ThinkSeconds);
-        menu.Failed += reason => Report(device, reason);
+        if (Duel) DuelBot.Attach(device, name, room, ThinkSeconds);
+        else
+        {
+            TableBot.Attach(device, new BotOptions { ThinkSeconds = ThinkSeconds });
+            var menu = MenuBot.Attach(device, name, room, ThinkSeconds);
+            menu.Failed += reason => Report(device, reason);
+        }
         client.Disconnected += (_, reason) =>
         {
             if (!_stopping && !device.QuitRequested) Report(device, $"lost its connection to the relay ({reason})");
         };
-        device.Scenes.LoadSceneNow(GameSetup.FirstScene);
+        device.Scenes.LoadSceneNow(Duel ? Game.Scenes.ShooterScenes.MenuIndex : GameSetup.FirstScene);
         _bots.Add(new Bot(device, room));
         _addCompanion(device);
         _logger.LogInformation("{Bot} is joining room '{Room}'", name, room);

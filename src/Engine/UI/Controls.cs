@@ -35,16 +35,47 @@ public sealed class Button : UiElement
         return true;
     }
 
-    internal override bool HandlesPointer => true;
-    internal override void PointerEnter() => IsHovered = true;
-    internal override void PointerExit() { IsHovered = false; IsPressed = false; }
-    internal override void PointerDown(Vector2 p) => IsPressed = Interactable;
-    internal override void PointerUp(Vector2 p, bool inside)
+    /// <summary>Raised when the pointer goes down on the button while interactable (held controls: walk, fire).</summary>
+    public event Action? PointerPressed;
+    /// <summary>Raised when a press that began on the button ends, inside it or not.</summary>
+    public event Action? PointerReleased;
+    /// <summary>Raised when the pointer leaves the button, pressed or not.</summary>
+    public event Action? PointerLeft;
+
+    /// <summary>The pointer's press, as bots and tests make it; false when refused.</summary>
+    public bool Press()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return false;
+        IsPressed = true;
+        Device.Scenes.Safe(() => PointerPressed?.Invoke());
+        return true;
+    }
+
+    /// <summary>The end of a press, as bots and tests make it; a release outside the button is no click.</summary>
+    public void Release(bool inside = true)
     {
         var was = IsPressed;
         IsPressed = false;
-        if (was && inside) Click();
+        if (!was) return;
+        Device.Scenes.Safe(() => PointerReleased?.Invoke());
+        if (inside) Click();
     }
+
+    /// <summary>The pointer leaving the button; a press still held ends without a click.</summary>
+    public void Leave()
+    {
+        IsHovered = false;
+        var was = IsPressed;
+        IsPressed = false;
+        if (was) Device.Scenes.Safe(() => PointerReleased?.Invoke());
+        Device.Scenes.Safe(() => PointerLeft?.Invoke());
+    }
+
+    internal override bool HandlesPointer => true;
+    internal override void PointerEnter() => IsHovered = true;
+    internal override void PointerExit() => Leave();
+    internal override void PointerDown(Vector2 p) => Press();
+    internal override void PointerUp(Vector2 p, bool inside) => Release(inside);
 }
 
 /// <summary>A horizontal slider between <see cref="MinValue"/> and <see cref="MaxValue"/>.</summary>

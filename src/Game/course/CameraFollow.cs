@@ -82,32 +82,3 @@ public sealed class CameraFollow : Behaviour
         }
     }
 }
-
-/// <summary>A general follow camera: trails its target smoothly inside a rectangle, once per physics step.</summary>
-public sealed class CameraFollow2D : Behaviour
-{
-    public float Speed = 25;
-    public float interpVelocity;
-    public float minDistance, followDistance;
-    public Entity? target;
-    public Vector3 offset;
-    public Vector3 targetPos;
-    public Vector2 MinBoundary, MaxBoundary;
-
-    protected override void OnStart() => targetPos = Transform.Position;
-
-    protected override void OnFixedStep()
-    {
-        if (target == null || target.IsDestroyed) return;
-        var pos = Transform.Position;
-        var t = target.Transform.Position;
-        var dir = new Vector3(t.X - pos.X, t.Y - pos.Y, 0);
-        interpVelocity = dir.Length() * Speed;
-        var normal = dir == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(dir);
-        targetPos = pos + normal * interpVelocity * Device.Clock.FixedDeltaTime;
-        var next = Vector3.Lerp(pos, targetPos + offset, 0.25f);
-        next.X = Math.Clamp(next.X, MinBoundary.X, MathF.Max(MinBoundary.X, MaxBoundary.X));
-        next.Y = Math.Clamp(next.Y, MinBoundary.Y, MathF.Max(MinBoundary.Y, MaxBoundary.Y));
-        Transform.Position = new Vector3(next.X, next.Y, pos.Z);
-    }
-}

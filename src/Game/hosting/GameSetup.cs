@@ -27,6 +27,7 @@ public static class GameSetup
         var client = new NetworkClient(device, transports, settings);
         GameScenes.RegisterAll(device);
         GameTemplates.RegisterAll(device);
+        ShooterScenes.RegisterAll(device);
         AudioSystem.For(device);
         return client;
     }

@@ -80,8 +80,9 @@ public sealed class MenuManager : Behaviour, INetworkCallbacks
             _leaveStaleRoom = true;
             return;
         }
-        // Already connected and in no room (the connection came back while another scene showed): no connected
-        // report will come, so go on as it would.
+        // Back from the duel's menu, or the connection came back while another scene showed: no connected
+        // report will come again, so go on as it would.
+        if (client.InLobby) { ShowNameScreen(); return; }
         if (client.State == ClientState.ConnectedToMaster) { OnConnectedToMaster(); return; }
         if (client.ConnectUsingSettings()) SetStatus("Connecting…");
         // A connect while connected is refused; the lobby follows the next connected report.

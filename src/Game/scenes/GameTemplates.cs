@@ -21,6 +21,7 @@ public static class GameTemplates
         device.Templates.Register(Seat, BuildSeat);
         device.Templates.Register(PlayerRow, BuildPlayerRow);
         device.Templates.Register(FeedLine, BuildFeedLine);
+        Game.Shooter.ShooterTemplates.RegisterAll(device);
     }
 
     private static Entity BuildSeat(Device d)
@@ -34,7 +35,8 @@ public static class GameTemplates
         var cam = new Entity(d, "PlayerCamera", root.Transform);
         cam.AddComponent(new Camera2D { OrthographicSize = 5 });
         cam.SetActive(false);
-        root.AddComponent(new CowBoy { netview = view, sprite = figure, PlayerName = name, playerCam = cam });
+        var seat = root.AddComponent(new CowBoy { netview = view, sprite = figure, PlayerName = name, playerCam = cam });
+        Game.Shooter.ShooterTemplates.EquipTableSeat(root, figure, cam, seat);
         ChatManager.AttachTo(root);
         return root;
     }

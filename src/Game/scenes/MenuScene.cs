@@ -78,6 +78,7 @@ public static partial class MenuScene
         root.AddComponent(new RoomListing { Grid = rooms.Grid });
         AdsManager.AddTo(device, root);
         ServicesScreen.AddTo(root);
+        AddDuelButton(root);
     }
 
     /// <summary>One room-list entry: a row button with the room's label and a join hint.</summary>

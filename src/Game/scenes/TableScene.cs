@@ -44,12 +44,14 @@ public sealed partial class TableScene
         BuildHand(table);
         BuildBidPanel(table);
         BuildFeedAndHints(table);
+        BuildFigures(table);
         BuildPreGame();
         BuildPlayersPanel();
         BuildLeavePanel();
         BuildGameOver();
         BuildDuel();
         BuildHidden();
+        BindFigures();
 
         var players = new Entity(_d, "ConnectedPlayer");
         players.AddComponent(new NetworkView { ViewId = ConnectedPlayersViewId });

@@ -118,7 +118,8 @@ public sealed partial class CowBoy : Behaviour
 
     protected override void OnUpdate()
     {
-        if (GetMeIfControllingPlayer() && !DisableInputs)
+        // The table's own controls follow the turn whatever holds the figure (typing, the figure's death).
+        if (GetMeIfControllingPlayer())
         {
             // Controls only once all four seats are here: a bid made before the last player is seated would be
             // wiped by that player's seating, and his seat would miss the turn calls already made.
@@ -128,6 +129,7 @@ public sealed partial class CowBoy : Behaviour
         ReadHandIfEmpty();
         ShowBidText();
         if (!GetMeIfControllingPlayer() && PlayerName != null && Gm is { } table) PlayerName.Text = table.SeatName(OwnerActor);
+        UpdateAvatar();
     }
 
     /// <summary>Any removal of a seat ends the table on this device: out of the room, back to the menu.</summary>

@@ -109,6 +109,9 @@ public sealed partial class NetworkClient
         if (!view.Entity.IsDestroyPending) view.Entity.Destroy();
     }
 
+    /// <summary>Raised with the view id and method of every remote call this client sends (diagnostics, tests).</summary>
+    public event Action<int, string>? CallSent;
+
     internal void SendRpc(NetworkView view, string method, RpcTarget target, int targetActor, object?[] args)
     {
         args ??= Array.Empty<object?>();
@@ -120,6 +123,7 @@ public sealed partial class NetworkClient
         }
         // Order matters: the others must see this call before anything the local run of it sends.
         if (!Send(new Rpc(view.ViewId, method, target, args, targetActor))) return;
+        CallSent?.Invoke(view.ViewId, method);
         if (target is RpcTarget.All or RpcTarget.AllBuffered) DispatchCall(view.ViewId, method, args, LocalActor);
     }
 

@@ -26,6 +26,34 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void A_held_control_hears_the_pointer_go_down_come_up_and_leave()
+    {
+        var ui = new UiFixture();
+        var button = ui.Add<Button>(100, 100, 200, 50);
+        var heard = new List<string>();
+        button.PointerPressed += () => heard.Add("down");
+        button.PointerReleased += () => heard.Add("up");
+        button.PointerLeft += () => heard.Add("exit");
+        button.Clicked += () => heard.Add("click");
+
+        ui.Press(150, 120);
+        ui.Release(150, 120);
+        Assert.Equal(["down", "up", "click"], heard);
+
+        heard.Clear();
+        ui.Press(150, 120);
+        ui.MoveHeld(500, 500);                    // held and dragged off: the press ends there, without a click
+        ui.Release(500, 500);
+        Assert.Equal(["down", "up", "exit"], heard);
+
+        heard.Clear();
+        button.Interactable = false;
+        ui.Press(150, 120);
+        ui.Release(150, 120);
+        Assert.DoesNotContain("down", heard);
+    }
+
+    [Fact]
     public void Press_inside_and_release_outside_is_not_a_click()
     {
         var ui = new UiFixture();

@@ -1,0 +1,106 @@
+using Cardgame;
+using Game.Lobby;
+using Game.Shooter;
+using Multiplayer;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The duel arena: a long ground with two ledges, the ping and score lines, the kill feed, the respawn panel,
+/// the pre-game panel with its spawn button, the turn game's text lines and the on-screen controls.
+/// </summary>
+public static class DuelArenaScene
+{
+    /// <summary>Fixed network view id of the arena's score keeper.</summary>
+    public const int ScoreViewId = 2;
+    public const float GroundTop = -3f;
+    public const float HalfWidth = 14f;
+    /// <summary>Seats stand at (x·r, y) for a drawn r in -5..4.</summary>
+    public static readonly Vector3 SeatPosition = new(2.4f, -2.2f, 0);
+
+    public static void Build(Device d)
+    {
+        DisManager.Ensure(d);
+        ShooterSeats.SetUpPhysics(d);
+        var gm = new GameManagerOld();
+
+        var camera = new Entity(d, "SceneCamera");
+        camera.AddComponent(new Camera2D { OrthographicSize = 5, BackgroundColor = Color.FromBytes(120, 170, 210) });
+        gm.sceneCam = camera;
+
+        // Deep enough to fill the view below the figures wherever the camera follows them.
+        Block(d, "Ground", 0, GroundTop - 4f, 2 * HalfWidth + 12, 8f, ground: true);
+        Block(d, "LedgeLeft", -7, GroundTop + 1.6f, 3.2f, 0.3f, ground: true);
+        Block(d, "LedgeRight", 7, GroundTop + 1.6f, 3.2f, 0.3f, ground: true);
+        Block(d, "WallLeft", -HalfWidth - 0.25f, GroundTop + 4, 0.5f, 8, ground: false);
+        Block(d, "WallRight", HalfWidth + 0.25f, GroundTop + 4, 0.5f, 8, ground: false);
+
+        var hud = Ui.Canvas(d, "ArenaCanvas", 0);
+        var bar = Ui.Panel(hud, "TopBar", 0, 0, 1280, 40, UiTheme.Bar, 0);
+        gm.pingrate = Ui.Label(bar.Entity, "Ping", "NetworkPing : 0", 16, 0, 300, 40, 19, color: UiTheme.TextDim);
+        gm.scoreText = Ui.Label(bar.Entity, "Score", "", 340, 0, 600, 40, 22, bold: true, align: TextAlign.Center);
+        Ui.Label(bar.Entity, "Keys", "A/D walk   Ctrl fire", 960, 0, 304, 40, 16, align: TextAlign.Right, color: UiTheme.TextDim);
+
+        var feed = Ui.Node(hud, "KillFeed");
+        feed.AddComponent(new VerticalLayout { Left = 840, Top = 52, Spacing = 30 });
+        gm.KillGotKilledFeedBox = feed;
+
+        var respawn = Ui.Node(hud, "RespawnUI", active: false);
+        Ui.Panel(respawn, "Back", 440, 250, 400, 90, UiTheme.Panel.WithAlpha(0.9f), 12);
+        Ui.Label(respawn, "Caption", "You are down", 440, 258, 400, 34, 22, bold: true, align: TextAlign.Center, color: UiTheme.SuitRed);
+        gm.spawnTimer = Ui.Label(respawn, "RespawnTimer", "", 440, 294, 400, 36, 24, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
+        gm.respawnUI = respawn;
+
+        var info = Ui.Node(hud, "TurnGame");
+        gm._playersInsideRoomNames = Ui.Label(info, "Names", "", 16, 50, 300, 44, 14, color: UiTheme.TextDark);
+        gm._playerCardsInsideRoomNames = Ui.Label(info, "Cards", "", 16, 96, 300, 20, 14, color: UiTheme.TextDark);
+        gm._playersCardsInsideRoomNames = Ui.Label(info, "Merged", "", 16, 116, 300, 20, 14, color: UiTheme.TextDark);
+        gm._buttonToSendTurn = Ui.Node(info, "TurnMarker", active: false);
+        Ui.Label(gm._buttonToSendTurn, "Text", "your turn card", 16, 136, 300, 20, 14, bold: true, color: UiTheme.TextDark);
+
+        var pre = Ui.Canvas(d, "PreGameCanvas", 2);
+        Ui.Panel(pre, "Back", 440, 220, 400, 200, UiTheme.Panel, 14);
+        Ui.Label(pre, "Title", "Duel", 440, 236, 400, 44, 32, bold: true, align: TextAlign.Center);
+        Ui.Label(pre, "Hint", "First to fall four times loses the round", 440, 284, 400, 28, 17, align: TextAlign.Center, color: UiTheme.TextDim);
+        Ui.Button(pre, "SpawnButton", "Enter the arena", 520, 334, 240, 56, gm.SpawnPlayer);
+        gm.canvas = pre;
+
+        var controls = ShooterControls.Build(hud, 640, withJump: false);
+        gm.playerTemplate = new ObjectTemplate(ShooterTemplates.DuelSeat, SeatPosition);
+
+        var manager = new Entity(d, "GameManagerOld");
+        gm.scoreView = manager.AddComponent(new NetworkView { ViewId = ScoreViewId });
+        manager.AddComponent(gm);
+        manager.AddComponent(new DuelControlsShow { Controls = controls });
+    }
+
+    private static void Block(Device d, string name, float x, float y, float w, float h, bool ground)
+    {
+        var e = new Entity(d, name) { Tag = ground ? ShooterSeats.GroundTag : "Untagged" };
+        e.Transform.Position = new Vector3(x, y, 0);
+        e.AddComponent(new BoxCollider2D { Size = new Vector2(w, h), Friction = 0 });
+        if (!ground) return;
+        if (h <= 0.5f)
+        {
+            e.AddComponent(new SpriteRenderer { Sprite = ShooterArt.Ground, Size = new Vector2(w, h), SortingOrder = 0 });
+            return;
+        }
+        // Deep ground: plain earth with the strip's grass edge along its top, not the strip stretched tall.
+        e.AddComponent(new SpriteRenderer { Sprite = ShooterArt.Bar, Size = new Vector2(w, h), Color = Color.FromBytes(96, 70, 44), SortingOrder = 0 });
+        var top = new Entity(d, name + "Top", e.Transform);
+        top.Transform.LocalPosition = new Vector3(0, h / 2 - 0.12f, 0);
+        top.AddComponent(new SpriteRenderer { Sprite = ShooterArt.Ground, Size = new Vector2(w, 0.24f), SortingOrder = 1 });
+    }
+}
+
+/// <summary>Shows the on-screen controls once the local seat exists, so their search for it finds it.</summary>
+internal sealed class DuelControlsShow : Behaviour
+{
+    public Entity? Controls;
+
+    protected override void OnUpdate()
+    {
+        if (Controls == null || Controls.ActiveSelf) return;
+        if (GameManagerOld.instance?.LocalPlayer is { IsDestroyed: false }) Controls.SetActive(true);
+    }
+}

@@ -1,0 +1,88 @@
+using Multiplayer.Protocol;
+using System.Collections;
+using Cardgame;
+using Multiplayer;
+
+namespace Game.Shooter;
+
+/// <summary>
+/// A shot: a network-created object owned by the shooter that every device flies on its own copy. Only the
+/// shooter's device judges what it touches, so a hit is decided once, and its calls reach the others in order.
+/// </summary>
+public sealed class Bullete : Behaviour
+{
+    public const string TemplateName = "Bullete";
+
+    public bool MovingDirection;
+    public float MoveSpeed = 8;
+    public float DestroyTime = 2;
+    public float bulleteDamage = 0.3f;
+    public string killerName = "";
+    public Entity? localPlayerObj;
+    public NetworkView? view;
+
+    private bool _spent;
+
+    private NetworkClient? Client => Device.GetService<NetworkClient>();
+
+    protected override void OnCreate() => view ??= GetComponent<NetworkView>();
+
+    protected override void OnStart()
+    {
+        if (view is not { IsMine: true }) return;
+        killerName = ShooterSeats.NameOf(localPlayerObj);
+        // Without this a shot that meets nobody would fly on forever, on every device and in the room's cache.
+        StartRoutine(DestroyAfter());
+    }
+
+    private IEnumerator DestroyAfter()
+    {
+        yield return new WaitSeconds(DestroyTime);
+        if (!_spent) SendDestroy();
+    }
+
+    protected override void OnUpdate()
+    {
+        var dx = MoveSpeed * DeltaTime * (MovingDirection ? -1 : 1);
+        Transform.Position += new Vector3(dx, 0, 0);
+    }
+
+    [RemoteCall]
+    public void ChangeDirection() => MovingDirection = true;
+
+    protected override void OnTriggerBegin(Collider2D other)
+    {
+        if (_spent || view is not { IsMine: true }) return;
+        var target = other.Entity.GetComponentInParent<NetworkView>();
+        if (target == null || target.IsMine) return;
+        if (other.Entity.GetComponentInParent<Health>() is { } health && health.Entity.Tag == ShooterSeats.PlayerTag)
+        {
+            var before = health.health;
+            target.RPC("HealthUpdate", RpcTarget.AllBuffered, bulleteDamage);
+            health.GetComponent<HurtEffect>()?.GotHit();
+            // Only the hit that empties the bar is a kill: a second shot in flight when the victim's death
+            // has not yet arrived here must not count him twice.
+            if (before > 0 && health.health <= 0)
+            {
+                if (target.Owner is { } victim) target.RPC("YouGotKilledBy", victim, killerName);
+                if (Client?.LocalPlayer is { } me) target.RPC("YouKilled", me, target.Owner?.NickName ?? "");
+            }
+        }
+        SendDestroy();
+    }
+
+    private void SendDestroy()
+    {
+        _spent = true;
+        view?.RPC("Destroy", RpcTarget.AllBuffered);
+    }
+
+    [RemoteCall]
+    public void Destroy()
+    {
+        _spent = true;
+        // The shooter also takes the shot out of the room's cache, so a long match does not pile them up there.
+        if (view is { IsMine: true } && Client is { InRoom: true } client) client.Destroy(Entity);
+        else if (!Entity.IsDestroyPending) Entity.Destroy();
+    }
+}

@@ -1,0 +1,48 @@
+using Cardgame;
+
+namespace Game.Shooter;
+
+/// <summary>
+/// The on-screen controls' panel: it finds the local player's seat when it starts and forwards each control to
+/// that seat's operation, the same ones the keyboard uses. In the duel arena the seat is the duel's, which
+/// walks and fires but has no jump.
+/// </summary>
+public sealed class MobileInputScript : Behaviour
+{
+    public Entity? localPlayer;
+
+    protected override void OnEnable() => FindLocalPlayer();
+    protected override void OnStart() => FindLocalPlayer();
+
+    /// <summary>The first "Player"-tagged object whose network view is the local player's; keeps the old value when none.</summary>
+    public void FindLocalPlayer()
+    {
+        foreach (var e in Device.Scenes.FindAllWithTag(ShooterSeats.PlayerTag))
+        {
+            if (e.GetComponent<Multiplayer.NetworkView>() is not { } view) continue;
+            if (view.IsMine) { localPlayer = e; return; }
+        }
+    }
+
+    private CowBoy? Seat => localPlayer is { IsDestroyed: false } p ? p.GetComponent<CowBoy>() : null;
+    private CowBoyOld? DuelSeat => localPlayer is { IsDestroyed: false } p ? p.GetComponent<CowBoyOld>() : null;
+
+    public void On_RightMove() { Seat?.On_RightMove(); DuelSeat?.On_RightMove(); }
+    public void On_LeftMove() { Seat?.On_LeftMove(); DuelSeat?.On_LeftMove(); }
+    public void On_PointerExit() { Seat?.On_PointerExit(); DuelSeat?.On_PointerExit(); }
+    public void Jump() => Seat?.Jump();
+    public void ShotPressed() { Seat?.shot(); DuelSeat?.shot(); }
+    public void ShotReleased() { Seat?.shotUp(); DuelSeat?.shotUp(); }
+}
+
+/// <summary>A filter that lets an interface element take the pointer only while its object is active in the hierarchy.</summary>
+public sealed class IgnoreUiRaycastWhenInactive : Behaviour
+{
+    protected override void OnCreate()
+    {
+        foreach (var c in Entity.Components)
+            if (c is UiElement el) el.AcceptsPointer = () => IsRaycastLocationValid(Vector2.Zero, null);
+    }
+
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera2D? eventCamera) => Entity.ActiveInHierarchy;
+}
