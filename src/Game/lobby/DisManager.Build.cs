@@ -44,7 +44,9 @@ public sealed partial class DisManager
         menu.Entity.SetActive(false);
         dim.Entity.SetActive(false);
 
-        return root.AddComponent(new DisManager { DisUi = dim.Entity, StatusText = status, ReconnectButton = reconnect, MenuButton = menu });
+        var screen = root.AddComponent(new DisManager { DisUi = dim.Entity, StatusText = status, ReconnectButton = reconnect, MenuButton = menu });
+        root.AddComponent(new SeatReturn());
+        return screen;
     }
 
     private static T Add<T>(Entity parent, string name, float x, float y, float w, float h) where T : UiElement, new()

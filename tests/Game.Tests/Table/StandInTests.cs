@@ -95,3 +95,30 @@ public sealed class StandInTests
         Assert.Equal("Bot Dara", table.Gm(0).SeatName(actor));
     }
 }
+
+/// <summary>A window player whose connection drops at the table presses Reconnect and is back at his seat.</summary>
+public sealed class SeatReturnTests
+{
+    [Fact]
+    public void A_player_whose_connection_dropped_reconnects_and_is_back_at_his_seat_with_his_hand()
+    {
+        using var table = new TableHarness(4, new BotOptions { ThinkSeconds = 0 });
+        table.Allow("Disconnected");
+        table.Allow("not sent: not connected"); // the frame in which the lost connection is found
+        table.Join();
+        table.Expect(() => table.Gm(0)._gameCount == 1 && table.Gm(0)._turnCount >= 2, 20000, "the second deal under way");
+        var actor = table.Client(3).LocalActor;
+        table.Pause(3, true);
+        table.Expect(() => table.Client(0).PlayerList.Length == 3, 60 * 30, "the relay dropped Dara");
+        table.Pause(3, false);
+        var screen = Game.Lobby.DisManager.On(table[3])!;
+        table.Expect(() => screen.IsShown && screen.ReconnectButton.Entity.ActiveInHierarchy, 600, "the reconnect button");
+        table.Do(3, () => screen.ReconnectButton.Click());
+        table.Expect(() => table.Client(3).InRoom && table.TableLoaded(3) && table.Gm(3).LocalPlayer != null, 60 * 30, "Dara back at the table");
+        Assert.Equal(actor, table.Client(3).LocalActor);
+        Assert.Equal(actor, table.Gm(3).LocalPlayer!.OwnerActor);
+        table.Expect(() => Enumerable.Range(0, 4).All(i => table.Gm(i).GameOverScreen!.ActiveSelf), 30000, "game over at all four seats");
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(0, table.Gm(i).Sync!.Desyncs));
+        Assert.Equal(table.Gm(0).CurrentSheet().Totals, table.Gm(3).CurrentSheet().Totals);
+    }
+}

@@ -19,6 +19,8 @@ public sealed class TableHarness : IDisposable
     private readonly DeviceCluster _cluster;
     private readonly List<TableBot?> _bots = new();
 
+    private bool _failed;
+
     public TableHarness(int players = 4, BotOptions? bots = null, string[]? names = null, float frameSeconds = 1f / 30f,
         RelayServerOptions? relay = null, Multiplayer.Transport.InMemoryNetworkOptions? network = null)
     {
@@ -70,7 +72,9 @@ public sealed class TableHarness : IDisposable
     /// <summary>Runs until the condition holds and fails the test when it does not within the frame budget.</summary>
     public void Expect(Func<bool> condition, int maxFrames, string what)
     {
-        if (!RunUntil(condition, maxFrames)) throw new Xunit.Sdk.XunitException($"not reached within {maxFrames} frames: {what}");
+        if (RunUntil(condition, maxFrames)) return;
+        _failed = true; // the logged problems would hide this failure
+        throw new Xunit.Sdk.XunitException($"not reached within {maxFrames} frames: {what}\n" + string.Join("\n", Log.Problems.Take(10)));
     }
 
     /// <summary>Runs game code as device <paramref name="i"/> would, inside that device's scope.</summary>
@@ -121,7 +125,7 @@ public sealed class TableHarness : IDisposable
     {
         _cluster.Dispose();
         var problems = Log.Problems;
-        if (problems.Count > 0)
+        if (problems.Count > 0 && !_failed)
             throw new Xunit.Sdk.XunitException($"{problems.Count} warnings or errors were logged:\n" + string.Join("\n", problems.Take(20)));
     }
 }
