@@ -93,4 +93,10 @@ public sealed record ConnectionSettings
     public string AppVersion { get; init; } = "1.0";
     public string Host { get; init; } = "127.0.0.1";
     public int Port { get; init; } = 5055;
+
+    /// <summary>
+    /// How long a disconnect, a leave or an exit waits for the relay to acknowledge what was already sent
+    /// before it gives up with a warning.
+    /// </summary>
+    public TimeSpan FlushTimeout { get; init; } = TimeSpan.FromSeconds(3);
 }

@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using Engine;
+using Multiplayer;
+
+namespace App;
+
+/// <summary>
+/// The last thing a run does with the network: a process that exits right after its final move would otherwise
+/// take the move with it, since what the relay has not acknowledged yet is never resent once the socket closes.
+/// </summary>
+internal static class ExitFlush
+{
+    /// <summary>
+    /// Disconnects the clients of <paramref name="devices"/>, waiting here, at most <paramref name="timeout"/> of
+    /// real time, until the relay has acknowledged what each one sent; the frames have stopped, so nothing else
+    /// would move the transports on.
+    /// </summary>
+    public static void DisconnectAll(IReadOnlyList<Device> devices, TimeSpan timeout)
+    {
+        var clients = new List<(Device Device, NetworkClient Client)>();
+        foreach (var device in devices)
+        {
+            if (device.GetService<NetworkClient>() is not { } client) continue;
+            using (device.Enter()) client.Disconnect();
+            clients.Add((device, client));
+        }
+        var started = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            var waiting = false;
+            foreach (var (device, client) in clients)
+                using (device.Enter())
+                    waiting |= client.PumpDisconnect();
+            if (!waiting) return;
+            if (Stopwatch.GetElapsedTime(started) >= timeout) break;
+            Thread.Sleep(1);
+        }
+        foreach (var (device, client) in clients)
+            using (device.Enter())
+                if (client.IsDisconnecting) client.DisconnectNow();
+    }
+}
