@@ -8,7 +8,7 @@ namespace App;
 /// The last thing a run does with the network: a process that exits right after its final move would otherwise
 /// take the move with it, since what the relay has not acknowledged yet is never resent once the socket closes.
 /// </summary>
-internal static class ExitFlush
+public static class ExitFlush
 {
     /// <summary>
     /// Disconnects the clients of <paramref name="devices"/>, waiting here, at most <paramref name="timeout"/> of
