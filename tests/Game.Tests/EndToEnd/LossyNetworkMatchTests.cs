@@ -32,9 +32,8 @@ public sealed class LossyNetworkMatchTests
             // A table that stalls at the start never closes a deal; that is told at once, not after the match's bound.
             var started = SpinWait.SpinUntil(() => clients.Any(c => c.HasExited)
                 || names.Any(n => new FileInfo(work.File(n + ".jsonl")) is { Exists: true, Length: > 0 }), FirstDeal);
-            Assert.True(started, $"no deal closed within {FirstDeal.TotalSeconds:0} s: the table stalled at the start (proxy: {proxy.Clients} clients, "
-                + $"{proxy.Upstream} datagrams up, {proxy.Downstream} down, {proxy.Dropped} dropped)");
-            foreach (var c in clients) Assert.True(c.WaitForExit(Match) == 0, $"{c.Name} failed:\n{c.Output}");
+            Assert.True(started, $"no deal closed within {FirstDeal.TotalSeconds:0} s: the table stalled at the start ({Describe(proxy, server)})");
+            foreach (var c in clients) Assert.True(c.WaitForExit(Match) == 0, $"{c.Name} failed ({Describe(proxy, server)}):\n{c.Output}");
         }
         finally
         {
@@ -46,6 +45,13 @@ public sealed class LossyNetworkMatchTests
         ResultsFile.AssertAgree(results);
         Assert.Equal(names.Order(), results[0].Players.Order());
         Assert.True(proxy.Dropped > 0, "the proxy dropped nothing: the test did not test loss");
+        Assert.Null(proxy.Fault);
         Assert.False(server.HasExited, "the relay went down during the match");
     }
+
+    private static string Describe(LossyUdpProxy proxy, ProgramProcess server) =>
+        $"proxy: {proxy.Clients} clients, {proxy.Upstream} datagrams up, {proxy.Downstream} down, {proxy.Dropped} dropped"
+        + (proxy.Fault is { } fault ? ", stopped by " + fault : "")
+        + (server.HasExited ? $"; the relay exited ({server.ExitCode})" : "; the relay runs")
+        + ":\n" + string.Join("\n", server.Output.Split('\n').TakeLast(15));
 }

@@ -75,6 +75,9 @@ internal sealed class LossyUdpProxy : IDisposable
         get { lock (_gate) return _pending.Count; }
     }
 
+    /// <summary>What stopped one of the proxy's threads while it was meant to run; null while all is well.</summary>
+    public string? Fault { get; private set; }
+
     /// <summary>Clients seen so far (each has its own upstream socket).</summary>
     public int Clients
     {
@@ -101,7 +104,12 @@ internal sealed class LossyUdpProxy : IDisposable
         var thread = new Thread(() =>
         {
             try { loop(); }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException) { }
+            catch (Exception e) when (!Running && e is SocketException or ObjectDisposedException) { }
+            catch (Exception e)
+            {
+                // A proxy that quietly stops forwarding looks like a network that died: keep what went wrong.
+                Fault ??= $"{name}: {e}";
+            }
         }) { IsBackground = true, Name = name };
         lock (_threads) _threads.Add(thread);
         thread.Start();
@@ -120,9 +128,11 @@ internal sealed class LossyUdpProxy : IDisposable
             {
                 n = _front.ReceiveFrom(buffer, ref from);
             }
-            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+            catch (SocketException) when (Running)
             {
-                continue; // an ICMP "port unreachable" from a client that has gone
+                // An ICMP "port unreachable" for a datagram sent to a client that has gone surfaces here, on the
+                // next receive (refused on Linux, reset on Windows); it says nothing about the other clients.
+                continue;
             }
             var client = (IPEndPoint)from;
             Link link;
@@ -150,7 +160,7 @@ internal sealed class LossyUdpProxy : IDisposable
             {
                 n = link.Socket.ReceiveFrom(buffer, ref from);
             }
-            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+            catch (SocketException) when (Running)
             {
                 continue;
             }

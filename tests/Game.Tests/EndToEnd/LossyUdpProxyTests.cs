@@ -59,6 +59,39 @@ public sealed class LossyUdpProxyTests
         Assert.Equal(front, answeredBy);
         Assert.Equal(0, bob.Available);
         Assert.Equal((2, 1, 0), (proxy.Upstream, proxy.Downstream, proxy.Dropped));
+        Assert.Null(proxy.Fault);
+    }
+
+    [Fact]
+    public void A_client_that_has_gone_does_not_stop_the_proxy_for_the_others()
+    {
+        using var server = Loopback();
+        using var proxy = new LossyUdpProxy(Local(server), new LossyUdpProxyOptions());
+        using var bob = Loopback();
+        var front = new IPEndPoint(IPAddress.Loopback, proxy.Port);
+        var ann = Loopback();
+        ann.SendTo("from ann"u8, front);
+        var (_, annLink) = Receive(server);
+
+        // Ann's program exits; the answers still on their way come back from her port as "unreachable".
+        ann.Dispose();
+        server.SendTo("late"u8, annLink);
+        server.SendTo("later"u8, annLink);
+        Assert.True(SpinWait.SpinUntil(() => proxy.Downstream == 2, Guard), "the answers were not passed on");
+
+        bob.SendTo("from bob"u8, front);
+        Assert.Equal("from bob", Receive(server).Text);
+        server.SendTo("to bob"u8, Receive(server, "from bob again", bob, front));
+        Assert.Equal("to bob", Receive(bob).Text);
+        Assert.Null(proxy.Fault);
+    }
+
+    private static IPEndPoint Receive(Socket server, string text, Socket client, IPEndPoint front)
+    {
+        client.SendTo(Encoding.UTF8.GetBytes(text), front);
+        var (got, from) = Receive(server);
+        Assert.Equal(text, got);
+        return from;
     }
 
     private static Socket Loopback()
