@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Microsoft.Extensions.Logging;
 using Multiplayer;
 
 namespace App;
@@ -31,12 +32,18 @@ public static class ExitFlush
             foreach (var (device, client) in clients)
                 using (device.Enter())
                     waiting |= client.PumpDisconnect();
-            if (!waiting) return;
-            if (Stopwatch.GetElapsedTime(started) >= timeout) break;
+            if (!waiting) break;
+            if (Stopwatch.GetElapsedTime(started) >= timeout)
+            {
+                foreach (var (device, client) in clients)
+                    using (device.Enter())
+                        if (client.IsDisconnecting) client.DisconnectNow();
+                break;
+            }
             Thread.Sleep(1);
         }
-        foreach (var (device, client) in clients)
-            using (device.Enter())
-                if (client.IsDisconnecting) client.DisconnectNow();
+        if (clients.Count > 0)
+            clients[0].Device.LoggerFactory.CreateLogger("App").LogInformation("Closed {Count} connections in {Ms:0} ms",
+                clients.Count, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 }
