@@ -129,8 +129,8 @@ public sealed partial class AppRunner
         finally
         {
             Console.CancelKeyPress -= stop;
-            using (device.Enter()) client.Disconnect();
             filler?.DisconnectAll();
+            ExitFlush.DisconnectAll([device, .. filler?.Bots ?? []], settings.FlushTimeout);
             watch.Dispose();
         }
     }

@@ -24,6 +24,9 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
     private readonly Func<ConnectionSettings, IClientTransport> _transports;
     private readonly Action<Device> _addCompanion;
     private readonly List<Bot> _bots = new();
+    // Bots let go whose last messages the relay has not acknowledged yet, with the owner's time to give up at:
+    // they run no more frames, so the owner moves their disconnects on.
+    private readonly List<(NetworkClient Client, double GiveUpAt)> _leaving = new();
     private readonly ILogger _logger;
     private bool _stopping;
     private string? _ownerRoom;
@@ -139,18 +142,33 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
         BotFailed?.Invoke(bot.Name, reason);
     }
 
-    /// <summary>Lets a bot go: it disconnects and the host stops stepping it.</summary>
-    private static void Dismiss(Device bot)
+    /// <summary>Lets a bot go: the host stops stepping it, and it disconnects once the relay has what it sent.</summary>
+    private void Dismiss(Device bot)
     {
         if (bot.QuitRequested) return;
         bot.Quit();
         using var scope = bot.Enter();
-        bot.GetService<NetworkClient>()?.Disconnect();
+        if (bot.GetService<NetworkClient>() is not { } client) return;
+        client.Disconnect();
+        if (client.IsDisconnecting) _leaving.Add((client, _owner.Clock.RealTime + client.Settings.FlushTimeout.TotalSeconds));
+    }
+
+    private void MoveLeavingOn()
+    {
+        for (var i = _leaving.Count - 1; i >= 0; i--)
+        {
+            var (client, giveUpAt) = _leaving[i];
+            using var scope = client.Device.Enter();
+            if (client.PumpDisconnect() && _owner.Clock.RealTime < giveUpAt) continue;
+            if (client.IsDisconnecting) client.DisconnectNow();
+            _leaving.RemoveAt(i);
+        }
     }
 
     void IDeviceSystem.EarlyUpdate(Device device)
     {
         if (_pending.Count > 0) StartNextBot();
+        MoveLeavingOn();
         var room = device.GetService<NetworkClient>()?.CurrentRoom?.Name;
         if (room == _ownerRoom) return;
         var left = _ownerRoom;

@@ -33,6 +33,7 @@ public sealed partial class NetworkClient
     void IDeviceSystem.EarlyUpdate(Device device)
     {
         _transport?.Poll(this);
+        CompleteDisconnectIfFlushed();
         if (_dispatching) return;
         _dispatching = true;
         try
@@ -46,6 +47,7 @@ public sealed partial class NetworkClient
             }
         }
         finally { _dispatching = false; }
+        GiveUpLeaveIfUnanswered();
         SendPingIfDue();
     }
 
@@ -57,6 +59,8 @@ public sealed partial class NetworkClient
     {
         if (State == ClientState.Disconnected && _transport == null) return;
         var wasInRoom = _room != null;
+        _disconnectDeadline = null;
+        _leaveDeadline = null;
         _transport?.Dispose();
         _transport = null;
         var cause = d.Cause switch
@@ -233,6 +237,7 @@ public sealed partial class NetworkClient
     private void HandleLeft()
     {
         if (_room == null && State != ClientState.Leaving) return;
+        _leaveDeadline = null;
         ClearRoom();
         State = ClientState.ConnectedToMaster;
         Broadcast(cb => cb.OnLeftRoom());
@@ -240,6 +245,16 @@ public sealed partial class NetworkClient
         // "connected" report (a menu joins the lobby again on it).
         ConnectedToMaster?.Invoke();
         Broadcast(cb => cb.OnConnectedToMaster());
+    }
+
+    // A relay that never answers a leave must not keep the player in a room he asked to leave. Checked only
+    // with nothing left to dispatch, so an answer held back by a scene load is not mistaken for silence.
+    private void GiveUpLeaveIfUnanswered()
+    {
+        if (_leaveDeadline is not { } deadline || State != ClientState.Leaving || _inbox.Count > 0) return;
+        if (Device.Clock.RealTime < deadline) return;
+        Logger.LogWarning("The relay did not answer the leave within {Seconds:0.#} s; leaving the room here", Settings.FlushTimeout.TotalSeconds);
+        HandleLeft();
     }
 
     private void HandlePlayerLeft(int actor)

@@ -24,6 +24,9 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
     private bool _heldForLoad;
     private bool _dispatching;
     private string _helloNickName = "";
+    // Device time by which a pending disconnect closes whatever the relay has acknowledged by then.
+    private double? _disconnectDeadline;
+    private double? _leaveDeadline;
 
     private readonly record struct Inbound(ServerMessage? Message, TransportDisconnect? Disconnect, bool Connected);
 
@@ -122,9 +125,53 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
         return true;
     }
 
+    /// <summary>True from a <see cref="Disconnect"/> until the connection is actually closed.</summary>
+    public bool IsDisconnecting => _disconnectDeadline is not null;
+
+    /// <summary>
+    /// Closes the connection once the relay has acknowledged every reliable message already sent, so the last
+    /// calls of a departing player still reach the others. Does not block: the close happens on a later
+    /// network step, at the latest after <see cref="ConnectionSettings.FlushTimeout"/> of device time, with a
+    /// warning. Nothing sent meanwhile goes out.
+    /// </summary>
     public void Disconnect()
     {
+        if (_transport == null || IsDisconnecting) return;
+        _disconnectDeadline = Device.Clock.RealTime + Settings.FlushTimeout.TotalSeconds;
+        CompleteDisconnectIfFlushed();
+    }
+
+    /// <summary>
+    /// Moves a pending <see cref="Disconnect"/> on outside the device's frames, for a process that is exiting:
+    /// polls the transport (what arrives is queued, not dispatched) and closes once all is acknowledged.
+    /// True while it still waits; the caller bounds the wait and then calls <see cref="DisconnectNow"/>.
+    /// </summary>
+    public bool PumpDisconnect()
+    {
+        if (!IsDisconnecting) return false;
+        _transport?.Poll(this);
+        CompleteDisconnectIfFlushed();
+        return IsDisconnecting;
+    }
+
+    /// <summary>Closes the connection at once; anything the relay has not acknowledged yet is abandoned, with a warning.</summary>
+    public void DisconnectNow() => CloseTransport();
+
+    // Runs after every transport poll while a disconnect is pending.
+    private void CompleteDisconnectIfFlushed()
+    {
+        if (_disconnectDeadline is not { } deadline || _transport == null) return;
+        if (_transport is { IsConnected: true, UnacknowledgedCount: > 0 } && Device.Clock.RealTime < deadline) return;
+        CloseTransport();
+    }
+
+    private void CloseTransport()
+    {
         if (_transport == null) return;
+        if (_transport is { IsConnected: true, UnacknowledgedCount: > 0 } t)
+            Logger.LogWarning("Disconnecting with {Count} reliable messages the relay has not acknowledged (waited up to {Seconds:0.#} s); they may be lost",
+                t.UnacknowledgedCount, Settings.FlushTimeout.TotalSeconds);
+        _disconnectDeadline = null;
         _transport.Disconnect();
         _inbox.Enqueue(new Inbound(null, new TransportDisconnect(Transport.DisconnectCause.Local, "disconnected by the game"), false));
     }
@@ -155,8 +202,12 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
     public bool LeaveRoom(bool becomeInactive = true)
     {
         if (State != ClientState.InRoom) return false;
+        // The leave travels behind everything sent before it on the one ordered channel, and the relay forwards
+        // those before it handles the leave; its answer is therefore the acknowledgement of all of them.
+        if (!Send(new LeaveRoom(becomeInactive))) return false;
         State = ClientState.Leaving;
-        return Send(new LeaveRoom(becomeInactive));
+        _leaveDeadline = Device.Clock.RealTime + Settings.FlushTimeout.TotalSeconds;
+        return true;
     }
 
     /// <summary>Loads a scene and holds back incoming messages until it has loaded.</summary>
@@ -190,6 +241,12 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
 
     internal bool Send(ClientMessage message)
     {
+        if (IsDisconnecting)
+        {
+            // The client's own pings and samples stop quietly; a game message after the disconnect is a mistake.
+            if (message is not (Protocol.Ping or StreamState)) Logger.LogWarning("{Kind} not sent: disconnecting", message.Kind);
+            return false;
+        }
         if (_transport is not { IsConnected: true })
         {
             Logger.LogWarning("{Kind} not sent: not connected", message.Kind);

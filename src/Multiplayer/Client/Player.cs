@@ -95,4 +95,10 @@ public sealed record ConnectionSettings
     public int Port { get; init; } = 5055;
     /// <summary>The player's id at the relay, to take his place back after a lost connection; empty for none.</summary>
     public string PlayerId { get; init; } = "";
+
+    /// <summary>
+    /// How long a disconnect, a leave or an exit waits for the relay to acknowledge what was already sent
+    /// before it gives up with a warning.
+    /// </summary>
+    public TimeSpan FlushTimeout { get; init; } = TimeSpan.FromSeconds(3);
 }

@@ -26,6 +26,9 @@ public sealed class InMemoryClientTransport : IClientTransport
     /// <inheritdoc/>
     public double RoundTripMs => 2 * _network.Options.LatencyMs;
 
+    /// <inheritdoc/>
+    public int UnacknowledgedCount { get; private set; }
+
     internal Queue<InMemoryNetwork.Packet> Inbox { get; } = new();
 
     /// <inheritdoc/>
@@ -72,6 +75,10 @@ public sealed class InMemoryClientTransport : IClientTransport
                     }
                     listener.OnData(packet.Bytes, packet.Delivery);
                     break;
+                case InMemoryNetwork.PacketKind.Ack:
+                    if (UnacknowledgedCount > 0)
+                        UnacknowledgedCount--;
+                    break;
                 case InMemoryNetwork.PacketKind.Disconnect:
                     Close();
                     listener.OnDisconnected(new TransportDisconnect(packet.Cause, packet.Reason));
@@ -87,11 +94,15 @@ public sealed class InMemoryClientTransport : IClientTransport
     public void Disconnect()
     {
         if (_state is State.Connecting or State.Connected)
+        {
+            // As over UDP: what is still on its way when the connection closes is never resent, so it is lost.
+            _network.DropInFlight(PeerId);
             _network.ToServer(new InMemoryNetwork.Packet(InMemoryNetwork.PacketKind.Disconnect, PeerId, _network.DeliveryTime)
             {
                 Cause = DisconnectCause.Remote,
                 Reason = "client closed the connection",
             });
+        }
         Close();
     }
 
@@ -101,6 +112,7 @@ public sealed class InMemoryClientTransport : IClientTransport
     private void Close()
     {
         _state = State.Closed;
+        UnacknowledgedCount = 0;
         Inbox.Clear();
         _network.Forget(PeerId);
     }
@@ -108,6 +120,8 @@ public sealed class InMemoryClientTransport : IClientTransport
     private void SendPacket(InMemoryNetwork.PacketKind kind, ReadOnlySpan<byte> bytes, Delivery delivery)
     {
         _lastSentMicros = _network.NowMicros;
+        if (kind == InMemoryNetwork.PacketKind.Data && delivery == Delivery.ReliableOrdered)
+            UnacknowledgedCount++;
         _network.ToServer(new InMemoryNetwork.Packet(kind, PeerId, _network.DeliveryTime)
         {
             Bytes = bytes.ToArray(),

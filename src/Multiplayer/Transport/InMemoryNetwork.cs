@@ -61,6 +61,12 @@ public sealed partial class InMemoryNetwork
     /// <summary>Packets sent and not yet taken by their receiver.</summary>
     public int InFlight => (_server?.Inbox.Count ?? 0) + _clients.Values.Sum(c => c.Inbox.Count);
 
+    /// <summary>
+    /// While set, the server still hears everything but its acknowledgements of reliable data never reach the
+    /// senders, as when every one of them is lost on the way back.
+    /// </summary>
+    public bool LosesAcknowledgements { get; set; }
+
     /// <summary>Moves virtual time forward.</summary>
     public void Advance(double milliseconds)
     {
@@ -111,9 +117,20 @@ public sealed partial class InMemoryNetwork
             client.Inbox.Enqueue(packet);
     }
 
+    /// <summary>Drops the data packets of <paramref name="peerId"/> that have not reached the server yet.</summary>
+    internal void DropInFlight(int peerId)
+    {
+        if (_server is null || _server.Inbox.Count == 0)
+            return;
+        var kept = _server.Inbox.Where(p => p.PeerId != peerId || p.Kind != PacketKind.Data || p.DeliverAtMicros <= _nowMicros).ToList();
+        _server.Inbox.Clear();
+        foreach (var p in kept)
+            _server.Inbox.Enqueue(p);
+    }
+
     internal void Forget(int peerId) => _clients.Remove(peerId);
 
-    internal enum PacketKind : byte { Connect, Accept, Data, KeepAlive, Disconnect }
+    internal enum PacketKind : byte { Connect, Accept, Data, KeepAlive, Disconnect, Ack }
 
     internal sealed class Packet(PacketKind kind, int peerId, long deliverAtMicros)
     {

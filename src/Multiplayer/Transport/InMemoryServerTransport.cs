@@ -46,6 +46,8 @@ public sealed class InMemoryServerTransport : IServerTransport
                             break;
                         peer.LastSequenceSeen = packet.Sequence;
                     }
+                    if (packet.Delivery == Delivery.ReliableOrdered && !_network.LosesAcknowledgements)
+                        _network.ToClient(packet.PeerId, new InMemoryNetwork.Packet(InMemoryNetwork.PacketKind.Ack, packet.PeerId, _network.DeliveryTime));
                     listener.OnPeerData(packet.PeerId, packet.Bytes, packet.Delivery);
                     break;
                 case InMemoryNetwork.PacketKind.Disconnect:

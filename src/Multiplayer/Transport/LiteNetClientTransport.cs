@@ -15,6 +15,8 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     private bool _started;
     private bool _closed;
     private long _lastManualUpdate;
+    // The library raises a delivery event only for messages sent with a token; this one marks ours.
+    private static readonly object s_deliveryToken = new();
 
     /// <summary>Prepares a connection to <paramref name="host"/>:<paramref name="port"/> (an IP address or a host name).</summary>
     public LiteNetClientTransport(string host, int port, LiteNetSettings? settings = null)
@@ -30,6 +32,9 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
 
     /// <inheritdoc/>
     public double RoundTripMs => _peer?.RoundTripTime ?? 0;
+
+    /// <inheritdoc/>
+    public int UnacknowledgedCount { get; private set; }
 
     /// <inheritdoc/>
     public void Connect(ReadOnlySpan<byte> hello)
@@ -51,7 +56,14 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
         var (channel, method) = LiteNetSettings.Map(delivery);
         if (method != DeliveryMethod.ReliableOrdered && message.Length > _peer.GetMaxSinglePacketSize(method))
             return;
-        _peer.Send(message, channel, method);
+        if (method == DeliveryMethod.ReliableOrdered)
+        {
+            // Counted until the server's acknowledgement comes back as a delivery event.
+            _peer.SendWithDeliveryEvent(message, channel, method, s_deliveryToken);
+            UnacknowledgedCount++;
+        }
+        else
+            _peer.Send(message, channel, method);
         if (!_settings.ManualMode)
             _manager.TriggerUpdate();
     }
@@ -85,6 +97,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
             return;
         _closed = true;
         IsConnected = false;
+        UnacknowledgedCount = 0;
         if (_started)
             _manager.Stop(sendDisconnectMessages: true);
     }
@@ -102,6 +115,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     {
         var wasOpen = !_closed;
         IsConnected = false;
+        UnacknowledgedCount = 0;
         _closed = true;
         if (wasOpen)
             _listener?.OnDisconnected(LiteNetSettings.Describe(disconnectInfo));
@@ -129,7 +143,11 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
 
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+        if (ReferenceEquals(userData, s_deliveryToken) && UnacknowledgedCount > 0)
+            UnacknowledgedCount--;
+    }
 
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 

@@ -63,6 +63,12 @@ public interface IClientTransport : IDisposable
 
     /// <summary>The transport's own round-trip estimate in milliseconds (coarse; the protocol's Ping gives finer numbers).</summary>
     double RoundTripMs { get; }
+
+    /// <summary>
+    /// Reliable messages sent and not yet acknowledged by the server. <see cref="Disconnect"/> abandons these, so
+    /// a client that must not lose its last words waits for zero first. Updated inside <see cref="Poll"/>.
+    /// </summary>
+    int UnacknowledgedCount { get; }
 }
 
 /// <summary>Receives the events of a server transport during <see cref="IServerTransport.Poll"/>.</summary>

@@ -61,8 +61,14 @@ public sealed class BotSeatFillerTests : IDisposable
         Assert.All(filler.Bots, b => Assert.Equal(MenuBotState.Joined, b.Scenes.FindFirst<MenuBot>()!.State));
         Assert.All(filler.Bots, b => Assert.False(b.Scenes.FindFirst<MenuBot>()!.JoinedDirectly));
 
+        // Each bot has just said something the relay has not acknowledged when the player goes.
+        foreach (var bot in filler.Bots)
+            using (bot.Enter()) Client(bot).NickName = bot.Name + " (leaving)";
         using (player.Enter()) Client(player).LeaveRoom();
         Assert.True(RunUntil(() => host.Companions.Count == 0, 300, host), "the bots stayed behind");
+        // The host stops stepping them at once, but their connections close only once the relay has what they
+        // sent; then their seats are free and the room is gone.
+        Assert.True(RunUntil(() => _relay.Server.FindRoom("den") == null && _relay.Server.ClientCount == 1, 60, host), "the bots kept their seats");
         Assert.All(filler.Bots, b => Assert.True(b.QuitRequested));
         Assert.True(filler.CanAddBots);
         Assert.Equal(0, player.Scenes.ErrorCount);
