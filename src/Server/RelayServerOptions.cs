@@ -24,7 +24,38 @@ public sealed record RelayServerOptions
     public int MaxPropertyBytesPerPlayer { get; init; } = 4096;
 
     /// <summary>Largest total size of one room's cache (creations and buffered calls), in bytes.</summary>
-    public int MaxCacheBytesPerRoom { get; init; } = 4 * 1024 * 1024;
+    /// <remarks>Kept below <see cref="MaxOutgoingBytesPerClient"/>: a newcomer is sent the whole cache at once.</remarks>
+    public int MaxCacheBytesPerRoom { get; init; } = 512 * 1024;
+
+    /// <summary>Most entries (creations and buffered calls) in one room's cache.</summary>
+    public int MaxCacheEntriesPerRoom { get; init; } = 20_000;
+
+    /// <summary>Largest total size of every room's cache together, in bytes.</summary>
+    public long MaxCacheBytesTotal { get; init; } = 128L * 1024 * 1024;
+
+    /// <summary>Most rooms open at once.</summary>
+    public int MaxRooms { get; init; } = 5_000;
+
+    /// <summary>Most connections from one network address at once.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 16;
+
+    /// <summary>
+    /// Most bytes waiting for one client (queued and not yet acknowledged). A client that lets more pile up is
+    /// dropped as "too slow" rather than left to grow the relay's memory.
+    /// </summary>
+    public long MaxOutgoingBytesPerClient { get; init; } = 1024 * 1024;
+
+    /// <summary>
+    /// Output that costs one message of the rate limit: a room list or a newcomer's cache replay is charged by
+    /// its size, so a cheap request cannot make the relay send without bound.
+    /// </summary>
+    public int OutputBytesPerMessageCharged { get; init; } = 1024;
+
+    /// <summary>Lobby and room requests (join the lobby, create or join a room) a client may send in one burst.</summary>
+    public int RoomRequestBurst { get; init; } = 20;
+
+    /// <summary>Lobby and room requests per second a client may send on average.</summary>
+    public double RoomRequestsPerSecond { get; init; } = 2;
 
     /// <summary>Messages a client may send in one burst before the rate limit applies.</summary>
     /// <remarks>A card ends a trick with about 23 calls and a deal close adds 10; a quick bot sends several of those a second.</remarks>
