@@ -46,6 +46,12 @@ public sealed class ClientSession
     /// <summary>His outgoing queue passed its limit; he is dropped as soon as the message in hand is done.</summary>
     internal bool TooSlow { get; set; }
 
+    /// <summary>
+    /// Bytes of his last cache replay he may still have unread on top of the queue limit; shrinks as he reads,
+    /// never grows again until the next replay.
+    /// </summary>
+    internal long ReplayAllowance { get; set; }
+
     /// <inheritdoc/>
     public override string ToString() =>
         Room is null ? $"peer {PeerId} '{LogText.Clean(NickName)}'"

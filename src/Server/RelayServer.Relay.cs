@@ -70,7 +70,7 @@ public sealed partial class RelayServer
         if (CacheRefused(session, room, creation.Length, Operation.Instantiate))
             return;
         room.AddObject(message.ViewId, session.Actor, creation);
-        _cacheBytesTotal += creation.Length;
+        _cacheBytesTotal += creation.Length + Room.EntryOverheadBytes;
         Broadcast(room, creation, except: session);
     }
 
@@ -82,7 +82,9 @@ public sealed partial class RelayServer
             throw new ViolationException($"destroying view {viewId}, which actor {session.Actor} does not own");
         if (room.Object(viewId) is null)
             return; // destroyed twice: harmless
-        _cacheBytesTotal -= room.RemoveObject(viewId);
+        var before = room.Footprint;
+        room.RemoveObject(viewId);
+        _cacheBytesTotal -= before - room.Footprint;
         Broadcast(room, new Destroyed(viewId, session.Actor), except: session);
     }
 
@@ -117,7 +119,7 @@ public sealed partial class RelayServer
                 if (CacheRefused(session, room, kept.Length, Operation.BufferedCall))
                     return;
                 room.AddBufferedCall(session.Actor, call.ViewId, kept);
-                _cacheBytesTotal += kept.Length;
+                _cacheBytesTotal += kept.Length + Room.EntryOverheadBytes;
                 Broadcast(room, kept, except: session);
                 break;
         }
@@ -161,7 +163,7 @@ public sealed partial class RelayServer
             (limit, reason) = ("cached entries per room", $"the cache of room '{room.Name}' holds its maximum of {Options.MaxCacheEntriesPerRoom} entries");
         else if (room.CachedBytes + bytes > Options.MaxCacheBytesPerRoom)
             (limit, reason) = ("cache bytes per room", $"the cache of room '{room.Name}' would exceed {Options.MaxCacheBytesPerRoom} bytes");
-        else if (_cacheBytesTotal + bytes > Options.MaxCacheBytesTotal)
+        else if (_cacheBytesTotal + bytes + Room.EntryOverheadBytes > Options.MaxCacheBytesTotal)
             (limit, reason) = ("cache bytes of the relay", $"the relay's caches would exceed {Options.MaxCacheBytesTotal} bytes");
         if (limit is null)
             return false;

@@ -155,6 +155,10 @@ public sealed partial class RelayServer
         _logger.LogInformation("{Session} joined room '{Room}' as actor {Actor} ({Count}/{Max})", session, LogText.Clean(room.Name), actor,
             room.Members.Count, room.MaxPlayers);
         var players = room.Members.Select(Describe).ToList();
+        // The replay may sit unread on top of his queue limit: it is bounded by the cache limit, and a client
+        // who joins again before reading what he had is over the limit as soon as it is sent.
+        var pendingBefore = _transport!.GetPendingBytes(session.PeerId);
+        session.ReplayAllowance = long.MaxValue;
         var joined = Encode(new JoinedRoom(room.Name, actor, room.MasterActor, room.MaxPlayers, created, players, room.CachedCount));
         long sent = joined.Length;
         if (joined.Length <= Options.Limits.MaxMessageBytes)
@@ -182,6 +186,8 @@ public sealed partial class RelayServer
             sent += entry.Bytes.Length;
             SendBytes(session, entry.Bytes);
         }
+        session.ReplayAllowance = Math.Max(0, _transport.GetPendingBytes(session.PeerId) - pendingBefore);
+        CheckQueue(session);
         ChargeOutput(session, sent);
         Broadcast(room, new PlayerEntered(Describe(session)), except: session);
         AnnounceToLobby(room, removed: false);
@@ -209,8 +215,9 @@ public sealed partial class RelayServer
     {
         var room = session.Room!;
         var actor = session.Actor;
-        var gone = room.RemoveLeftovers(actor, out var freed);
-        _cacheBytesTotal -= freed;
+        var before = room.Footprint;
+        var gone = room.RemoveLeftovers(actor, out _);
+        _cacheBytesTotal -= before - room.Footprint;
         var masterChanged = room.Remove(session);
         foreach (var viewId in gone)
             Broadcast(room, new Destroyed(viewId, actor), except: null);
@@ -221,7 +228,8 @@ public sealed partial class RelayServer
         if (room.Members.Count == 0)
         {
             _rooms.Remove(room.Name);
-            _cacheBytesTotal -= room.ClearCache();
+            _cacheBytesTotal -= room.Footprint;
+            room.ClearCache();
             Volatile.Write(ref _roomCount, _rooms.Count);
             _logger.LogInformation("Room '{Room}' removed", LogText.Clean(room.Name));
             AnnounceToLobby(room, removed: true);

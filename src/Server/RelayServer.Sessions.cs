@@ -120,10 +120,23 @@ public sealed partial class RelayServer
             return;
         Interlocked.Increment(ref _messagesOut);
         _transport!.Send(session.PeerId, bytes, delivery);
-        if (delivery == Delivery.ReliableOrdered && _transport.GetPendingBytes(session.PeerId) > Options.MaxOutgoingBytesPerClient)
+        if (delivery == Delivery.ReliableOrdered)
+            CheckQueue(session);
+    }
+
+    /// <summary>Marks a client whose unacknowledged bytes passed his limit; he is dropped once the message in hand is done.</summary>
+    private void CheckQueue(ClientSession session)
+    {
+        if (session.TooSlow || session.ReplayAllowance == long.MaxValue)
+            return;
+        var pending = _transport!.GetPendingBytes(session.PeerId);
+        // What he has read of his last replay no longer counts in his favour.
+        if (session.ReplayAllowance > pending)
+            session.ReplayAllowance = pending;
+        if (pending > Options.MaxOutgoingBytesPerClient + session.ReplayAllowance)
         {
-            // Nothing more is queued for him; he is dropped once the message in hand is done, since dropping now
-            // would change the room he is being sent to in the middle of a broadcast.
+            // Nothing more is queued for him; dropping him now would change the room he is being sent to in the
+            // middle of a broadcast.
             session.TooSlow = true;
             _tooSlow.Add(session);
         }

@@ -50,7 +50,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     /// <summary>Messages sent to clients so far (one per receiver); safe to read from any thread.</summary>
     public long MessagesOut => Interlocked.Read(ref _messagesOut);
 
-    /// <summary>Bytes held by every room's cache together, for inspection from the logic thread.</summary>
+    /// <summary>Memory held by every room's cache together (bytes and per-entry bookkeeping), from the logic thread.</summary>
     public long CacheBytesTotal => _cacheBytesTotal;
 
     /// <summary>Reliable bytes waiting for every client together (queued and unacknowledged), from the logic thread.</summary>

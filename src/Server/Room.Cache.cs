@@ -17,6 +17,12 @@ public sealed partial class Room
     /// <summary>Encoded size of the cache.</summary>
     public long CachedBytes { get; private set; }
 
+    /// <summary>What one entry costs in memory besides its bytes (node, record, index slots), roughly.</summary>
+    public const int EntryOverheadBytes = 160;
+
+    /// <summary>Memory the cache holds, roughly: its bytes and each entry's bookkeeping.</summary>
+    public long Footprint => CachedBytes + (long)EntryOverheadBytes * _cache.Count;
+
     internal IEnumerable<CacheEntry> Cache => _cache;
 
     internal void AddObject(int viewId, int owner, byte[] creation)

@@ -110,4 +110,34 @@ public sealed class FloodTests
         Assert.Single(witness.Of<PlayerLeft>(), l => l.Actor == slow.Actor);
         Assert.Equal(0, relay.Server.PendingBytesTotal);
     }
+
+    [Fact]
+    public void A_cache_replay_larger_than_the_queue_limit_is_allowed_once_per_entry_while_it_is_read()
+    {
+        using var relay = new TestRelay(Defaults with { MaxOutgoingBytesPerClient = 50_000 });
+        var (keeper, _) = relay.Room("big", "keeper", "witness") is var m ? (m[0], m[1]) : default;
+        for (var batch = 0; batch < 5; batch++)
+        {
+            for (var i = 0; i < 30; i++)
+                keeper.Send(new Rpc(3, "Page", RpcTarget.AllBuffered, [new string('x', 1000)]));
+            relay.Settle(); // the witness reads as it comes, well inside his limit
+        }
+        Assert.True(relay.Server.FindRoom("big")!.CachedBytes > 150_000);
+
+        var reader = relay.Connect("reader");
+        var hoarder = relay.Connect("hoarder");
+        var polled = relay.Clients.Where(c => c != hoarder).ToList();
+        reader.Send(new JoinRoom("big"));
+        hoarder.Send(new JoinRoom("big"));
+        relay.Advance(100, stepMs: 100, polled);
+        // Both got the replay; the one who reads it stays, the one who asks for it again unread is cut off.
+        Assert.True(reader.IsOpen);
+        Assert.Equal(150, reader.Of<RemoteCall>().Count());
+        hoarder.Send(new LeaveRoom());
+        hoarder.Send(new JoinRoom("big"));
+        relay.Advance(100, stepMs: 100, polled);
+        hoarder.Poll();
+        Assert.Equal("too slow", hoarder.Disconnected?.Reason);
+        Assert.True(reader.IsOpen && keeper.IsOpen);
+    }
 }

@@ -32,8 +32,8 @@ public sealed class GlobalLimitTests
         ["cache bytes per room"] = new(o => o with { MaxCacheBytesPerRoom = 60 }, "cache bytes per room",
             "would exceed 60 bytes", (relay, n) =>
                 Refusal(relay, Member(relay), new Rpc(3, $"m{n}", RpcTarget.AllBuffered, []), Operation.BufferedCall)),
-        ["cache bytes of the relay"] = new(o => o with { MaxCacheBytesTotal = 100 }, "cache bytes of the relay",
-            "the relay's caches would exceed 100 bytes", (relay, n) =>
+        ["cache bytes of the relay"] = new(o => o with { MaxCacheBytesTotal = 500 }, "cache bytes of the relay",
+            "the relay's caches would exceed 500 bytes", (relay, n) =>
             {
                 // Each attempt comes from a room of its own: the limit is on all rooms together.
                 var creator = relay.Connect($"c{n}");
