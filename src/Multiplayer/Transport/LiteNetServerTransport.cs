@@ -34,7 +34,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         _bindAddress = bindAddress;
         Port = port;
         _settings = settings ?? new LiteNetSettings();
-        _manager = new NetManager(this) { ChannelsCount = LiteNetSettings.ChannelCount, UnsyncedEvents = true };
+        // Delivery events keep the count of unacknowledged bytes per peer; they come from the receive thread.
+        _manager = new NetManager(this) { ChannelsCount = LiteNetSettings.ChannelCount, UnsyncedEvents = true, UnsyncedDeliveryEvent = true };
         _settings.Apply(_manager);
     }
 
