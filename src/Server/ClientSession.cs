@@ -1,3 +1,5 @@
+using Multiplayer.Protocol;
+
 namespace Relay;
 
 /// <summary>One connected client as the server sees it.</summary>
@@ -47,10 +49,19 @@ public sealed class ClientSession
     internal bool TooSlow { get; set; }
 
     /// <summary>
-    /// Bytes of his last cache replay he may still have unread on top of the queue limit; shrinks as he reads,
-    /// never grows again until the next replay.
+    /// The cache as it stood when he entered, while it is still being sent to him: the replay goes out only as
+    /// fast as he acknowledges it, so it never holds more than his queue limit in the relay.
     /// </summary>
-    internal long ReplayAllowance { get; set; }
+    internal byte[][]? Replay { get; set; }
+
+    /// <summary>The next entry of <see cref="Replay"/> to send.</summary>
+    internal int ReplayNext { get; set; }
+
+    /// <summary>Live traffic for him that waits behind the replay, in order.</summary>
+    internal Queue<byte[]>? Held { get; set; }
+
+    /// <summary>Bytes in <see cref="Held"/>.</summary>
+    internal long HeldBytes { get; set; }
 
     /// <inheritdoc/>
     public override string ToString() =>

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Multiplayer.Protocol;
 
 namespace Relay;
 

@@ -155,10 +155,6 @@ public sealed partial class RelayServer
         _logger.LogInformation("{Session} joined room '{Room}' as actor {Actor} ({Count}/{Max})", session, LogText.Clean(room.Name), actor,
             room.Members.Count, room.MaxPlayers);
         var players = room.Members.Select(Describe).ToList();
-        // The replay may sit unread on top of his queue limit: it is bounded by the cache limit, and a client
-        // who joins again before reading what he had is over the limit as soon as it is sent.
-        var pendingBefore = _transport!.GetPendingBytes(session.PeerId);
-        session.ReplayAllowance = long.MaxValue;
         var joined = Encode(new JoinedRoom(room.Name, actor, room.MasterActor, room.MaxPlayers, created, players, room.CachedCount));
         long sent = joined.Length;
         if (joined.Length <= Options.Limits.MaxMessageBytes)
@@ -181,14 +177,8 @@ public sealed partial class RelayServer
                     SendBytes(session, table);
                 }
         }
-        foreach (var entry in room.Cache)
-        {
-            sent += entry.Bytes.Length;
-            SendBytes(session, entry.Bytes);
-        }
-        session.ReplayAllowance = Math.Max(0, _transport.GetPendingBytes(session.PeerId) - pendingBefore);
-        CheckQueue(session);
-        ChargeOutput(session, sent);
+        ChargeOutput(session, sent + room.CachedBytes);
+        StartReplay(session, room);
         Broadcast(room, new PlayerEntered(Describe(session)), except: session);
         AnnounceToLobby(room, removed: false);
     }
@@ -215,6 +205,7 @@ public sealed partial class RelayServer
     {
         var room = session.Room!;
         var actor = session.Actor;
+        EndReplay(session); // what he has not yet been sent of the room is of no use to him any more
         var before = room.Footprint;
         var gone = room.RemoveLeftovers(actor, out _);
         _cacheBytesTotal -= before - room.Footprint;

@@ -70,7 +70,7 @@ public sealed partial class RelayServer
         if (session.Dropped)
             return;
         session.Dropped = true;
-        _logger.LogWarning("Dropping {Session}: {Reason}", session, reason);
+        _logger.LogWarning("Dropping {Session}: {Reason}", session, LogText.Clean(reason));
         _transport!.Disconnect(session.PeerId, toldReason);
         Forget(session);
     }
@@ -91,6 +91,7 @@ public sealed partial class RelayServer
     {
         if (session.Room is not null)
             Depart(session);
+        EndReplay(session);
         ExitLobby(session, notify: false);
         if (_sessions.Remove(session.PeerId) && _connectionsPerAddress.TryGetValue(session.Address, out var count))
         {
@@ -118,28 +119,98 @@ public sealed partial class RelayServer
     {
         if (session.Dropped || session.TooSlow)
             return;
+        if (session.Held is { } held)
+        {
+            // Nothing overtakes the cache replay; a state sample can simply be missed, the next one replaces it.
+            if (delivery != Delivery.ReliableOrdered)
+                return;
+            held.Enqueue(bytes.ToArray());
+            session.HeldBytes += bytes.Length;
+            if (session.HeldBytes > Options.MaxOutgoingBytesPerClient)
+                MarkTooSlow(session);
+            return;
+        }
         Interlocked.Increment(ref _messagesOut);
         _transport!.Send(session.PeerId, bytes, delivery);
-        if (delivery == Delivery.ReliableOrdered)
-            CheckQueue(session);
+        if (delivery == Delivery.ReliableOrdered && _transport.GetPendingBytes(session.PeerId) > Options.MaxOutgoingBytesPerClient)
+            MarkTooSlow(session);
     }
 
-    /// <summary>Marks a client whose unacknowledged bytes passed his limit; he is dropped once the message in hand is done.</summary>
-    private void CheckQueue(ClientSession session)
+    /// <summary>
+    /// Nothing more is queued for him; he is dropped once the message in hand is done, since dropping him now
+    /// would change the room he is being sent to in the middle of a broadcast.
+    /// </summary>
+    private void MarkTooSlow(ClientSession session)
     {
-        if (session.TooSlow || session.ReplayAllowance == long.MaxValue)
+        if (session.TooSlow)
             return;
+        session.TooSlow = true;
+        _tooSlow.Add(session);
+    }
+
+    /// <summary>Starts sending a newcomer the room's cache; live traffic for him waits until it is all out.</summary>
+    private void StartReplay(ClientSession session, Room room)
+    {
+        if (room.CachedCount == 0)
+            return;
+        var replay = new byte[room.CachedCount][];
+        var i = 0;
+        foreach (var entry in room.Cache)
+            replay[i++] = entry.Bytes;
+        session.Replay = replay;
+        session.ReplayNext = 0;
+        session.Held = new Queue<byte[]>();
+        session.HeldBytes = 0;
+        _replaying.Add(session);
+        ContinueReplay(session);
+    }
+
+    /// <summary>Sends as much of the replay, then of the held traffic, as his queue limit allows.</summary>
+    private void ContinueReplay(ClientSession session)
+    {
+        if (session.Replay is not { } replay || session.Dropped || session.TooSlow)
+            return;
+        var limit = Options.MaxOutgoingBytesPerClient;
         var pending = _transport!.GetPendingBytes(session.PeerId);
-        // What he has read of his last replay no longer counts in his favour.
-        if (session.ReplayAllowance > pending)
-            session.ReplayAllowance = pending;
-        if (pending > Options.MaxOutgoingBytesPerClient + session.ReplayAllowance)
+        bool Fits(int length) => pending == 0 || pending + length <= limit;
+        while (session.ReplayNext < replay.Length && Fits(replay[session.ReplayNext].Length))
         {
-            // Nothing more is queued for him; dropping him now would change the room he is being sent to in the
-            // middle of a broadcast.
-            session.TooSlow = true;
-            _tooSlow.Add(session);
+            var bytes = replay[session.ReplayNext++];
+            Interlocked.Increment(ref _messagesOut);
+            _transport.Send(session.PeerId, bytes, Delivery.ReliableOrdered);
+            pending += bytes.Length;
         }
+        if (session.ReplayNext < replay.Length)
+            return;
+        var held = session.Held!;
+        while (held.Count > 0 && Fits(held.Peek().Length))
+        {
+            var bytes = held.Dequeue();
+            session.HeldBytes -= bytes.Length;
+            Interlocked.Increment(ref _messagesOut);
+            _transport.Send(session.PeerId, bytes, Delivery.ReliableOrdered);
+            pending += bytes.Length;
+        }
+        if (held.Count == 0)
+            EndReplay(session);
+    }
+
+    private void EndReplay(ClientSession session)
+    {
+        if (session.Replay is null)
+            return;
+        session.Replay = null;
+        session.Held = null;
+        session.HeldBytes = 0;
+        _replaying.Remove(session);
+    }
+
+    private void ContinueReplays()
+    {
+        if (_replaying.Count == 0)
+            return;
+        foreach (var session in _replaying.ToArray())
+            ContinueReplay(session);
     }
 
     /// <summary>Sends one encoding to every member of <paramref name="room"/> except <paramref name="except"/>.</summary>

@@ -18,6 +18,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     private readonly WireWriter _writer = new(1024);
     private readonly Dictionary<string, int> _connectionsPerAddress = new(StringComparer.Ordinal);
     private readonly List<ClientSession> _tooSlow = [];
+    private readonly HashSet<ClientSession> _replaying = [];
     private long _cacheBytesTotal;
     private IServerTransport? _transport;
     private Thread? _loop;
@@ -56,6 +57,9 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     /// <summary>Reliable bytes waiting for every client together (queued and unacknowledged), from the logic thread.</summary>
     public long PendingBytesTotal => _sessions.Keys.Sum(peer => _transport?.GetPendingBytes(peer) ?? 0);
 
+    /// <summary>Whether some newcomer's cache replay is still going out (it waits for him to acknowledge what he has).</summary>
+    public bool IsReplaying => _replaying.Count > 0;
+
     /// <summary>The room of that exact name, for inspection from the logic thread.</summary>
     public Room? FindRoom(string name) => _rooms.GetValueOrDefault(name);
 
@@ -77,6 +81,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     {
         var transport = _transport ?? throw new InvalidOperationException("the server is not started");
         transport.Poll(this);
+        ContinueReplays();
         DropTooSlow();
         transport.Flush();
     }
@@ -113,6 +118,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         _rooms.Clear();
         _connectionsPerAddress.Clear();
         _tooSlow.Clear();
+        _replaying.Clear();
         _cacheBytesTotal = 0;
         Volatile.Write(ref _clientCount, 0);
         Volatile.Write(ref _roomCount, 0);

@@ -112,14 +112,14 @@ public sealed class FloodTests
     }
 
     [Fact]
-    public void A_cache_replay_larger_than_the_queue_limit_is_allowed_once_per_entry_while_it_is_read()
+    public void A_cache_larger_than_the_queue_limit_goes_out_as_fast_as_the_newcomer_reads_it()
     {
         using var relay = new TestRelay(Defaults with { MaxOutgoingBytesPerClient = 50_000 });
         var (keeper, _) = relay.Room("big", "keeper", "witness") is var m ? (m[0], m[1]) : default;
         for (var batch = 0; batch < 5; batch++)
         {
             for (var i = 0; i < 30; i++)
-                keeper.Send(new Rpc(3, "Page", RpcTarget.AllBuffered, [new string('x', 1000)]));
+                keeper.Send(new Rpc(3, $"Page{batch * 30 + i}", RpcTarget.AllBuffered, [new string('x', 1000)]));
             relay.Settle(); // the witness reads as it comes, well inside his limit
         }
         Assert.True(relay.Server.FindRoom("big")!.CachedBytes > 150_000);
@@ -129,15 +129,27 @@ public sealed class FloodTests
         var polled = relay.Clients.Where(c => c != hoarder).ToList();
         reader.Send(new JoinRoom("big"));
         hoarder.Send(new JoinRoom("big"));
-        relay.Advance(100, stepMs: 100, polled);
-        // Both got the replay; the one who reads it stays, the one who asks for it again unread is cut off.
+        relay.Advance(10, stepMs: 1, polled);
+        // Live traffic in the middle of the replay waits behind it.
+        keeper.Send(new Rpc(3, "Live", RpcTarget.Others, []));
+        relay.Advance(100, stepMs: 1, polled);
+
         Assert.True(reader.IsOpen);
-        Assert.Equal(150, reader.Of<RemoteCall>().Count());
-        hoarder.Send(new LeaveRoom());
-        hoarder.Send(new JoinRoom("big"));
-        relay.Advance(100, stepMs: 100, polled);
+        Assert.Equal([.. Enumerable.Range(0, 150).Select(i => $"Page{i}"), "Live"], reader.Of<RemoteCall>().Select(c => c.Method));
+        // The one who does not read holds no more than his limit in the relay, and is not dropped for the replay...
+        Assert.InRange(relay.Server.PendingBytesTotal, 1, 50_000 + 8192);
+        Assert.True(relay.Server.IsReplaying);
+        // ...only once live traffic piles up behind it.
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 20; i++) // in steps the readers keep up with
+                keeper.Send(new Rpc(3, "More", RpcTarget.Others, [new string('z', 1000)]));
+            relay.Advance(1, stepMs: 1, polled);
+        }
         hoarder.Poll();
         Assert.Equal("too slow", hoarder.Disconnected?.Reason);
+        Assert.False(relay.Server.IsReplaying);
         Assert.True(reader.IsOpen && keeper.IsOpen);
+        Assert.Equal(0, relay.Server.PendingBytesTotal);
     }
 }

@@ -76,7 +76,7 @@ public sealed class TestRelay : IDisposable
             Server.Poll();
             foreach (var client in _clients)
                 client.Poll();
-            if (Network.InFlight == 0)
+            if (Network.InFlight == 0 && !Server.IsReplaying)
                 return;
         }
         throw new InvalidOperationException("the network did not settle");

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Relay;
+namespace Multiplayer.Protocol;
 
 /// <summary>Makes client-chosen text safe to write into a log line.</summary>
 public static class LogText
