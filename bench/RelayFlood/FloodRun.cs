@@ -270,7 +270,7 @@ internal sealed class FloodRun(int floodSeconds, int afterSeconds)
             Bind = "127.0.0.1",
             AppId,
             AppVersion,
-            LogLevel = "Warning",
+            LogLevel = "Information",
             MaxConnectionsPerAddress = 1000,
         }));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -280,8 +280,8 @@ internal sealed class FloodRun(int floodSeconds, int afterSeconds)
         var warnings = 0;
         _server.OutputDataReceived += (_, e) =>
         {
-            // Drops and limit reports are expected here by the thousand; show the first few only.
-            if (e.Data is { Length: > 0 } && Interlocked.Increment(ref warnings) <= 20)
+            // Drops and limit reports are expected here by the thousand; show the first few only, and every trim.
+            if (e.Data is { Length: > 0 } && (Interlocked.Increment(ref warnings) <= 20 || e.Data.Contains("Memory trimmed") || e.Data.Contains("Status:")))
                 Console.Error.WriteLine("[relay] " + e.Data);
         };
         _server.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine("[relay] " + e.Data); };
