@@ -9,7 +9,7 @@ namespace Relay;
 /// keep its peak size for hours. Checked every few seconds by the host; compacts and decommits at most every
 /// half minute, and only when much more is committed than the last full collection left.
 /// </summary>
-internal sealed class MemoryTrim(ILogger logger, long slackBytes = 32 * 1024 * 1024)
+internal sealed class MemoryTrim(ILogger logger, long slackBytes = 8 * 1024 * 1024)
 {
     private static readonly TimeSpan MinInterval = TimeSpan.FromSeconds(30);
     private long _lastTrim = Stopwatch.GetTimestamp() - (long)(MinInterval.TotalSeconds * Stopwatch.Frequency);
@@ -21,7 +21,8 @@ internal sealed class MemoryTrim(ILogger logger, long slackBytes = 32 * 1024 * 1
         // The latest collection is usually a young one, whose heap size still counts the old generation's garbage:
         // only a full collection says what is really alive.
         var inUse = GC.GetGCMemoryInfo(GCKind.FullBlocking).HeapSizeBytes;
-        var committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        // Before its first collection the collector reports nothing committed, yet may hold all it was given.
+        var committed = Math.Max(GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalMemory(forceFullCollection: false));
         if (committed < inUse * 3 / 2 + slackBytes)
             return;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
