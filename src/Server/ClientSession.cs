@@ -1,14 +1,21 @@
+using Multiplayer.Protocol;
+
 namespace Relay;
 
 /// <summary>One connected client as the server sees it.</summary>
 public sealed class ClientSession
 {
-    internal ClientSession(int peerId, string nickName, TokenBucket budget)
+    internal ClientSession(int peerId, string address, string nickName, TokenBucket budget, TokenBucket roomRequests)
     {
         PeerId = peerId;
+        Address = address;
         NickName = nickName;
         Budget = budget;
+        RoomRequests = roomRequests;
     }
+
+    /// <summary>The network address the client connects from.</summary>
+    public string Address { get; }
 
     /// <summary>The transport's id of the connection.</summary>
     public int PeerId { get; }
@@ -29,16 +36,38 @@ public sealed class ClientSession
     public bool InLobby { get; internal set; }
 
     /// <summary>The member's property table (empty outside a room).</summary>
-    public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, object?> Properties { get; internal set; } = new(StringComparer.Ordinal);
 
     /// <summary>Round-trip time the transport measured, in milliseconds, refreshed whenever the client pings.</summary>
     public double RoundTripMs { get; internal set; }
 
     internal TokenBucket Budget { get; }
 
+    /// <summary>Budget of lobby and room requests, which cost the relay far more than they cost the sender.</summary>
+    internal TokenBucket RoomRequests { get; }
+
     internal bool Dropped { get; set; }
+
+    /// <summary>His outgoing queue passed its limit; he is dropped as soon as the message in hand is done.</summary>
+    internal bool TooSlow { get; set; }
+
+    /// <summary>
+    /// The cache as it stood when he entered, while it is still being sent to him: the replay goes out only as
+    /// fast as he acknowledges it, so it never holds more than his queue limit in the relay.
+    /// </summary>
+    internal byte[][]? Replay { get; set; }
+
+    /// <summary>The next entry of <see cref="Replay"/> to send.</summary>
+    internal int ReplayNext { get; set; }
+
+    /// <summary>Live traffic for him that waits behind the replay, in order.</summary>
+    internal Queue<byte[]>? Held { get; set; }
+
+    /// <summary>Bytes in <see cref="Held"/>.</summary>
+    internal long HeldBytes { get; set; }
 
     /// <inheritdoc/>
     public override string ToString() =>
-        Room is null ? $"peer {PeerId} '{NickName}'" : $"peer {PeerId} '{NickName}' (actor {Actor} in '{Room.Name}')";
+        Room is null ? $"peer {PeerId} '{LogText.Clean(NickName)}'"
+            : $"peer {PeerId} '{LogText.Clean(NickName)}' (actor {Actor} in '{LogText.Clean(Room.Name)}')";
 }

@@ -9,26 +9,53 @@ public sealed partial class RelayServer
     private Room RoomOf(ClientSession session, MessageKind kind) =>
         session.Room ?? throw new ViolationException($"{kind} sent outside a room");
 
+    /// <summary>
+    /// Applies a property write only when all of it may be applied: the writer must be the player himself or
+    /// the master client (who deals every player's hands), and the table that results must stay within its
+    /// limits. Otherwise nothing changes and the writer is told why; the player written to is never at fault.
+    /// </summary>
     private void SetProperties(ClientSession session, SetPlayerProperties message)
     {
         var room = RoomOf(session, message.Kind);
         var target = room.Member(message.TargetActor);
         if (target is null || message.Properties.Count == 0)
             return; // the target may have left while the message was under way
+        if (target != session && session.Actor != room.MasterActor)
+        {
+            RefuseWrite(session, FailureCode.NotAllowed,
+                $"only actor {target.Actor} himself or the master client may write actor {target.Actor}'s properties");
+            return;
+        }
+        var written = new Dictionary<string, object?>(target.Properties, StringComparer.Ordinal);
         foreach (var (key, value) in message.Properties)
         {
             if (value is null)
-                target.Properties.Remove(key);
+                written.Remove(key);
             else
-                target.Properties[key] = value;
+                written[key] = value;
         }
-        if (target.Properties.Count > Options.MaxPropertiesPerPlayer)
-            throw new ViolationException($"more than {Options.MaxPropertiesPerPlayer} properties on actor {target.Actor}");
+        if (written.Count > Options.MaxPropertiesPerPlayer)
+        {
+            RefuseWrite(session, FailureCode.LimitReached,
+                $"the write would give actor {target.Actor} {written.Count} properties, more than {Options.MaxPropertiesPerPlayer}");
+            return;
+        }
         _writer.Clear();
-        WireValues.WriteTable(_writer, target.Properties);
+        WireValues.WriteTable(_writer, written);
         if (_writer.Length > Options.MaxPropertyBytesPerPlayer)
-            throw new ViolationException($"properties of actor {target.Actor} exceed {Options.MaxPropertyBytesPerPlayer} bytes");
+        {
+            RefuseWrite(session, FailureCode.LimitReached,
+                $"the write would make actor {target.Actor}'s properties {_writer.Length} bytes, more than {Options.MaxPropertyBytesPerPlayer}");
+            return;
+        }
+        target.Properties = written;
         Broadcast(room, new PlayerPropertiesChanged(target.Actor, session.Actor, message.Properties), except: null);
+    }
+
+    private void RefuseWrite(ClientSession session, FailureCode code, string reason)
+    {
+        _logger.LogInformation("Property write of {Session} refused: {Reason}", session, reason);
+        SendTo(session, new OperationFailed(Operation.SetProperties, code, reason));
     }
 
     private void Instantiate(ClientSession session, Instantiate message)
@@ -40,8 +67,10 @@ public sealed partial class RelayServer
             throw new ViolationException($"view id {message.ViewId} is in use");
         var creation = Encode(new Instantiated(message.ViewId, session.Actor, message.Template, message.X, message.Y, message.Z,
             message.Rotation, message.Data)).ToArray();
-        CheckCacheRoom(room, creation.Length);
+        if (CacheRefused(session, room, creation.Length, Operation.Instantiate))
+            return;
         room.AddObject(message.ViewId, session.Actor, creation);
+        _cacheBytesTotal += creation.Length + Room.EntryOverheadBytes;
         Broadcast(room, creation, except: session);
     }
 
@@ -53,7 +82,9 @@ public sealed partial class RelayServer
             throw new ViolationException($"destroying view {viewId}, which actor {session.Actor} does not own");
         if (room.Object(viewId) is null)
             return; // destroyed twice: harmless
+        var before = room.Footprint;
         room.RemoveObject(viewId);
+        _cacheBytesTotal -= before - room.Footprint;
         Broadcast(room, new Destroyed(viewId, session.Actor), except: session);
     }
 
@@ -85,8 +116,10 @@ public sealed partial class RelayServer
                 break;
             case RpcTarget.AllBuffered or RpcTarget.OthersBuffered:
                 var kept = relayed.ToArray();
-                CheckCacheRoom(room, kept.Length);
+                if (CacheRefused(session, room, kept.Length, Operation.BufferedCall))
+                    return;
                 room.AddBufferedCall(session.Actor, call.ViewId, kept);
+                _cacheBytesTotal += kept.Length + Room.EntryOverheadBytes;
                 Broadcast(room, kept, except: session);
                 break;
         }
@@ -119,9 +152,23 @@ public sealed partial class RelayServer
             Delivery.UnreliableSequenced);
     }
 
-    private void CheckCacheRoom(Room room, int bytes)
+    /// <summary>
+    /// A room's cache that is full refuses what would grow it, telling the sender, rather than growing: the
+    /// whole cache is sent to every newcomer, so its size is what a join costs the relay.
+    /// </summary>
+    private bool CacheRefused(ClientSession session, Room room, int bytes, Operation operation)
     {
-        if (room.CachedBytes + bytes > Options.MaxCacheBytesPerRoom)
-            throw new ViolationException($"the cache of room '{room.Name}' would exceed {Options.MaxCacheBytesPerRoom} bytes");
+        string? limit = null, reason = null;
+        if (room.CachedCount + 1 > Options.MaxCacheEntriesPerRoom)
+            (limit, reason) = ("cached entries per room", $"the cache of room '{room.Name}' holds its maximum of {Options.MaxCacheEntriesPerRoom} entries");
+        else if (room.CachedBytes + bytes > Options.MaxCacheBytesPerRoom)
+            (limit, reason) = ("cache bytes per room", $"the cache of room '{room.Name}' would exceed {Options.MaxCacheBytesPerRoom} bytes");
+        else if (_cacheBytesTotal + bytes + Room.EntryOverheadBytes > Options.MaxCacheBytesTotal)
+            (limit, reason) = ("cache bytes of the relay", $"the relay's caches would exceed {Options.MaxCacheBytesTotal} bytes");
+        if (limit is null)
+            return false;
+        LimitHit(limit, reason!);
+        SendTo(session, new OperationFailed(operation, FailureCode.LimitReached, reason!));
+        return true;
     }
 }

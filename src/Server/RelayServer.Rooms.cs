@@ -14,16 +14,41 @@ public sealed partial class RelayServer
             SendTo(session, new OperationFailed(Operation.JoinLobby, FailureCode.AlreadyInRoom, "leave the room before joining the lobby"));
             return;
         }
+        if (TooManyRequests(session, Operation.JoinLobby))
+            return;
         session.InLobby = true;
         _lobby.Add(session);
         SendTo(session, new LobbyJoined());
         var listed = _rooms.Values.Where(r => r.IsListed).Select(r => r.Describe()).ToList();
         var chunk = Math.Max(1, Options.RoomListChunk);
+        long sent = 0;
         for (var start = 0; start == 0 || start < listed.Count; start += chunk)
         {
             var count = Math.Min(chunk, listed.Count - start);
-            SendTo(session, new RoomList(listed.GetRange(start, count), More: start + count < listed.Count));
+            var bytes = Encode(new RoomList(listed.GetRange(start, count), More: start + count < listed.Count));
+            sent += bytes.Length;
+            SendBytes(session, bytes);
         }
+        ChargeOutput(session, sent);
+    }
+
+    /// <summary>Lobby and room requests have a budget of their own: each one can make the relay send a lot.</summary>
+    private bool TooManyRequests(ClientSession session, Operation operation)
+    {
+        if (session.RoomRequests.TryTake(_time.GetTimestamp()))
+            return false;
+        LimitHit("lobby and room requests", $"{session} sent too many");
+        SendTo(session, new OperationFailed(operation, FailureCode.TooManyRequests,
+            $"more than {Options.RoomRequestsPerSecond} lobby or room requests a second; try again in a moment"));
+        return true;
+    }
+
+    /// <summary>Charges the sender's rate limit for what his request made the relay send.</summary>
+    private void ChargeOutput(ClientSession session, long bytes)
+    {
+        var charge = (double)bytes / Math.Max(1, Options.OutputBytesPerMessageCharged);
+        if (charge > 1)
+            session.Budget.Charge(charge - 1, _time.GetTimestamp()); // the request itself has paid one
     }
 
     private void ExitLobby(ClientSession session, bool notify = true)
@@ -45,9 +70,9 @@ public sealed partial class RelayServer
             SendBytes(member, bytes);
     }
 
-    private void CreateRoom(ClientSession session, string name, RoomOptions options, Operation operation)
+    private void CreateRoom(ClientSession session, string name, RoomOptions options, Operation operation, bool counted = false)
     {
-        if (Refused(session, operation, name))
+        if (Refused(session, operation, name) || !counted && TooManyRequests(session, operation))
             return;
         if (_rooms.ContainsKey(name))
         {
@@ -61,16 +86,23 @@ public sealed partial class RelayServer
                 $"at most {Options.MaxPlayersPerRoom} players per room"));
             return;
         }
+        if (_rooms.Count >= Options.MaxRooms)
+        {
+            LimitHit("rooms", $"{_rooms.Count} rooms are open");
+            SendTo(session, new OperationFailed(operation, FailureCode.LimitReached,
+                $"the relay holds its maximum of {Options.MaxRooms} rooms; join one or try later"));
+            return;
+        }
         var room = new Room(name, maxPlayers, options.IsVisible, options.IsOpen, options.KeepObjectsOfLeavers);
         _rooms.Add(name, room);
         Volatile.Write(ref _roomCount, _rooms.Count);
-        _logger.LogInformation("Room '{Room}' created by {Session}", name, session);
+        _logger.LogInformation("Room '{Room}' created by {Session}", LogText.Clean(name), session);
         Enter(session, room, created: true);
     }
 
     private void JoinRoom(ClientSession session, string name)
     {
-        if (Refused(session, Operation.JoinRoom, name))
+        if (Refused(session, Operation.JoinRoom, name) || TooManyRequests(session, Operation.JoinRoom))
             return;
         if (!_rooms.TryGetValue(name, out var room))
         {
@@ -82,15 +114,12 @@ public sealed partial class RelayServer
 
     private void JoinOrCreateRoom(ClientSession session, string name, RoomOptions options)
     {
+        if (Refused(session, Operation.JoinOrCreateRoom, name) || TooManyRequests(session, Operation.JoinOrCreateRoom))
+            return;
         if (_rooms.TryGetValue(name, out var room))
-        {
-            if (!Refused(session, Operation.JoinOrCreateRoom, name))
-                TryEnter(session, room, Operation.JoinOrCreateRoom);
-        }
+            TryEnter(session, room, Operation.JoinOrCreateRoom);
         else
-        {
-            CreateRoom(session, name, options, Operation.JoinOrCreateRoom);
-        }
+            CreateRoom(session, name, options, Operation.JoinOrCreateRoom, counted: true);
     }
 
     private bool Refused(ClientSession session, Operation operation, string name)
@@ -134,12 +163,33 @@ public sealed partial class RelayServer
     {
         ExitLobby(session);
         var actor = room.Add(session, _time.GetTimestamp());
-        _logger.LogInformation("{Session} joined room '{Room}' as actor {Actor} ({Count}/{Max})", session, room.Name, actor,
-            room.Members.Count(), room.MaxPlayers);
+        _logger.LogInformation("{Session} joined room '{Room}' as actor {Actor} ({Count}/{Max})", session, LogText.Clean(room.Name), actor,
+            room.Members.Count, room.MaxPlayers);
         var players = room.Members.Select(Describe).ToList();
-        SendTo(session, new JoinedRoom(room.Name, actor, room.MasterActor, room.MaxPlayers, created, players, room.CachedCount));
-        foreach (var entry in room.Cache)
-            SendBytes(session, entry.Bytes);
+        var joined = Encode(new JoinedRoom(room.Name, actor, room.MasterActor, room.MaxPlayers, created, players, room.CachedCount));
+        long sent = joined.Length;
+        if (joined.Length <= Options.Limits.MaxMessageBytes)
+        {
+            SendBytes(session, joined);
+        }
+        else
+        {
+            // Every table is within its own limit, but all of them together may not fit one message: the
+            // newcomer then gets the members first and each member's table right after, before anything else.
+            var bare = players.Select(p => p with { Properties = new Dictionary<string, object?>() }).ToList();
+            joined = Encode(new JoinedRoom(room.Name, actor, room.MasterActor, room.MaxPlayers, created, bare, room.CachedCount));
+            sent = joined.Length;
+            SendBytes(session, joined);
+            foreach (var member in room.Members)
+                if (member != session && member.Properties.Count > 0)
+                {
+                    var table = Encode(new PlayerPropertiesChanged(member.Actor, member.Actor, member.Properties));
+                    sent += table.Length;
+                    SendBytes(session, table);
+                }
+        }
+        ChargeOutput(session, sent + room.CachedBytes);
+        StartReplay(session, room);
         Broadcast(room, new PlayerEntered(Describe(session)), except: session);
         AnnounceToLobby(room, removed: false);
     }
@@ -166,8 +216,15 @@ public sealed partial class RelayServer
     {
         var room = session.Room!;
         var actor = session.Actor;
+        EndReplay(session); // what he has not yet been sent of the room is of no use to him any more
         // A room that keeps its leavers' objects keeps the calls he sent too: the others play on with his seat.
-        var gone = room.KeepObjectsOfLeavers ? new List<int>() : room.RemoveLeftovers(actor);
+        var gone = new List<int>();
+        if (!room.KeepObjectsOfLeavers)
+        {
+            var before = room.Footprint;
+            gone = room.RemoveLeftovers(actor, out _);
+            _cacheBytesTotal -= before - room.Footprint;
+        }
         room.RememberLeaver(session, _time.GetTimestamp() + (long)Options.RejoinSeconds * _time.TimestampFrequency);
         var masterChanged = room.Remove(session);
         foreach (var viewId in gone)
@@ -175,12 +232,14 @@ public sealed partial class RelayServer
         Broadcast(room, new PlayerLeft(actor), except: null);
         if (masterChanged)
             Broadcast(room, new MasterSwitched(room.MasterActor), except: null);
-        _logger.LogInformation("Actor {Actor} left room '{Room}'", actor, room.Name);
+        _logger.LogInformation("Actor {Actor} left room '{Room}'", actor, LogText.Clean(room.Name));
         if (room.Members.Count == 0)
         {
             _rooms.Remove(room.Name);
+            _cacheBytesTotal -= room.Footprint;
+            room.ClearCache();
             Volatile.Write(ref _roomCount, _rooms.Count);
-            _logger.LogInformation("Room '{Room}' removed", room.Name);
+            _logger.LogInformation("Room '{Room}' removed", LogText.Clean(room.Name));
             AnnounceToLobby(room, removed: true);
         }
         else

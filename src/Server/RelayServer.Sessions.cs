@@ -26,12 +26,12 @@ public sealed partial class RelayServer
         }
         if (request.AppId != Options.AppId)
         {
-            Refuse(peer, $"application id '{request.AppId}' is not served here");
+            Refuse(peer, $"application id '{LogText.Clean(request.AppId)}' is not served here");
             return;
         }
         if (request.AppVersion != Options.AppVersion)
         {
-            Refuse(peer, $"application version '{request.AppVersion}' does not match the server's '{Options.AppVersion}'");
+            Refuse(peer, $"application version '{LogText.Clean(request.AppVersion)}' does not match the server's '{Options.AppVersion}'");
             return;
         }
         if (!Connect.IsValidPlayerId(request.PlayerId))
@@ -39,38 +39,72 @@ public sealed partial class RelayServer
             Refuse(peer, $"a player id is up to {Connect.MaxPlayerIdLength} letters, digits, '-' or '_'");
             return;
         }
-        var budget = new TokenBucket(Options.RateLimitBurst, Options.RateLimitPerSecond, _time.GetTimestamp(), _time.TimestampFrequency);
-        var session = new ClientSession(peer, request.NickName, budget) { PlayerId = request.PlayerId };
+        var address = _transport!.GetAddress(peer);
+        var fromAddress = _connectionsPerAddress.GetValueOrDefault(address);
+        if (fromAddress >= Options.MaxConnectionsPerAddress)
+        {
+            LimitHit("connections per address", $"{address} already holds {fromAddress} connections");
+            Refuse(peer, $"too many connections from your address (limit {Options.MaxConnectionsPerAddress})", quiet: true);
+            return;
+        }
+        _connectionsPerAddress[address] = fromAddress + 1;
+        var now = _time.GetTimestamp();
+        var budget = new TokenBucket(Options.RateLimitBurst, Options.RateLimitPerSecond, now, _time.TimestampFrequency);
+        var roomRequests = new TokenBucket(Options.RoomRequestBurst, Options.RoomRequestsPerSecond, now, _time.TimestampFrequency);
+        var session = new ClientSession(peer, address, request.NickName, budget, roomRequests) { PlayerId = request.PlayerId };
         _sessions.Add(peer, session);
         Volatile.Write(ref _clientCount, _sessions.Count);
         _logger.LogInformation("Client {Session} connected", session);
         SendTo(session, new Connected(true, ""));
     }
 
-    private void Refuse(int peer, string reason)
+    private void Refuse(int peer, string reason, bool quiet = false)
     {
-        _logger.LogInformation("Refused peer {Peer}: {Reason}", peer, reason);
+        // A refusal the limit log already reports once a minute is not logged one by one.
+        if (!quiet)
+            _logger.LogInformation("Refused peer {Peer}: {Reason}", peer, reason);
         Send(peer, new Connected(false, reason));
         _transport!.Disconnect(peer, reason);
     }
 
     /// <summary>Disconnects a client that broke the protocol; the others see an ordinary departure.</summary>
-    private void Drop(ClientSession session, string reason)
+    private void Drop(ClientSession session, string reason) => Drop(session, reason, "protocol violation: " + reason);
+
+    private void Drop(ClientSession session, string reason, string toldReason)
     {
         if (session.Dropped)
             return;
         session.Dropped = true;
-        _logger.LogWarning("Dropping {Session}: {Reason}", session, reason);
-        _transport!.Disconnect(session.PeerId, "protocol violation: " + reason);
+        _logger.LogWarning("Dropping {Session}: {Reason}", session, LogText.Clean(reason));
+        _transport!.Disconnect(session.PeerId, toldReason);
         Forget(session);
+    }
+
+    /// <summary>Drops every client whose outgoing queue went past its limit since the last check.</summary>
+    private void DropTooSlow()
+    {
+        if (_tooSlow.Count == 0)
+            return;
+        var slow = _tooSlow.ToArray();
+        _tooSlow.Clear();
+        foreach (var session in slow)
+            if (_sessions.GetValueOrDefault(session.PeerId) == session)
+                Drop(session, $"too slow: more than {Options.MaxOutgoingBytesPerClient} bytes waiting", "too slow");
     }
 
     private void Forget(ClientSession session)
     {
         if (session.Room is not null)
             Depart(session);
+        EndReplay(session);
         ExitLobby(session, notify: false);
-        _sessions.Remove(session.PeerId);
+        if (_sessions.Remove(session.PeerId) && _connectionsPerAddress.TryGetValue(session.Address, out var count))
+        {
+            if (count <= 1)
+                _connectionsPerAddress.Remove(session.Address);
+            else
+                _connectionsPerAddress[session.Address] = count - 1;
+        }
         Volatile.Write(ref _clientCount, _sessions.Count);
     }
 
@@ -84,16 +118,104 @@ public sealed partial class RelayServer
     private void Send(int peer, ServerMessage message) =>
         _transport!.Send(peer, Encode(message), Delivery.ReliableOrdered);
 
-    private void SendTo(ClientSession session, ServerMessage message)
-    {
-        Interlocked.Increment(ref _messagesOut);
-        _transport!.Send(session.PeerId, Encode(message), Delivery.ReliableOrdered);
-    }
+    private void SendTo(ClientSession session, ServerMessage message) => SendBytes(session, Encode(message));
 
     private void SendBytes(ClientSession session, ReadOnlySpan<byte> bytes, Delivery delivery = Delivery.ReliableOrdered)
     {
+        if (session.Dropped || session.TooSlow)
+            return;
+        if (session.Held is { } held)
+        {
+            // Nothing overtakes the cache replay; a state sample can simply be missed, the next one replaces it.
+            if (delivery != Delivery.ReliableOrdered)
+                return;
+            held.Enqueue(bytes.ToArray());
+            session.HeldBytes += bytes.Length;
+            if (session.HeldBytes > Options.MaxOutgoingBytesPerClient)
+                MarkTooSlow(session);
+            return;
+        }
         Interlocked.Increment(ref _messagesOut);
         _transport!.Send(session.PeerId, bytes, delivery);
+        if (delivery == Delivery.ReliableOrdered && _transport.GetPendingBytes(session.PeerId) > Options.MaxOutgoingBytesPerClient)
+            MarkTooSlow(session);
+    }
+
+    /// <summary>
+    /// Nothing more is queued for him; he is dropped once the message in hand is done, since dropping him now
+    /// would change the room he is being sent to in the middle of a broadcast.
+    /// </summary>
+    private void MarkTooSlow(ClientSession session)
+    {
+        if (session.TooSlow)
+            return;
+        session.TooSlow = true;
+        _tooSlow.Add(session);
+    }
+
+    /// <summary>Starts sending a newcomer the room's cache; live traffic for him waits until it is all out.</summary>
+    private void StartReplay(ClientSession session, Room room)
+    {
+        if (room.CachedCount == 0)
+            return;
+        var replay = new byte[room.CachedCount][];
+        var i = 0;
+        foreach (var entry in room.Cache)
+            replay[i++] = entry.Bytes;
+        session.Replay = replay;
+        session.ReplayNext = 0;
+        session.Held = new Queue<byte[]>();
+        session.HeldBytes = 0;
+        _replaying.Add(session);
+        ContinueReplay(session);
+    }
+
+    /// <summary>Sends as much of the replay, then of the held traffic, as his queue limit allows.</summary>
+    private void ContinueReplay(ClientSession session)
+    {
+        if (session.Replay is not { } replay || session.Dropped || session.TooSlow)
+            return;
+        var limit = Options.MaxOutgoingBytesPerClient;
+        var pending = _transport!.GetPendingBytes(session.PeerId);
+        bool Fits(int length) => pending == 0 || pending + length <= limit;
+        while (session.ReplayNext < replay.Length && Fits(replay[session.ReplayNext].Length))
+        {
+            var bytes = replay[session.ReplayNext++];
+            Interlocked.Increment(ref _messagesOut);
+            _transport.Send(session.PeerId, bytes, Delivery.ReliableOrdered);
+            pending += bytes.Length;
+        }
+        if (session.ReplayNext < replay.Length)
+            return;
+        var held = session.Held!;
+        while (held.Count > 0 && Fits(held.Peek().Length))
+        {
+            var bytes = held.Dequeue();
+            session.HeldBytes -= bytes.Length;
+            Interlocked.Increment(ref _messagesOut);
+            _transport.Send(session.PeerId, bytes, Delivery.ReliableOrdered);
+            pending += bytes.Length;
+        }
+        if (held.Count == 0)
+            EndReplay(session);
+    }
+
+    private void EndReplay(ClientSession session)
+    {
+        if (session.Replay is null)
+            return;
+        session.Replay = null;
+        session.Held = null;
+        session.HeldBytes = 0;
+        _replaying.Remove(session);
+    }
+
+    private void ContinueReplays()
+    {
+        if (_replaying.Count == 0)
+            return;
+        foreach (var session in _replaying.ToArray())
+            ContinueReplay(session);
     }
 
     /// <summary>Sends one encoding to every member of <paramref name="room"/> except <paramref name="except"/>.</summary>

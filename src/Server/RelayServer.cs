@@ -16,6 +16,10 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     private readonly Dictionary<int, ClientSession> _sessions = [];
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly WireWriter _writer = new(1024);
+    private readonly Dictionary<string, int> _connectionsPerAddress = new(StringComparer.Ordinal);
+    private readonly List<ClientSession> _tooSlow = [];
+    private readonly HashSet<ClientSession> _replaying = [];
+    private long _cacheBytesTotal;
     private IServerTransport? _transport;
     private Thread? _loop;
     private volatile bool _stopping;
@@ -47,6 +51,15 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     /// <summary>Messages sent to clients so far (one per receiver); safe to read from any thread.</summary>
     public long MessagesOut => Interlocked.Read(ref _messagesOut);
 
+    /// <summary>Memory held by every room's cache together (bytes and per-entry bookkeeping), from the logic thread.</summary>
+    public long CacheBytesTotal => _cacheBytesTotal;
+
+    /// <summary>Reliable bytes waiting for every client together (queued and unacknowledged), from the logic thread.</summary>
+    public long PendingBytesTotal => _sessions.Keys.Sum(peer => _transport?.GetPendingBytes(peer) ?? 0);
+
+    /// <summary>Whether some newcomer's cache replay is still going out (it waits for him to acknowledge what he has).</summary>
+    public bool IsReplaying => _replaying.Count > 0;
+
     /// <summary>The room of that exact name, for inspection from the logic thread.</summary>
     public Room? FindRoom(string name) => _rooms.GetValueOrDefault(name);
 
@@ -68,6 +81,8 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     {
         var transport = _transport ?? throw new InvalidOperationException("the server is not started");
         transport.Poll(this);
+        ContinueReplays();
+        DropTooSlow();
         transport.Flush();
     }
 
@@ -101,6 +116,10 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         _transport?.Stop();
         _sessions.Clear();
         _rooms.Clear();
+        _connectionsPerAddress.Clear();
+        _tooSlow.Clear();
+        _replaying.Clear();
+        _cacheBytesTotal = 0;
         Volatile.Write(ref _clientCount, 0);
         Volatile.Write(ref _roomCount, 0);
     }
@@ -141,6 +160,8 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
             _logger.LogError(e, "Handling a message from {Session} failed", session);
             Drop(session, "internal error");
         }
+        // A broadcast may have pushed some reader past his queue limit; he is dropped once the message is done.
+        DropTooSlow();
     }
 
     /// <summary>Remote calls are most of the traffic, so they are checked and relayed without being decoded into objects.</summary>
@@ -156,7 +177,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     {
         if (!_sessions.TryGetValue(peer, out var session))
             return;
-        _logger.LogInformation("Client {Session} disconnected: {Cause} {Reason}", session, disconnect.Cause, disconnect.Reason);
+        _logger.LogInformation("Client {Session} disconnected: {Cause} {Reason}", session, disconnect.Cause, LogText.Clean(disconnect.Reason));
         Forget(session);
     }
 

@@ -24,7 +24,43 @@ public sealed record RelayServerOptions
     public int MaxPropertyBytesPerPlayer { get; init; } = 4096;
 
     /// <summary>Largest total size of one room's cache (creations and buffered calls), in bytes.</summary>
+    /// <remarks>A card-table match adds about 170 KB and 5,300 entries, and a restarted table keeps its cache.</remarks>
     public int MaxCacheBytesPerRoom { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Most entries (creations and buffered calls) in one room's cache; about as many card-table matches as the byte limit.</summary>
+    public int MaxCacheEntriesPerRoom { get; init; } = 128 * 1024;
+
+    /// <summary>
+    /// Largest memory of every room's cache together, in bytes, counting each entry's bookkeeping
+    /// (<see cref="Room.EntryOverheadBytes"/>) besides its encoded size.
+    /// </summary>
+    public long MaxCacheBytesTotal { get; init; } = 256L * 1024 * 1024;
+
+    /// <summary>Most rooms open at once.</summary>
+    public int MaxRooms { get; init; } = 5_000;
+
+    /// <summary>Most connections from one network address at once.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 16;
+
+    /// <summary>
+    /// Most bytes waiting for one client (queued and not yet acknowledged). A client that lets more pile up is
+    /// dropped as "too slow" rather than left to grow the relay's memory. A newcomer may hold his cache replay
+    /// on top of this while he reads it.
+    /// </summary>
+    public long MaxOutgoingBytesPerClient { get; init; } = 1024 * 1024;
+
+    /// <summary>
+    /// Output that costs one message of the rate limit: a room list or a newcomer's cache replay is charged by
+    /// its size, so a cheap request cannot make the relay send without bound.
+    /// </summary>
+    /// <remarks>At 8 KiB a join that replays a full 4 MiB cache costs 512 messages, which fits in one burst.</remarks>
+    public int OutputBytesPerMessageCharged { get; init; } = 8192;
+
+    /// <summary>Lobby and room requests (join the lobby, create or join a room) a client may send in one burst.</summary>
+    public int RoomRequestBurst { get; init; } = 20;
+
+    /// <summary>Lobby and room requests per second a client may send on average.</summary>
+    public double RoomRequestsPerSecond { get; init; } = 2;
 
     /// <summary>Messages a client may send in one burst before the rate limit applies.</summary>
     /// <remarks>A card ends a trick with about 23 calls and a deal close adds 10; a quick bot sends several of those a second.</remarks>

@@ -54,11 +54,18 @@ public static class ServerHost
         server.RunInBackground();
         // One line a minute so whoever runs the server sees it is alive and how busy it is.
         var lastMessages = server.MessagesIn + server.MessagesOut;
-        while (!stop.Wait(TimeSpan.FromMinutes(1)))
+        var trim = new MemoryTrim(logger);
+        var ticks = 0;
+        while (!stop.Wait(TimeSpan.FromSeconds(5)))
         {
+            trim.Check();
+            if (++ticks % 12 != 0)
+                continue;
             var messages = server.MessagesIn + server.MessagesOut;
-            logger.LogInformation("Status: {Rooms} rooms, {Players} players, {Rate:0.0} messages/s", server.RoomCount,
-                server.ClientCount, (messages - lastMessages) / 60.0);
+            var memory = GC.GetGCMemoryInfo();
+            logger.LogInformation("Status: {Rooms} rooms, {Players} players, {Rate:0.0} messages/s, managed heap {Heap:0.0} MB of {Committed:0.0} MB committed",
+                server.RoomCount, server.ClientCount, (messages - lastMessages) / 60.0, memory.HeapSizeBytes / 1048576.0,
+                memory.TotalCommittedBytes / 1048576.0);
             lastMessages = messages;
         }
         logger.LogInformation("Stopping");

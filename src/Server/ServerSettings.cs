@@ -35,6 +35,33 @@ public sealed record ServerSettings
     /// <summary>Seconds a player who dropped out of a card table can come back to his seat.</summary>
     public int RejoinSeconds { get; init; } = new RelayServerOptions().RejoinSeconds;
 
+    /// <summary>Most bytes waiting for one client (queued and unacknowledged) before he is dropped as "too slow".</summary>
+    public long MaxOutgoingBytesPerClient { get; init; } = new RelayServerOptions().MaxOutgoingBytesPerClient;
+
+    /// <summary>Output bytes that cost one message of a client's rate limit (room lists, a newcomer's cache replay).</summary>
+    public int OutputBytesPerMessageCharged { get; init; } = new RelayServerOptions().OutputBytesPerMessageCharged;
+
+    /// <summary>Lobby and room requests a client may send in one burst.</summary>
+    public int RoomRequestBurst { get; init; } = new RelayServerOptions().RoomRequestBurst;
+
+    /// <summary>Lobby and room requests per second a client may send on average.</summary>
+    public double RoomRequestsPerSecond { get; init; } = new RelayServerOptions().RoomRequestsPerSecond;
+
+    /// <summary>Most connections from one network address at once.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = new RelayServerOptions().MaxConnectionsPerAddress;
+
+    /// <summary>Most rooms open at once.</summary>
+    public int MaxRooms { get; init; } = new RelayServerOptions().MaxRooms;
+
+    /// <summary>Most creations and buffered calls kept in one room's cache.</summary>
+    public int MaxCacheEntriesPerRoom { get; init; } = new RelayServerOptions().MaxCacheEntriesPerRoom;
+
+    /// <summary>Largest size of one room's cache, in bytes.</summary>
+    public int MaxCacheBytesPerRoom { get; init; } = new RelayServerOptions().MaxCacheBytesPerRoom;
+
+    /// <summary>Largest size of all rooms' caches together, in bytes.</summary>
+    public long MaxCacheBytesTotal { get; init; } = new RelayServerOptions().MaxCacheBytesTotal;
+
     /// <summary>Silence after which a client counts as gone, in milliseconds.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
@@ -135,6 +162,15 @@ public sealed record ServerSettings
         RateLimitPerSecond = RateLimitPerSecond,
         RateLimitBurst = RateLimitBurst,
         RejoinSeconds = RejoinSeconds,
+        MaxOutgoingBytesPerClient = MaxOutgoingBytesPerClient,
+        OutputBytesPerMessageCharged = OutputBytesPerMessageCharged,
+        RoomRequestBurst = RoomRequestBurst,
+        RoomRequestsPerSecond = RoomRequestsPerSecond,
+        MaxConnectionsPerAddress = MaxConnectionsPerAddress,
+        MaxRooms = MaxRooms,
+        MaxCacheEntriesPerRoom = MaxCacheEntriesPerRoom,
+        MaxCacheBytesPerRoom = MaxCacheBytesPerRoom,
+        MaxCacheBytesTotal = MaxCacheBytesTotal,
     };
 }
 

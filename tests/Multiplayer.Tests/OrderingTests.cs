@@ -99,11 +99,11 @@ public sealed class OrderingTests
         // The client message has no sender field at all; the relayed copy carries the real one.
         b.Send(new Rpc(9, "Claim", RpcTarget.Others, [a.Actor]));
         b.Send(new RaiseEvent(0, EventTarget.Others, [a.Actor]));
-        b.Send(new SetPlayerProperties(a.Actor, new Dictionary<string, object?> { ["k"] = 1 }));
+        a.Send(new SetPlayerProperties(b.Actor, new Dictionary<string, object?> { ["k"] = 1 }));
         relay.Settle();
 
         Assert.Equal(b.Actor, a.Single<RemoteCall>().SenderActor);
         Assert.Equal(b.Actor, a.Single<EventReceived>().SenderActor);
-        Assert.Equal((a.Actor, b.Actor), (a.Single<PlayerPropertiesChanged>().TargetActor, a.Single<PlayerPropertiesChanged>().SenderActor));
+        Assert.Equal((b.Actor, a.Actor), (b.Single<PlayerPropertiesChanged>().TargetActor, b.Single<PlayerPropertiesChanged>().SenderActor));
     }
 }

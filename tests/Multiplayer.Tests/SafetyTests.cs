@@ -60,17 +60,6 @@ public sealed class SafetyTests
             for (var i = 0; i < new RelayServerOptions().RateLimitBurst * 2; i++)
                 offender.Send(new Rpc(5, "Spam", RpcTarget.Others, [i]));
         }),
-        ["too many properties"] = ("more than 64 properties", (offender, victim) =>
-        {
-            for (var batch = 0; batch < 2; batch++)
-                offender.Send(new SetPlayerProperties(victim.Actor,
-                    Enumerable.Range(batch * 40, 40).ToDictionary(i => $"k{i}", i => (object?)i)));
-        }),
-        ["properties too large"] = ("exceed 4096 bytes", (offender, victim) =>
-        {
-            for (var i = 0; i < 5; i++)
-                offender.Send(new SetPlayerProperties(victim.Actor, new Dictionary<string, object?> { [$"big{i}"] = Hostile.Text(1000) }));
-        }),
     };
 
     public static TheoryData<string> AttackNames => new(Attacks.Keys);
@@ -141,7 +130,7 @@ public sealed class SafetyTests
     }
 
     [Fact]
-    public void A_room_whose_cache_would_overflow_drops_the_sender_and_keeps_the_cache()
+    public void A_room_whose_cache_is_full_refuses_further_buffered_calls_and_keeps_the_sender()
     {
         using var relay = new TestRelay(new RelayServerOptions { AppId = TestRelay.AppId, AppVersion = TestRelay.AppVersion, MaxCacheBytesPerRoom = 2000 });
         var (a, b) = relay.Room("table", "a", "b") is var m ? (m[0], m[1]) : default;
@@ -150,9 +139,15 @@ public sealed class SafetyTests
             b.Send(new Rpc(3, "Fill", RpcTarget.AllBuffered, [i]));
         relay.Settle();
 
-        Assert.False(b.IsOpen);
-        Assert.Contains(relay.Logger.Warnings, w => w.Contains("cache of room 'table' would exceed 2000 bytes"));
-        Assert.True(a.IsOpen);
-        Assert.Equal(0, relay.Server.FindRoom("table")!.CachedCount);
+        Assert.True(a.IsOpen && b.IsOpen);
+        var room = relay.Server.FindRoom("table")!;
+        Assert.InRange(room.CachedBytes, 1, 2000);
+        var refusals = b.Of<OperationFailed>().ToList();
+        Assert.Equal(100 - room.CachedCount, refusals.Count);
+        Assert.All(refusals, f => Assert.Equal((Operation.BufferedCall, FailureCode.LimitReached), (f.Operation, f.Code)));
+        Assert.Contains("cache of room 'table' would exceed 2000 bytes", refusals[0].Reason);
+        // What was refused was not relayed either: the others see exactly what a newcomer will be sent.
+        Assert.Equal(room.CachedCount, a.Of<RemoteCall>().Count());
+        Assert.Single(relay.Logger.Warnings, w => w.Contains("cache bytes per room"));
     }
 }

@@ -198,7 +198,7 @@ public sealed partial class NetworkClient
         if (GetPlayer(LocalActor) == null) AddPlayer(new PlayerInfo(LocalActor, _nickName, new Dictionary<string, object?>()));
         State = ClientState.InRoom;
         InLobby = false;
-        Logger.LogInformation("Joined room {Room} as actor {Actor}", joined.RoomName, joined.LocalActor);
+        Logger.LogInformation("Joined room {Room} as actor {Actor}", LogText.Clean(joined.RoomName), joined.LocalActor);
         if (joined.Created) Broadcast(cb => cb.OnCreatedRoom());
         JoinedRoom?.Invoke();
         Broadcast(cb => cb.OnJoinedRoom());
@@ -214,7 +214,7 @@ public sealed partial class NetworkClient
 
     private void HandleFailed(OperationFailed failed)
     {
-        Logger.LogWarning("{Operation} refused: {Code} {Reason}", failed.Operation, failed.Code, failed.Reason);
+        Logger.LogWarning("{Operation} refused: {Code} {Reason}", failed.Operation, failed.Code, LogText.Clean(failed.Reason));
         switch (failed.Operation)
         {
             case Operation.CreateRoom:

@@ -111,6 +111,12 @@ public enum Operation : byte
     JoinOrCreateRoom = 4,
     /// <summary><see cref="MessageKind.LeaveRoom"/>.</summary>
     LeaveRoom = 5,
+    /// <summary><see cref="MessageKind.SetPlayerProperties"/>; nothing of the write was applied.</summary>
+    SetProperties = 6,
+    /// <summary><see cref="MessageKind.Instantiate"/>; the object was not created.</summary>
+    Instantiate = 7,
+    /// <summary>A buffered <see cref="MessageKind.Rpc"/>; the call was neither kept nor relayed.</summary>
+    BufferedCall = 8,
 }
 
 /// <summary>Why an operation was refused.</summary>
@@ -132,4 +138,10 @@ public enum FailureCode : byte
     InvalidRoomName = 7,
     /// <summary>The room options are out of range (maximum players).</summary>
     InvalidOptions = 8,
+    /// <summary>The sender may not do this (write another player's properties without being the master client).</summary>
+    NotAllowed = 9,
+    /// <summary>A size or count limit of the relay would be passed (properties, a room's cache, the relay's cache, rooms).</summary>
+    LimitReached = 10,
+    /// <summary>Too many lobby or room requests in a short time; try again in a moment.</summary>
+    TooManyRequests = 11,
 }

@@ -31,6 +31,12 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     internal Queue<InMemoryNetwork.Packet> Inbox { get; } = new();
 
+    /// <summary>Reliable data bytes in <see cref="Inbox"/>: what a real transport would hold unacknowledged.</summary>
+    internal long PendingBytes { get; set; }
+
+    /// <summary>The address the server sees; distinct per client unless a test shares one.</summary>
+    public string Address { get; set; } = "";
+
     /// <inheritdoc/>
     public void Connect(ReadOnlySpan<byte> hello)
     {
@@ -60,6 +66,8 @@ public sealed class InMemoryClientTransport : IClientTransport
                && Inbox.TryPeek(out var packet) && packet.DeliverAtMicros <= _network.NowMicros)
         {
             Inbox.Dequeue();
+            if (packet.Kind == InMemoryNetwork.PacketKind.Data && packet.Delivery == Delivery.ReliableOrdered)
+                PendingBytes -= packet.Bytes.Length;
             switch (packet.Kind)
             {
                 case InMemoryNetwork.PacketKind.Accept:
@@ -114,6 +122,7 @@ public sealed class InMemoryClientTransport : IClientTransport
         _state = State.Closed;
         UnacknowledgedCount = 0;
         Inbox.Clear();
+        PendingBytes = 0;
         _network.Forget(PeerId);
     }
 

@@ -84,9 +84,10 @@ public sealed partial class InMemoryNetwork
     }
 
     /// <summary>Creates a client endpoint that can connect to the server.</summary>
-    public InMemoryClientTransport CreateClient()
+    public InMemoryClientTransport CreateClient(string? address = null)
     {
         var client = new InMemoryClientTransport(this, _nextPeerId++);
+        client.Address = address ?? $"memory-{client.PeerId}";
         _clients.Add(client.PeerId, client);
         return client;
     }
@@ -113,8 +114,11 @@ public sealed partial class InMemoryNetwork
 
     internal void ToClient(int peerId, Packet packet)
     {
-        if (_clients.TryGetValue(peerId, out var client))
-            client.Inbox.Enqueue(packet);
+        if (!_clients.TryGetValue(peerId, out var client))
+            return;
+        client.Inbox.Enqueue(packet);
+        if (packet.Kind == PacketKind.Data && packet.Delivery == Delivery.ReliableOrdered)
+            client.PendingBytes += packet.Bytes.Length;
     }
 
     /// <summary>Drops the data packets of <paramref name="peerId"/> that have not reached the server yet.</summary>
@@ -129,6 +133,8 @@ public sealed partial class InMemoryNetwork
     }
 
     internal void Forget(int peerId) => _clients.Remove(peerId);
+
+    internal InMemoryClientTransport? Client(int peerId) => _clients.GetValueOrDefault(peerId);
 
     internal enum PacketKind : byte { Connect, Accept, Data, KeepAlive, Disconnect, Ack }
 

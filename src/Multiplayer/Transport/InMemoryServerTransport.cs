@@ -96,6 +96,12 @@ public sealed class InMemoryServerTransport : IServerTransport
     public double GetRoundTripMs(int peer) => 2 * _network.Options.LatencyMs;
 
     /// <inheritdoc/>
+    public long GetPendingBytes(int peer) => _peers.ContainsKey(peer) ? _network.Client(peer)?.PendingBytes ?? 0 : 0;
+
+    /// <inheritdoc/>
+    public string GetAddress(int peer) => _peers.ContainsKey(peer) ? _network.Client(peer)?.Address ?? "" : "";
+
+    /// <inheritdoc/>
     public void Stop()
     {
         foreach (var peer in _peers.Keys)

@@ -21,6 +21,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private readonly NetManager _manager;
     private readonly ConcurrentQueue<Event> _events = new();
     private readonly ConcurrentDictionary<int, NetPeer> _peers = new();
+    private readonly ConcurrentDictionary<int, Pending> _pending = new();
+    // Delivery events carry the message's length; one shared box per length keeps sending free of allocations.
+    private readonly object?[] _lengthBoxes = new object?[ushort.MaxValue + 1];
     private readonly ManualResetEventSlim _signal = new(false, spinCount: 100);
     private int _nextPeerId;
     private long _lastManualUpdate;
@@ -31,7 +34,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         _bindAddress = bindAddress;
         Port = port;
         _settings = settings ?? new LiteNetSettings();
-        _manager = new NetManager(this) { ChannelsCount = LiteNetSettings.ChannelCount, UnsyncedEvents = true };
+        // Delivery events keep the count of unacknowledged bytes per peer; they come from the receive thread.
+        _manager = new NetManager(this) { ChannelsCount = LiteNetSettings.ChannelCount, UnsyncedEvents = true, UnsyncedDeliveryEvent = true };
         _settings.Apply(_manager);
     }
 
@@ -106,9 +110,16 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         if (!_peers.TryGetValue(peer, out var netPeer))
             return;
         var (channel, method) = LiteNetSettings.Map(delivery);
-        if (method != DeliveryMethod.ReliableOrdered && message.Length > netPeer.GetMaxSinglePacketSize(method))
+        if (method != DeliveryMethod.ReliableOrdered)
+        {
+            if (message.Length <= netPeer.GetMaxSinglePacketSize(method))
+                netPeer.Send(message, channel, method);
             return;
-        netPeer.Send(message, channel, method);
+        }
+        // Counted before the send: the acknowledgement may arrive on the library's thread before Send returns.
+        if (_pending.TryGetValue(peer, out var pending))
+            Interlocked.Add(ref pending.Bytes, message.Length);
+        netPeer.SendWithDeliveryEvent(message, channel, method, LengthBox(message.Length));
     }
 
     /// <inheritdoc/>
@@ -123,6 +134,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     /// <inheritdoc/>
     public void Disconnect(int peer, string reason)
     {
+        _pending.TryRemove(peer, out _);
         if (!_peers.TryRemove(peer, out var netPeer))
             return;
         var bytes = Encoding.UTF8.GetBytes(reason);
@@ -133,10 +145,17 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     public double GetRoundTripMs(int peer) => _peers.TryGetValue(peer, out var netPeer) ? netPeer.RoundTripTime : 0;
 
     /// <inheritdoc/>
+    public long GetPendingBytes(int peer) => _pending.TryGetValue(peer, out var pending) ? Interlocked.Read(ref pending.Bytes) : 0;
+
+    /// <inheritdoc/>
+    public string GetAddress(int peer) => _peers.TryGetValue(peer, out var netPeer) ? netPeer.Address.ToString() : "";
+
+    /// <inheritdoc/>
     public void Stop()
     {
         _manager.Stop(sendDisconnectMessages: true);
         _peers.Clear();
+        _pending.Clear();
     }
 
     /// <inheritdoc/>
@@ -158,6 +177,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         var netPeer = request.Accept();
         var id = Interlocked.Increment(ref _nextPeerId);
         netPeer.Tag = id;
+        _pending[id] = new Pending();
         _peers[id] = netPeer;
         Enqueue(new Event(EventKind.Connected, id) { Buffer = copy, Length = hello.Length });
     }
@@ -167,7 +187,10 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         // A peer the server itself dropped has already been forgotten, and its session with it.
-        if (peer.Tag is int id && _peers.TryRemove(id, out _))
+        if (peer.Tag is not int id)
+            return;
+        _pending.TryRemove(id, out _);
+        if (_peers.TryRemove(id, out _))
             Enqueue(new Event(EventKind.Disconnected, id) { Disconnect = LiteNetSettings.Describe(disconnectInfo) });
     }
 
@@ -193,7 +216,14 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+        if (peer.Tag is int id && userData is int length && _pending.TryGetValue(id, out var pending))
+            Interlocked.Add(ref pending.Bytes, -length);
+    }
+
+    private object LengthBox(int length) =>
+        length < _lengthBoxes.Length ? _lengthBoxes[length] ??= length : length;
 
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
@@ -216,6 +246,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         _events.Enqueue(e);
         _signal.Set();
+    }
+
+    private sealed class Pending
+    {
+        public long Bytes;
     }
 
     private enum EventKind : byte { Connected, Data, Disconnected }

@@ -112,6 +112,15 @@ public interface IServerTransport : IDisposable
     /// <summary>The transport's round-trip estimate for <paramref name="peer"/> in milliseconds.</summary>
     double GetRoundTripMs(int peer);
 
+    /// <summary>
+    /// Reliable bytes sent to <paramref name="peer"/> that it has not yet acknowledged (queued or on the wire); 0 for
+    /// a peer that is gone. Safe to call from the logic thread.
+    /// </summary>
+    long GetPendingBytes(int peer);
+
+    /// <summary>The network address <paramref name="peer"/> connects from (without its port); empty for a peer that is gone.</summary>
+    string GetAddress(int peer);
+
     /// <summary>Closes every connection and stops.</summary>
     void Stop();
 }

@@ -29,9 +29,9 @@ public sealed class TestRelay : IDisposable
     public IReadOnlyList<TestClient> Clients => _clients;
 
     /// <summary>A client whose hello has not been sent yet.</summary>
-    public TestClient NewClient(string name)
+    public TestClient NewClient(string name, string? address = null)
     {
-        var client = new TestClient(name, Network.CreateClient());
+        var client = new TestClient(name, Network.CreateClient(address));
         _clients.Add(client);
         return client;
     }
@@ -76,7 +76,7 @@ public sealed class TestRelay : IDisposable
             Server.Poll();
             foreach (var client in _clients)
                 client.Poll();
-            if (Network.InFlight == 0)
+            if (Network.InFlight == 0 && !Server.IsReplaying)
                 return;
         }
         throw new InvalidOperationException("the network did not settle");

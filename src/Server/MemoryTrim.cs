@@ -1,0 +1,33 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+
+namespace Relay;
+
+/// <summary>
+/// Gives memory back after a flood. The collector frees a flood's queues but keeps the memory committed for
+/// reuse, and a relay that is quiet again allocates too little for it to let go on its own: the process would
+/// keep its peak size for hours. Checked every few seconds by the host; compacts and decommits at most every
+/// half minute, and only when much more is committed than the last full collection left.
+/// </summary>
+internal sealed class MemoryTrim(ILogger logger, long slackBytes = 8 * 1024 * 1024)
+{
+    private static readonly TimeSpan MinInterval = TimeSpan.FromSeconds(30);
+    private long _lastTrim = Stopwatch.GetTimestamp() - (long)(MinInterval.TotalSeconds * Stopwatch.Frequency);
+
+    public void Check()
+    {
+        if (Stopwatch.GetElapsedTime(_lastTrim) < MinInterval)
+            return;
+        // The latest collection is usually a young one, whose heap size still counts the old generation's garbage:
+        // only a full collection says what is really alive.
+        var inUse = GC.GetGCMemoryInfo(GCKind.FullBlocking).HeapSizeBytes;
+        // Before its first collection the collector reports nothing committed, yet may hold all it was given.
+        var committed = Math.Max(GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalMemory(forceFullCollection: false));
+        if (committed < inUse * 3 / 2 + slackBytes)
+            return;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _lastTrim = Stopwatch.GetTimestamp();
+        logger.LogInformation("Memory trimmed: {Before:0.0} MB committed ({InUse:0.0} MB alive at the last full collection) -> {After:0.0} MB",
+            committed / 1048576.0, inUse / 1048576.0, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0);
+    }
+}
