@@ -10,7 +10,7 @@ public static class ShooterSeats
     public const string PlayerTag = "Player";
     public const string GroundTag = "Ground";
     public const int PlayerLayer = 8;
-    public const int ShotLayer = 9;
+    public const int ShotLayer = 10; // 9 is the golf course's ground
     public const string PlayerLayerName = "Player";
     public const string ShotLayerName = "Shot";
 
