@@ -27,7 +27,7 @@ public static partial class MenuScene
     {
         ShooterScenes.RegisterAll(root.Device);
         // Bottom right: the top of the menu belongs to the banner advertisement.
-        var button = Add<Button>(root, "Duel Button", 1100, 650, 150, 46);
+        var button = Add<Button>(root, "Duel Button", 1020, 656, 120, 48);
         button.Caption = "Duel";
         button.Clicked += () => root.Device.Scenes.LoadScene(ShooterScenes.MenuIndex);
     }

@@ -56,7 +56,7 @@ public static partial class MenuScene
         var status = Add<Label>(root, "Status Line", 0, 652, 1280, 36);
         status.FontSize = 20;
         status.Color = UiTheme.Gold;
-        Ui.Button(root, "Golf Button", "Golf", 1130, 24, 120, 48, () => device.Scenes.LoadScene(Course.CourseScene.Name));
+        Ui.Button(root, "Golf Button", "Golf", 890, 656, 120, 48, () => device.Scenes.LoadScene(Course.CourseScene.Name));
 
         var menu = new MenuManager
         {

@@ -16,7 +16,7 @@ public static class ServicesScreen
     public static TestScript AddTo(Entity canvas)
     {
         Entity? screen = null;
-        var more = Ui.Button(canvas, MoreButtonName, "More", 1140, 656, 120, 48, () => screen?.SetActive(true), 22);
+        var more = Ui.Button(canvas, MoreButtonName, "More", 1150, 656, 120, 48, () => screen?.SetActive(true), 22);
         more.Color = UiTheme.Cream;
         // Made after the button, so it draws over everything of the menu.
         screen = Build(canvas, out var script);
