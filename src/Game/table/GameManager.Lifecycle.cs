@@ -197,6 +197,7 @@ public sealed partial class GameManager
     {
         AddFeedLine(player.NickName + " has joined the game");
         DealMatch();
+        RetryNextMatch();
     }
 
 

@@ -15,19 +15,27 @@ public sealed partial class GameManager
     private void CountdownEnded()
     {
         _countdownOver = true;
-        if (_restartTimerText != null) _restartTimerText.Text = "Next match starting…";
         TryStartNextMatch();
     }
 
     /// <summary>Deals and starts the next match when this device is the master and the match here is over.</summary>
     internal void TryStartNextMatch()
     {
+        // the dealer can write hands only for players in the room: a seat played by a stand-in gets none
+        var seatsFilled = SeatOwnersPresent();
+        if (_restartTimerText != null && _countdownOver)
+            _restartTimerText.Text = seatsFilled ? "Next match starting…" : "The next match needs the four players back at the table";
         if (!_countdownOver || !Model.IsOver || LocalPlayer is not { IsDestroyed: false } local) return;
-        if (Client is not { IsMasterClient: true } || RoomPlayers.Length != 4) return;
+        if (Client is not { IsMasterClient: true } || !seatsFilled) return;
         var next = Model.MatchNumber + 1;
         DealMatchFor(next);
         local.StartNextMatch(next);
     }
+
+    /// <summary>True when the room's players are exactly the four seats' owners: the only four a new deal can serve.</summary>
+    private bool SeatOwnersPresent() =>
+        Model.Seats.Count == TableModel.SeatCount &&
+        Model.SeatsInOrder().Select(s => s.OwnerActor).SequenceEqual(RoomPlayers.Select(p => p.ActorNumber));
 
     /// <summary>The start of a match, on every device: the table as at the first deal, the same seats.</summary>
     internal void BeginMatch(int match)
@@ -58,6 +66,12 @@ public sealed partial class GameManager
     {
         DealMatch();
         TryStartNextMatch();
+    }
+
+    /// <summary>A fourth player back in the room (a rejoin) lets a waiting table start its next match.</summary>
+    private void RetryNextMatch()
+    {
+        if (_countdownOver && Model.IsOver) TryStartNextMatch();
     }
 }
 

@@ -44,3 +44,27 @@ public sealed class RematchTests
         }
     }
 }
+
+/// <summary>A next match needs the seats' own players: a stand-in has no hand to be dealt.</summary>
+public sealed class RematchWithAStandInTests
+{
+    [Fact]
+    public void A_table_with_a_stand_in_waits_for_its_player_and_starts_the_next_match_when_he_is_back()
+    {
+        using var table = new TableHarness(4, new BotOptions { ThinkSeconds = 0 });
+        table.Join();
+        table.Expect(() => table.Gm(0)._gameCount == 3, 20000, "the fourth deal under way");
+        table.Do(3, () => table.Gm(3).LeaveRoom());
+        table.Expect(() => table.Gm(0).GameOverScreen!.ActiveSelf, 20000, "game over with a stand-in");
+        table.Expect(() => table.Gm(0)._restartTimerText!.Text == "The next match needs the four players back at the table",
+            30 * (GameManager.RestartSeconds + 2), "the waiting text");
+        table.RunFrames(60);
+        Assert.Equal(1, table.Gm(0).Model.MatchNumber);
+
+        var back = table.AddPlayer("Dara", "id-Dara", new BotOptions { ThinkSeconds = 0 });
+        table.Join(back, 1);
+        table.Expect(() => new[] { 0, 1, 2, back }.All(i => table.Gm(i).Model.MatchNumber == 2), 600, "the next match everywhere");
+        table.Expect(() => new[] { 0, 1, 2, back }.All(i => table.Gm(i).GameOverScreen!.ActiveSelf), 20000, "the second match played out");
+        Assert.All(new[] { 1, 2, back }, i => Assert.Equal(table.Gm(0).CurrentSheet().Totals, table.Gm(i).CurrentSheet().Totals));
+    }
+}
