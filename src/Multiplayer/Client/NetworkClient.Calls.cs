@@ -206,6 +206,13 @@ public sealed partial class NetworkClient
     internal bool SetPlayerProperties(Player target, IReadOnlyDictionary<string, object?> changes)
     {
         if (!InRoom || !target.IsInRoom) return false;
+        // The relay lets a member write his own table and the master client anyone's; a write it would refuse is
+        // not applied here either, so this device's copy never differs from everybody else's.
+        if (target.ActorNumber != LocalActor && !IsMasterClient)
+        {
+            Logger.LogWarning("Properties of actor {Actor} not written: only he and the master client may write them", target.ActorNumber);
+            return false;
+        }
         var copy = new Dictionary<string, object?>(changes, StringComparer.Ordinal);
         if (!ValidateValues(copy.Values.ToArray(), "player properties")) return false;
         foreach (var chunk in copy.Chunk(_limits.MaxPropertyEntries))

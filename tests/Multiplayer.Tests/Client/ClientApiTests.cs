@@ -200,7 +200,7 @@ public sealed class SceneLoadHoldTests
 public sealed class PropertyAndEventTests
 {
     [Fact]
-    public void Any_member_writes_any_members_table_and_everyone_sees_it()
+    public void The_master_writes_any_members_table_and_everyone_sees_it()
     {
         using var cluster = new DeviceCluster();
         var a = cluster.AddDevice("Ann", ClientWorld.Setup);
@@ -220,6 +220,24 @@ public sealed class PropertyAndEventTests
             Assert.Equal(new[] { 1, 2, 3 }, cards);
             Assert.Equal(4, bob.CustomProperties["n"]);
         }
+    }
+
+    [Fact]
+    public void A_member_who_is_not_the_master_cannot_write_another_members_table_not_even_on_his_own_device()
+    {
+        using var cluster = new DeviceCluster();
+        var a = cluster.AddDevice("Ann", ClientWorld.Setup);
+        var b = cluster.AddDevice("Bob", ClientWorld.Setup);
+        ClientWorld.JoinAll(cluster, "T", a, b);
+        cluster.Log.Allowed.Add(line => line.Contains("not written: only he and the master client", StringComparison.Ordinal));
+        var annOnBob = DeviceCluster.Client(b).PlayerList[0];
+        bool written;
+        using (b.Enter()) written = annOnBob.SetCustomProperties(new Dictionary<string, object?> { ["n"] = 1 });
+        cluster.RunFrames(3);
+        Assert.False(written);
+        Assert.False(annOnBob.CustomProperties.ContainsKey("n"));
+        Assert.False(DeviceCluster.Client(a).PlayerList[0].CustomProperties.ContainsKey("n"));
+        Assert.Empty(cluster.Log.Problems);
     }
 
     [Theory]
