@@ -10,7 +10,8 @@ namespace Game.Services;
 /// </summary>
 public static class LocalRecords
 {
-    public const string BestGolfScoreKey = "BestGolfScore";
+    /// <summary>The golf course's own best: most holes made in one round (the course writes it at its game over).</summary>
+    public const string BestGolfScoreKey = Course.CourseGameManager.BestScoreKey;
     public const string MatchesPlayedKey = "MatchesPlayed";
     public const string MatchesWonKey = "MatchesWon";
     public const string DuelKillsKey = "DuelKills";
@@ -20,7 +21,7 @@ public static class LocalRecords
     public static int MatchesPlayed(Device d) => d.Preferences.GetInt(MatchesPlayedKey);
     public static int MatchesWon(Device d) => d.Preferences.GetInt(MatchesWonKey);
     public static int DuelKills(Device d) => d.Preferences.GetInt(DuelKillsKey);
-    /// <summary>Fewest strokes over a course, or null before the first finished round.</summary>
+    /// <summary>Most holes made in one golf round, or null before the first finished round.</summary>
     public static int? BestGolfScore(Device d) => d.Preferences.HasKey(BestGolfScoreKey) ? d.Preferences.GetInt(BestGolfScoreKey) : null;
 
     /// <summary>Starts counting this device's table matches (once per device).</summary>
@@ -40,12 +41,12 @@ public static class LocalRecords
             device.Preferences.SetInt(MatchesWonKey, Saturated(MatchesWon(device) + 1L));
     }
 
-    /// <summary>Keeps the lower of the stored and the new golf score.</summary>
-    public static void RecordGolfScore(Device device, int strokes)
+    /// <summary>Keeps the higher of the stored and the new number of holes made in a round.</summary>
+    public static void RecordGolfScore(Device device, int holes)
     {
-        if (strokes <= 0) return;
-        if (BestGolfScore(device) is { } best && best <= strokes) return;
-        device.Preferences.SetInt(BestGolfScoreKey, strokes);
+        if (holes < 0) return;
+        if (BestGolfScore(device) is { } best && best >= holes) return;
+        device.Preferences.SetInt(BestGolfScoreKey, holes);
     }
 
     public static void AddDuelKills(Device device, int kills) =>

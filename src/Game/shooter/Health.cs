@@ -106,6 +106,7 @@ public sealed class Health : Behaviour
     {
         AddFeedLine(KilledPrefix + name, Color.Green);
         KillLog.Report(Device, Client?.NickName ?? "", name);
+        if (GameManagerOld.instance != null) Services.LocalRecords.AddDuelKills(Device, 1);
     }
 
     private void AddFeedLine(string text, Color color)

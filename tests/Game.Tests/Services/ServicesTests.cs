@@ -224,7 +224,7 @@ public sealed class ServicesTests : IDisposable
         Click(device, "Leaderboards Button");
         Assert.Equal("Leaderboard Screen", ServicesOverlay.For(device).Modal!.Name);
         var rows = device.Scenes.FindAll<Label>().Where(l => l.Name == "Row Value").Select(l => l.Text).ToList();
-        Assert.Equal(["1", "2", "42", "12", "0"], rows);
+        Assert.Equal(["1", "2", "50", "12", "0"], rows); // the best golf round is the most holes made
 
         Click(device, "Close List Button");
         Click(device, "Achievements Button");

@@ -34,7 +34,7 @@ public sealed class MobileServices
         [
             ("Matches won at the table", Number(LocalRecords.MatchesWon(d)), LocalRecords.MatchesWon(d) > 0),
             ("Matches played at the table", Number(LocalRecords.MatchesPlayed(d)), LocalRecords.MatchesPlayed(d) > 0),
-            ("Best golf score (strokes)", golf is { } g ? Number(g) : "\u2014", golf != null),
+            ("Best golf round (holes made)", golf is { } g ? Number(g) : "\u2014", golf != null),
             ("Kills in the duel", Number(LocalRecords.DuelKills(d)), LocalRecords.DuelKills(d) > 0),
             ("Coins", Number(Coins.Read(d)), Coins.Read(d) > 0),
         ], "Your own records on this computer");
