@@ -58,6 +58,21 @@ public sealed class AppRunTests : IDisposable
 
     [Fact]
     [Trait("Category", "EndToEnd")]
+    public void With_matches_two_the_run_plays_a_rematch_in_the_same_room_and_writes_both_matches()
+    {
+        var results = _work.File("two.jsonl");
+        var error = new StringWriter();
+        var runner = new AppRunner(Headless(results) with { Bots = 3, Matches = 2, Frames = 400_000 }) { Error = error };
+        Assert.True(runner.Run() == 0, error.ToString());
+        Assert.Equal(2, runner.Report.MatchesPlayed);
+        var lines = ResultsFile.Read(results).Lines;
+        Assert.Equal(12, lines.Length);
+        new ResultsFile(lines[..6]).AssertWholeMatch();
+        new ResultsFile(lines[6..]).AssertWholeMatch();
+    }
+
+    [Fact]
+    [Trait("Category", "EndToEnd")]
     public void Two_runs_with_the_same_seed_write_the_same_results_and_unseeded_devices_deal_differently()
     {
         string Run(string name)
