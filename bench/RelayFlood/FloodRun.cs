@@ -11,15 +11,21 @@ namespace RelayFlood;
 /// The relay executable as a child process on loopback, six honest rooms playing, and one flood at a time:
 /// a lobby flood, a join storm into a room with a full cache, and slow readers. The relay's resident memory
 /// is read before the flood, every quarter second during it, and once the flood has been over for a while.
+/// A warm-up can run every flood briefly first, so that what the process grows once, the first time a path runs
+/// (compiled code, threads, the runtime's and the allocator's own tables), is not counted against the first flood.
 /// </summary>
-internal sealed class FloodRun(int floodSeconds, int afterSeconds)
+internal sealed class FloodRun(int floodSeconds, int afterSeconds, int warmupSeconds = 0, bool explain = false)
 {
+    /// <summary>After a warm-up, long enough for the relay's memory trim (at most every 30 s) to have had its turn.</summary>
+    private const int SettleSeconds = 40;
+
     private const string AppId = "relay-flood";
     private const string AppVersion = "1";
     private const int HonestRooms = 6;
 
     private readonly List<FloodClient> _all = [];
     private Process? _server;
+    private readonly System.Collections.Concurrent.BlockingCollection<string> _probes = [];
     private int _port;
 
     public IEnumerable<Dictionary<string, object>> Run(string[] floods)
@@ -28,8 +34,24 @@ internal sealed class FloodRun(int floodSeconds, int afterSeconds)
         try
         {
             var honest = Enumerable.Range(0, HonestRooms).Select(r => Room($"honest{r}", 4)).ToArray();
+            if (warmupSeconds > 0)
+            {
+                var cold = Probe();
+                foreach (var flood in new[] { "lobby", "join", "slow" })
+                    Flood(flood, honest, warmupSeconds, 0);
+                Idle(SettleSeconds, honest);
+                yield return new Dictionary<string, object>
+                {
+                    ["bench"] = "warmup",
+                    ["secondsPerFlood"] = warmupSeconds,
+                    ["rssColdMb"] = cold["VmRSSMb"],
+                    ["rssWarmMb"] = RssMb(),
+                    ["cold"] = cold,
+                    ["warm"] = Probe(),
+                };
+            }
             foreach (var flood in floods)
-                yield return Flood(flood, honest);
+                yield return Flood(flood, honest, floodSeconds, afterSeconds);
         }
         finally
         {
@@ -43,7 +65,7 @@ internal sealed class FloodRun(int floodSeconds, int afterSeconds)
         }
     }
 
-    private Dictionary<string, object> Flood(string flood, FloodClient[][] honest)
+    private Dictionary<string, object> Flood(string flood, FloodClient[][] honest, int floodSeconds, int afterSeconds)
     {
         // Whatever the flood needs that an honest relay would hold anyway is set up before the first reading.
         var prepared = flood switch
@@ -53,12 +75,14 @@ internal sealed class FloodRun(int floodSeconds, int afterSeconds)
             _ => [],
         };
         Idle(5, honest);
+        var beforeProbe = Probe();
         var before = RssMb();
         var honestBefore = honest.SelectMany(r => r).Sum(c => c.CallsReceived);
         var attackers = new List<FloodClient>();
         var reconnects = 0;
         var dropReasons = new Dictionary<string, int>();
         double peak = before;
+        var peakProbe = beforeProbe;
         var slowTalkers = new List<FloodClient>();
         if (flood == "slow")
             foreach (var r in Enumerable.Range(0, 4))
@@ -117,7 +141,12 @@ internal sealed class FloodRun(int floodSeconds, int afterSeconds)
             PollAll();
             if (watch.Elapsed >= nextSample)
             {
-                peak = Math.Max(peak, RssMb());
+                var rss = RssMb();
+                if (rss > peak)
+                {
+                    peak = rss;
+                    peakProbe = Probe();
+                }
                 nextSample += TimeSpan.FromMilliseconds(250);
             }
             Thread.Sleep(10);
@@ -132,11 +161,13 @@ internal sealed class FloodRun(int floodSeconds, int afterSeconds)
         var duringHonest = honest.SelectMany(r => r).Sum(c => c.CallsReceived) - honestBefore;
         Idle(afterSeconds, honest);
         var after = RssMb();
+        var afterProbe = Probe();
         var honestDropped = honest.SelectMany(r => r).Count(c => c.Closed is not null);
-        return new Dictionary<string, object>
+        var row = new Dictionary<string, object>
         {
             ["bench"] = "flood",
             ["flood"] = flood,
+            ["start"] = warmupSeconds > 0 ? "warm" : "cold",
             ["rssBeforeMb"] = Math.Round(before, 1),
             ["rssPeakDuringMb"] = Math.Round(peak, 1),
             ["rssAfterMb"] = Math.Round(after, 1),
@@ -146,7 +177,28 @@ internal sealed class FloodRun(int floodSeconds, int afterSeconds)
             ["honestClientsDropped"] = honestDropped,
             ["attackerReconnects"] = reconnects,
             ["attackerEndings"] = dropReasons,
+            ["before"] = beforeProbe,
+            ["peak"] = peakProbe,
+            ["after"] = afterProbe,
         };
+        if (explain)
+        {
+            // What is merely not given back, as opposed to held: a full compacting collection, then the native
+            // allocator's free pages returned to the system. Both change the relay, so they come after the readings.
+            row["afterFullCollection"] = Probe("gc");
+            row["afterMallocTrim"] = Probe("trim");
+        }
+        return row;
+    }
+
+    private Dictionary<string, double> Probe(string action = "")
+    {
+        while (_probes.TryTake(out _)) { }
+        _server!.StandardInput.WriteLine(action.Length > 0 ? "probe " + action : "probe");
+        _server.StandardInput.Flush();
+        if (!_probes.TryTake(out var line, TimeSpan.FromSeconds(30)))
+            throw new TimeoutException("the relay did not answer the memory probe");
+        return JsonSerializer.Deserialize<Dictionary<string, double>>(line)!;
     }
 
     /// <summary>Listed rooms, each held by one client, so that one lobby entry costs several room-list messages.</summary>
@@ -273,13 +325,23 @@ internal sealed class FloodRun(int floodSeconds, int afterSeconds)
             LogLevel = "Information",
             MaxConnectionsPerAddress = 1000,
         }));
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
+        };
+        // The relay executable as shipped, with this bench's probe loaded beside it (see StartupHook).
+        start.Environment["DOTNET_STARTUP_HOOKS"] = typeof(FloodRun).Assembly.Location;
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Server.dll"), "--settings", settings })
             start.ArgumentList.Add(arg);
         _server = Process.Start(start) ?? throw new InvalidOperationException("could not start the relay");
         var warnings = 0;
         _server.OutputDataReceived += (_, e) =>
         {
+            if (e.Data is { } data && data.StartsWith("PROBE ", StringComparison.Ordinal))
+            {
+                _probes.Add(data[6..]);
+                return;
+            }
             // Drops and limit reports are expected here by the thousand; show the first few only, and every trim.
             if (e.Data is { Length: > 0 } && (Interlocked.Increment(ref warnings) <= 20 || e.Data.Contains("Memory trimmed") || e.Data.Contains("Status:")))
                 Console.Error.WriteLine("[relay] " + e.Data);
@@ -288,6 +350,8 @@ internal sealed class FloodRun(int floodSeconds, int afterSeconds)
         _server.BeginOutputReadLine();
         _server.BeginErrorReadLine();
         Thread.Sleep(1500);
+        // The probe's own first run compiles its code inside the relay: not to be counted against any flood.
+        Probe();
     }
 }
 
