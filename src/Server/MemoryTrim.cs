@@ -19,6 +19,19 @@ internal sealed class MemoryTrim(ILogger logger, long slackBytes = 8 * 1024 * 10
     private long _lastTrim = Stopwatch.GetTimestamp() - (long)(MinInterval.TotalSeconds * Stopwatch.Frequency);
     private TimeSpan _recheck = MinInterval;
 
+    // glibc keeps memory the transport and the runtime freed for reuse; after a flood that is megabytes
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    private static bool s_nativeTrim = OperatingSystem.IsLinux();
+
+    private static void ReleaseNativeMemory()
+    {
+        if (!s_nativeTrim) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_nativeTrim = false; } // not glibc
+    }
+
     public void Check()
     {
         if (Stopwatch.GetElapsedTime(_lastTrim) < MinInterval)
@@ -33,6 +46,7 @@ internal sealed class MemoryTrim(ILogger logger, long slackBytes = 8 * 1024 * 10
         if (!due && !stale)
             return;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        ReleaseNativeMemory();
         _lastTrim = Stopwatch.GetTimestamp();
         // A look again that found it all still alive: the relay really holds that much, so look less often.
         var stillHeld = !due && GC.GetGCMemoryInfo().HeapSizeBytes * 3 / 2 + slackBytes >= inUse;
