@@ -43,6 +43,9 @@ public sealed class ClientSession
 
     internal TokenBucket Budget { get; }
 
+    /// <summary>Method names this connection's batched calls refer to by id.</summary>
+    internal MethodTable Methods { get; } = new();
+
     /// <summary>Budget of lobby and room requests, which cost the relay far more than they cost the sender.</summary>
     internal TokenBucket RoomRequests { get; }
 
