@@ -25,6 +25,8 @@ internal sealed class ServerProcess : IDisposable
             UpdateTimeMs = updateTimeMs,
             DisconnectTimeoutMs = 15000,
             Spin = spin,
+            StatsEverySeconds = 0.2,
+            MaxConnectionsPerAddress = 100_000, // every client of the run comes from 127.0.0.1
         }));
         var server = Path.Combine(AppContext.BaseDirectory, "Server.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -36,13 +38,26 @@ internal sealed class ServerProcess : IDisposable
         foreach (var arg in new[] { server, "--settings", _settingsFile })
             start.ArgumentList.Add(arg);
         _process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");
-        _process.OutputDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine("[server] " + e.Data); };
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { Length: > 0 } line)
+                return;
+            if (line.StartsWith(StatsPrefix, StringComparison.Ordinal))
+                Stats = JsonSerializer.Deserialize<Dictionary<string, long>>(line[StatsPrefix.Length..]);
+            else
+                Console.Error.WriteLine("[server] " + line);
+        };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine("[server] " + e.Data); };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
 
+    private const string StatsPrefix = "relay-stats ";
+
     public int Port { get; }
+
+    /// <summary>The server's latest counters (messages, allocated bytes, collector pauses), a few times a second.</summary>
+    public volatile Dictionary<string, long>? Stats;
 
     public bool HasExited => _process.HasExited;
 
