@@ -22,7 +22,8 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
     public Dictionary<string, object> Run()
     {
         using var server = new ServerProcess(AppId, AppVersion, serverTickMs, spin);
-        var tables = Enumerable.Range(0, rooms).Select(r => new Table(r, server.Port)).ToArray();
+        var port = server.Port;
+        var tables = Enumerable.Range(0, rooms).Select(r => new Table(r, port)).ToArray();
         var workers = Enumerable.Range(0, threads).Select(w => new Worker(tables.Where(t => t.Index % threads == w).ToArray())).ToArray();
         using var ready = new CountdownEvent(workers.Length);
         var errors = new List<Exception>();

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 
 namespace RelayLoad;
@@ -13,11 +11,12 @@ internal sealed class ServerProcess : IDisposable
 
     public ServerProcess(string appId, string appVersion, int updateTimeMs, bool spin)
     {
-        Port = FreeUdpPort();
         _settingsFile = Path.Combine(Path.GetTempPath(), $"relay-load-{Environment.ProcessId}.json");
+        // Port 0: the server binds a free port itself and reports it in its stats lines; a port probed here and
+        // freed again could be taken by someone else before the server binds it.
         File.WriteAllText(_settingsFile, JsonSerializer.Serialize(new
         {
-            Port,
+            Port = 0,
             Bind = "127.0.0.1",
             AppId = appId,
             AppVersion = appVersion,
@@ -54,7 +53,23 @@ internal sealed class ServerProcess : IDisposable
 
     private const string StatsPrefix = "relay-stats ";
 
-    public int Port { get; }
+    /// <summary>The port the server bound, once its first stats line has arrived.</summary>
+    public int Port
+    {
+        get
+        {
+            var guard = Stopwatch.StartNew();
+            var stats = Stats;
+            while (stats is null)
+            {
+                if (_process.HasExited || guard.Elapsed > TimeSpan.FromSeconds(30))
+                    throw new InvalidOperationException("the server did not report its port");
+                Thread.Sleep(20);
+                stats = Stats;
+            }
+            return (int)stats["port"];
+        }
+    }
 
     /// <summary>The server's latest counters (messages, allocated bytes, collector pauses), a few times a second.</summary>
     public volatile Dictionary<string, long>? Stats;
@@ -88,12 +103,5 @@ internal sealed class ServerProcess : IDisposable
         }
         _process.Dispose();
         File.Delete(_settingsFile);
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 }

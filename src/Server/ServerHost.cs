@@ -64,7 +64,7 @@ public static class ServerHost
             if (statsEvery is not null)
             {
                 // The wait is the stats interval then; the rest below keeps its own 5-second beat.
-                WriteStats(server);
+                WriteStats(server, transport.Port);
                 if (Stopwatch.GetTimestamp() < nextStatus)
                     continue;
                 nextStatus += 5 * Stopwatch.Frequency;
@@ -81,16 +81,17 @@ public static class ServerHost
         }
         logger.LogInformation("Stopping");
         if (statsEvery is not null)
-            WriteStats(server);
+            WriteStats(server, transport.Port);
         server.Stop();
         return 0;
     }
 
     // One JSON line a benchmark reads: counters only, so that two lines give the rates between them.
-    private static void WriteStats(RelayServer server)
+    private static void WriteStats(RelayServer server, int port)
     {
         var line = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, long>
         {
+            ["port"] = port, // the port bound, so that a benchmark can let the server pick a free one
             ["messages_in"] = server.MessagesIn,
             ["messages_out"] = server.MessagesOut,
             ["allocated_bytes"] = GC.GetTotalAllocatedBytes(),
