@@ -40,6 +40,15 @@ internal sealed class BenchClient : IClientTransportListener
 
     void IClientTransportListener.OnConnected() { }
 
+    // An int argument in either of its wire forms, without boxing it.
+    private static int ReadInt(ref WireReader reader)
+    {
+        if ((ValueTag)reader.ReadByte() == ValueTag.Int)
+            return reader.ReadInt32();
+        var z = reader.ReadVarUInt("int");
+        return (int)(z >> 1) ^ -(int)(z & 1);
+    }
+
     void IClientTransportListener.OnData(ReadOnlySpan<byte> message, Delivery delivery)
     {
         var now = Stopwatch.GetTimestamp();
@@ -48,8 +57,14 @@ internal sealed class BenchClient : IClientTransportListener
         {
             // The bench's calls end with two int values, the send timestamp's halves: read them from the tail
             // instead of decoding, so that measuring allocates nothing and adds no collector pauses.
-            var tail = message[^10..];
-            var sent = ((long)BinaryPrimitives.ReadInt32LittleEndian(tail[1..]) << 32) | BinaryPrimitives.ReadUInt32LittleEndian(tail[6..]);
+            var reader = new WireReader(message);
+            reader.ReadSpan(1 + 4 + 4);
+            reader.SkipString(ProtocolLimits.Default.MaxMethodNameBytes, "method");
+            reader.ReadByte();
+            ReadInt(ref reader);
+            var high = ReadInt(ref reader);
+            var low = ReadInt(ref reader);
+            var sent = ((long)high << 32) | (uint)low;
             if (sent >= CountFrom)
                 Latencies?.Add((now - sent) * 1_000_000 / Stopwatch.Frequency);
             return;

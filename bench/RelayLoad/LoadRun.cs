@@ -8,7 +8,7 @@ namespace RelayLoad;
 /// a burst of 17 small buffered calls on one object from a rotating member, like a card table's turn change;
 /// every receiver records the latency of every call from the timestamp in its arguments.
 /// </summary>
-internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTickMs, bool spin)
+internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTickMs, bool spin, bool unbuffered = false)
 {
     private const string AppId = "relay-load";
     private const string AppVersion = "1";
@@ -22,7 +22,8 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
     public Dictionary<string, object> Run()
     {
         using var server = new ServerProcess(AppId, AppVersion, serverTickMs, spin);
-        var tables = Enumerable.Range(0, rooms).Select(r => new Table(r, server.Port)).ToArray();
+        var port = server.Port;
+        var tables = Enumerable.Range(0, rooms).Select(r => new Table(r, port)).ToArray();
         var workers = Enumerable.Range(0, threads).Select(w => new Worker(tables.Where(t => t.Index % threads == w).ToArray())).ToArray();
         using var ready = new CountdownEvent(workers.Length);
         var errors = new List<Exception>();
@@ -53,12 +54,15 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
         foreach (var client in tables.SelectMany(t => t.Clients))
             client.CountFrom = countFrom;
         var cpuBefore = server.CpuTime;
+        var statsBefore = server.Stats;
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         _sending = false;
         var elapsed = wall.Elapsed;
         var cpu = server.CpuTime - cpuBefore;
         var memory = server.MemoryMb;
+        Thread.Sleep(300); // the next stats line closes the window
+        var statsAfter = server.Stats;
         var counted = Interlocked.Read(ref _counted);
         Thread.Sleep(1000); // drain calls still in flight
         _stopped = true;
@@ -67,6 +71,7 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
         if (errors.Count > 0)
             throw new AggregateException(errors);
 
+        long Delta(string key) => statsBefore is null || statsAfter is null ? -1 : statsAfter[key] - statsBefore[key];
         var latencies = workers.SelectMany(w => w.Latencies).ToArray();
         Array.Sort(latencies);
         long Percentile(double p) => latencies.Length == 0 ? -1 : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))];
@@ -86,6 +91,11 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
             ["server_cpu_percent"] = Math.Round(100 * cpu.TotalSeconds / elapsed.TotalSeconds, 1),
             ["server_memory_mb"] = Math.Round(memory, 1),
             ["client_threads"] = threads,
+            ["buffered"] = !unbuffered,
+            ["allocated_bytes_per_message"] = Delta("allocated_bytes") is var a && Delta("messages_in") is var n && n > 0 ? Math.Round((double)a / n, 2) : -1,
+            ["server_messages_in"] = Delta("messages_in"),
+            ["gc_pause_ms_total"] = Math.Round(Delta("gc_pause_us_total") / 1000.0, 1),
+            ["gc_count"] = Delta("gc_count"),
         };
     }
 
@@ -138,7 +148,7 @@ internal sealed class LoadRun(int rooms, int seconds, int threads, int serverTic
                     for (var i = 0; i < BurstSize; i++)
                     {
                         var stamp = Stopwatch.GetTimestamp();
-                        sender.Send(new Rpc(seat, "SetChangedTurnCount", RpcTarget.AllBuffered, [i, (int)(stamp >> 32), (int)stamp]));
+                        sender.Send(new Rpc(seat, "SetChangedTurnCount", unbuffered ? RpcTarget.All : RpcTarget.AllBuffered, [i, (int)(stamp >> 32), (int)stamp]));
                         if (stamp >= sender.CountFrom)
                             Interlocked.Increment(ref _counted);
                     }

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 
 namespace RelayLoad;
@@ -13,11 +11,12 @@ internal sealed class ServerProcess : IDisposable
 
     public ServerProcess(string appId, string appVersion, int updateTimeMs, bool spin)
     {
-        Port = FreeUdpPort();
         _settingsFile = Path.Combine(Path.GetTempPath(), $"relay-load-{Environment.ProcessId}.json");
+        // Port 0: the server binds a free port itself and reports it in its stats lines; a port probed here and
+        // freed again could be taken by someone else before the server binds it.
         File.WriteAllText(_settingsFile, JsonSerializer.Serialize(new
         {
-            Port,
+            Port = 0,
             Bind = "127.0.0.1",
             AppId = appId,
             AppVersion = appVersion,
@@ -25,6 +24,8 @@ internal sealed class ServerProcess : IDisposable
             UpdateTimeMs = updateTimeMs,
             DisconnectTimeoutMs = 15000,
             Spin = spin,
+            StatsEverySeconds = 0.2,
+            MaxConnectionsPerAddress = 100_000, // every client of the run comes from 127.0.0.1
         }));
         var server = Path.Combine(AppContext.BaseDirectory, "Server.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -36,13 +37,42 @@ internal sealed class ServerProcess : IDisposable
         foreach (var arg in new[] { server, "--settings", _settingsFile })
             start.ArgumentList.Add(arg);
         _process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");
-        _process.OutputDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine("[server] " + e.Data); };
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { Length: > 0 } line)
+                return;
+            if (line.StartsWith(StatsPrefix, StringComparison.Ordinal))
+                Stats = JsonSerializer.Deserialize<Dictionary<string, long>>(line[StatsPrefix.Length..]);
+            else
+                Console.Error.WriteLine("[server] " + line);
+        };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 }) Console.Error.WriteLine("[server] " + e.Data); };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
 
-    public int Port { get; }
+    private const string StatsPrefix = "relay-stats ";
+
+    /// <summary>The port the server bound, once its first stats line has arrived.</summary>
+    public int Port
+    {
+        get
+        {
+            var guard = Stopwatch.StartNew();
+            var stats = Stats;
+            while (stats is null)
+            {
+                if (_process.HasExited || guard.Elapsed > TimeSpan.FromSeconds(30))
+                    throw new InvalidOperationException("the server did not report its port");
+                Thread.Sleep(20);
+                stats = Stats;
+            }
+            return (int)stats["port"];
+        }
+    }
+
+    /// <summary>The server's latest counters (messages, allocated bytes, collector pauses), a few times a second.</summary>
+    public volatile Dictionary<string, long>? Stats;
 
     public bool HasExited => _process.HasExited;
 
@@ -73,12 +103,5 @@ internal sealed class ServerProcess : IDisposable
         }
         _process.Dispose();
         File.Delete(_settingsFile);
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
 }

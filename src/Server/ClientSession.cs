@@ -43,6 +43,9 @@ public sealed class ClientSession
 
     internal TokenBucket Budget { get; }
 
+    /// <summary>Method names this connection's batched calls refer to by id.</summary>
+    internal MethodTable Methods { get; } = new();
+
     /// <summary>Budget of lobby and room requests, which cost the relay far more than they cost the sender.</summary>
     internal TokenBucket RoomRequests { get; }
 
@@ -51,14 +54,13 @@ public sealed class ClientSession
     /// <summary>His outgoing queue passed its limit; he is dropped as soon as the message in hand is done.</summary>
     internal bool TooSlow { get; set; }
 
-    /// <summary>
-    /// The cache as it stood when he entered, while it is still being sent to him: the replay goes out only as
-    /// fast as he acknowledges it, so it never holds more than his queue limit in the relay.
-    /// </summary>
-    internal byte[][]? Replay { get; set; }
+    /// <summary>The room whose cache he is being sent, while that replay is under way.</summary>
+    internal Room? ReplayRoom { get; set; }
 
-    /// <summary>The next entry of <see cref="Replay"/> to send.</summary>
+    /// <summary>The next cache slot of the replay to look at, where it ends, and the room's removal count when it began.</summary>
     internal int ReplayNext { get; set; }
+    internal int ReplayEnd { get; set; }
+    internal long ReplayRemovals { get; set; }
 
     /// <summary>Live traffic for him that waits behind the replay, in order.</summary>
     internal Queue<byte[]>? Held { get; set; }

@@ -115,12 +115,11 @@ public sealed partial class RelayServer
                 Broadcast(room, relayed, except: session);
                 break;
             case RpcTarget.AllBuffered or RpcTarget.OthersBuffered:
-                var kept = relayed.ToArray();
-                if (CacheRefused(session, room, kept.Length, Operation.BufferedCall))
+                if (CacheRefused(session, room, relayed.Length, Operation.BufferedCall))
                     return;
-                room.AddBufferedCall(session.Actor, call.ViewId, kept);
-                _cacheBytesTotal += kept.Length + Room.EntryOverheadBytes;
-                Broadcast(room, kept, except: session);
+                room.AddBufferedCall(session.Actor, call.ViewId, relayed);
+                _cacheBytesTotal += relayed.Length + Room.EntryOverheadBytes;
+                Broadcast(room, relayed, except: session);
                 break;
         }
     }

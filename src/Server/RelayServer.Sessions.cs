@@ -158,12 +158,10 @@ public sealed partial class RelayServer
     {
         if (room.CachedCount == 0)
             return;
-        var replay = new byte[room.CachedCount][];
-        var i = 0;
-        foreach (var entry in room.Cache)
-            replay[i++] = entry.Bytes;
-        session.Replay = replay;
+        (session.ReplayEnd, session.ReplayRemovals) = room.ReplayPoint;
         session.ReplayNext = 0;
+        session.ReplayRoom = room;
+        room.ActiveReplays++;
         session.Held = new Queue<byte[]>();
         session.HeldBytes = 0;
         _replaying.Add(session);
@@ -173,20 +171,25 @@ public sealed partial class RelayServer
     /// <summary>Sends as much of the replay, then of the held traffic, as his queue limit allows.</summary>
     private void ContinueReplay(ClientSession session)
     {
-        if (session.Replay is not { } replay || session.Dropped || session.TooSlow)
+        if (session.ReplayRoom is not { } room || session.Dropped || session.TooSlow)
             return;
         var limit = Options.MaxOutgoingBytesPerClient;
         var pending = _transport!.GetPendingBytes(session.PeerId);
         bool Fits(int length) => pending == 0 || pending + length <= limit;
-        while (session.ReplayNext < replay.Length && Fits(replay[session.ReplayNext].Length))
+        while (room.NextReplayed(session.ReplayNext, session.ReplayEnd, session.ReplayRemovals) is var slot and >= 0)
         {
-            var bytes = replay[session.ReplayNext++];
+            var bytes = room.EntryBytes(slot);
+            if (!Fits(bytes.Length))
+            {
+                session.ReplayNext = slot;
+                return;
+            }
+            session.ReplayNext = slot + 1;
             Interlocked.Increment(ref _messagesOut);
             _transport.Send(session.PeerId, bytes, Delivery.ReliableOrdered);
             pending += bytes.Length;
         }
-        if (session.ReplayNext < replay.Length)
-            return;
+        session.ReplayNext = session.ReplayEnd;
         var held = session.Held!;
         while (held.Count > 0 && Fits(held.Peek().Length))
         {
@@ -202,9 +205,10 @@ public sealed partial class RelayServer
 
     private void EndReplay(ClientSession session)
     {
-        if (session.Replay is null)
+        if (session.ReplayRoom is not { } room)
             return;
-        session.Replay = null;
+        session.ReplayRoom = null;
+        room.ActiveReplays--;
         session.Held = null;
         session.HeldBytes = 0;
         _replaying.Remove(session);
@@ -221,9 +225,11 @@ public sealed partial class RelayServer
     /// <summary>Sends one encoding to every member of <paramref name="room"/> except <paramref name="except"/>.</summary>
     private void Broadcast(Room room, ReadOnlySpan<byte> bytes, ClientSession? except, Delivery delivery = Delivery.ReliableOrdered)
     {
-        foreach (var member in room.Members)
-            if (member != except)
-                SendBytes(member, bytes, delivery);
+        // By index: a foreach over the read-only view would box its enumerator for every message.
+        var members = room.MemberList;
+        for (var i = 0; i < members.Count; i++)
+            if (members[i] != except)
+                SendBytes(members[i], bytes, delivery);
     }
 
     private void Broadcast(Room room, ServerMessage message, ClientSession? except) =>

@@ -141,7 +141,10 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         }
         try
         {
-            if (MessageCodec.PeekKind(message) == MessageKind.Rpc)
+            var kind = MessageCodec.PeekKind(message);
+            if (kind == MessageKind.Batch)
+                HandleBatch(session, message, delivery);
+            else if (kind == MessageKind.Rpc)
                 HandleCall(session, message, delivery);
             else
                 Handle(session, message, delivery);
@@ -171,6 +174,50 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         if (delivery != Delivery.ReliableOrdered)
             throw new ViolationException($"{MessageKind.Rpc} must travel on the reliable channel");
         RelayCall(session, call);
+    }
+
+    /// <summary>
+    /// One frame's worth of a client's reliable traffic. Its items are handled one by one, in order, exactly as if
+    /// each had arrived alone, and each after the first pays for itself from the message-rate budget.
+    /// </summary>
+    private void HandleBatch(ClientSession session, ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        if (message.Length > Options.Limits.MaxMessageBytes)
+            throw new ProtocolException($"message of {message.Length} bytes, limit {Options.Limits.MaxMessageBytes}");
+        if (delivery != Delivery.ReliableOrdered)
+            throw new ViolationException($"{MessageKind.Batch} must travel on the reliable channel");
+        var reader = new WireReader(message);
+        reader.ReadByte();
+        var count = reader.ReadVarUInt("item count");
+        if (count is 0 or > CallBatch.MaxItems)
+            throw new ProtocolException($"batch of {count} items, allowed 1..{CallBatch.MaxItems}");
+        for (var i = 0u; i < count; i++)
+        {
+            var length = reader.ReadVarUInt("item length");
+            if (length == 0 || length > reader.Remaining)
+                throw new ProtocolException("batch item truncated");
+            var item = reader.ReadSpan((int)length);
+            if (i > 0 && !session.Budget.TryTake(_time.GetTimestamp()))
+            {
+                Drop(session, "message rate limit exceeded");
+                return;
+            }
+            switch ((MessageKind)item[0])
+            {
+                case MessageKind.Call:
+                    RelayCall(session, RelayedCall.ParseCompact(item, Options.Limits, session.Methods));
+                    break;
+                case MessageKind.SetPlayerProperties or MessageKind.Instantiate or MessageKind.DestroyObject or MessageKind.RaiseEvent:
+                    Handle(session, item, delivery);
+                    break;
+                default:
+                    throw new ProtocolException($"{(MessageKind)item[0]} may not travel in a batch");
+            }
+            // An item may have closed the sender's connection (a refusal that drops him); the rest is void.
+            if (_sessions.GetValueOrDefault(session.PeerId) != session)
+                return;
+        }
+        reader.EnsureEnd(nameof(MessageKind.Batch));
     }
 
     void IServerTransportListener.OnPeerDisconnected(int peer, TransportDisconnect disconnect)

@@ -1,44 +1,77 @@
+using System.Buffers;
+
 namespace Relay;
 
 /// <summary>
-/// The room cache: creations and buffered calls, kept in the order the server received them. Entries are also
-/// indexed by view id and by sender, so a destroy or a departure costs what it removes, not what the room holds.
+/// The room cache: creations and buffered calls, kept in the order the server received them, in two pooled,
+/// growable arrays (one of entries, one of their bytes) so that keeping a call allocates nothing once the room
+/// has grown to its size. Entries are also chained by view id and by sender, so a destroy or a departure costs
+/// what it removes, not what the room holds. A removed entry stays in place, marked, until the arrays are
+/// compacted; while a newcomer's replay is under way nothing is compacted, so he is sent exactly the entries that
+/// were live when he entered, even those removed since.
 /// </summary>
 public sealed partial class Room
 {
-    private readonly LinkedList<CacheEntry> _cache = new();
-    private readonly Dictionary<int, HashSet<LinkedListNode<CacheEntry>>> _byView = [];
-    private readonly Dictionary<int, HashSet<LinkedListNode<CacheEntry>>> _bySender = [];
-    private long _nextSequence;
+    private const int None = -1;
+
+    private Entry[] _entries = [];
+    private int _slots;            // entries used, live and removed
+    private int _live;
+    private byte[] _bytes = [];
+    private int _bytesUsed;
+    private readonly Dictionary<int, Chain> _byView = [];
+    private readonly Dictionary<int, Chain> _bySender = [];
+    // Counts removals; an entry remembers the count that removed it, a replay the count when it began.
+    private long _removals;
 
     /// <summary>Entries waiting to be replayed to a later arrival.</summary>
-    public int CachedCount => _cache.Count;
+    public int CachedCount => _live;
 
     /// <summary>Encoded size of the cache.</summary>
     public long CachedBytes { get; private set; }
 
-    /// <summary>What one entry costs in memory besides its bytes (node, record, index slots), roughly.</summary>
+    /// <summary>What one entry costs in memory besides its bytes (its slot and its share of the chains), roughly.</summary>
     public const int EntryOverheadBytes = 160;
 
     /// <summary>Memory the cache holds, roughly: its bytes and each entry's bookkeeping.</summary>
-    public long Footprint => CachedBytes + (long)EntryOverheadBytes * _cache.Count;
+    public long Footprint => CachedBytes + (long)EntryOverheadBytes * _live;
 
-    internal IEnumerable<CacheEntry> Cache => _cache;
+    /// <summary>Replays of this room's cache under way; the arrays are not compacted meanwhile.</summary>
+    internal int ActiveReplays { get; set; }
 
-    internal void AddObject(int viewId, int owner, byte[] creation)
+    /// <summary>Where a replay that begins now ends, and the removal count it began at.</summary>
+    internal (int End, long Removals) ReplayPoint => (_slots, _removals);
+
+    /// <summary>
+    /// The next entry at or after <paramref name="slot"/> and before <paramref name="end"/> that was live when the
+    /// replay began at <paramref name="removals"/>; -1 when there is none.
+    /// </summary>
+    internal int NextReplayed(int slot, int end, long removals)
     {
-        _objects.Add(viewId, new NetworkObject(viewId, owner));
-        Append(new CacheEntry(CacheKind.Creation, owner, viewId, creation, _nextSequence++));
+        for (; slot < end; slot++)
+            if (_entries[slot].RemovedAt == 0 || _entries[slot].RemovedAt > removals)
+                return slot;
+        return None;
     }
 
-    internal void AddBufferedCall(int sender, int viewId, byte[] call) =>
-        Append(new CacheEntry(CacheKind.Call, sender, viewId, call, _nextSequence++));
+    internal ReadOnlySpan<byte> EntryBytes(int slot) => _bytes.AsSpan(_entries[slot].Offset, _entries[slot].Length);
+
+    internal void AddObject(int viewId, int owner, ReadOnlySpan<byte> creation)
+    {
+        _objects.Add(viewId, new NetworkObject(viewId, owner));
+        Append(CacheKind.Creation, owner, viewId, creation);
+    }
+
+    internal void AddBufferedCall(int sender, int viewId, ReadOnlySpan<byte> call) =>
+        Append(CacheKind.Call, sender, viewId, call);
 
     /// <summary>Forgets an object together with its creation and every cached call on it; returns the bytes freed.</summary>
     internal long RemoveObject(int viewId)
     {
         _objects.Remove(viewId);
-        return RemoveIndexed(_byView, viewId);
+        var freed = RemoveChain(byView: true, viewId);
+        CompactIfWorthIt();
+        return freed;
     }
 
     /// <summary>
@@ -47,28 +80,31 @@ public sealed partial class Room
     /// </summary>
     internal List<int> RemoveLeftovers(int actor, out long freedBytes)
     {
-        freedBytes = 0;
         var gone = new List<int>();
-        if (_bySender.TryGetValue(actor, out var his))
-        {
-            var creations = his.Where(n => n.Value.Kind == CacheKind.Creation).Select(n => n.Value).ToList();
-            creations.Sort((a, b) => a.Sequence.CompareTo(b.Sequence));
-            gone.AddRange(creations.Select(c => c.ViewId));
-        }
+        // His chain is in arrival order, so his creations come out in creation order.
+        for (var slot = _bySender.TryGetValue(actor, out var his) ? his.Head : None; slot != None; slot = _entries[slot].NextBySender)
+            if (_entries[slot].Kind == CacheKind.Creation)
+                gone.Add(_entries[slot].ViewId);
+        freedBytes = 0;
         foreach (var viewId in gone)
         {
             _objects.Remove(viewId);
-            freedBytes += RemoveIndexed(_byView, viewId);
+            freedBytes += RemoveChain(byView: true, viewId);
         }
-        freedBytes += RemoveIndexed(_bySender, actor);
+        freedBytes += RemoveChain(byView: false, actor);
+        CompactIfWorthIt();
         return gone;
     }
 
-    /// <summary>Empties the cache (the room is gone); returns the bytes freed.</summary>
+    /// <summary>Empties the cache (the room is gone) and gives its arrays back to the pool; returns the bytes freed.</summary>
     internal long ClearCache()
     {
         var freed = CachedBytes;
-        _cache.Clear();
+        if (_entries.Length > 0) ArrayPool<Entry>.Shared.Return(_entries);
+        if (_bytes.Length > 0) ArrayPool<byte>.Shared.Return(_bytes);
+        _entries = [];
+        _bytes = [];
+        _slots = _live = _bytesUsed = 0;
         _byView.Clear();
         _bySender.Clear();
         _objects.Clear();
@@ -76,41 +112,147 @@ public sealed partial class Room
         return freed;
     }
 
-    private void Append(CacheEntry entry)
+    private void Append(CacheKind kind, int sender, int viewId, ReadOnlySpan<byte> bytes)
     {
-        var node = _cache.AddLast(entry);
-        Index(_byView, entry.ViewId, node);
-        Index(_bySender, entry.Sender, node);
-        CachedBytes += entry.Bytes.Length;
-    }
-
-    private static void Index(Dictionary<int, HashSet<LinkedListNode<CacheEntry>>> index, int key, LinkedListNode<CacheEntry> node)
-    {
-        if (!index.TryGetValue(key, out var set))
-            index.Add(key, set = []);
-        set.Add(node);
-    }
-
-    private long RemoveIndexed(Dictionary<int, HashSet<LinkedListNode<CacheEntry>>> index, int key)
-    {
-        if (!index.Remove(key, out var nodes))
-            return 0;
-        long freed = 0;
-        foreach (var node in nodes)
+        if (_slots == _entries.Length || _bytesUsed + bytes.Length > _bytes.Length)
+            CompactIfWorthIt();
+        if (_slots == _entries.Length)
+            _entries = Grow(_entries, _slots + 1, _slots);
+        if (_bytesUsed + bytes.Length > _bytes.Length)
+            _bytes = Grow(_bytes, _bytesUsed + bytes.Length, _bytesUsed);
+        var slot = _slots++;
+        _entries[slot] = new Entry
         {
-            var entry = node.Value;
-            // The other index still points at the node; take it out there too.
-            var other = ReferenceEquals(index, _byView) ? (_bySender, entry.Sender) : (_byView, entry.ViewId);
-            if (other.Item1.TryGetValue(other.Item2, out var set) && set.Remove(node) && set.Count == 0)
-                other.Item1.Remove(other.Item2);
-            _cache.Remove(node);
-            CachedBytes -= entry.Bytes.Length;
-            freed += entry.Bytes.Length;
+            Kind = kind, Sender = sender, ViewId = viewId, Offset = _bytesUsed, Length = bytes.Length,
+            PrevByView = None, NextByView = None, PrevBySender = None, NextBySender = None,
+        };
+        bytes.CopyTo(_bytes.AsSpan(_bytesUsed));
+        _bytesUsed += bytes.Length;
+        _live++;
+        CachedBytes += bytes.Length;
+        Link(slot);
+    }
+
+    private static T[] Grow<T>(T[] old, int needed, int used)
+    {
+        var grown = ArrayPool<T>.Shared.Rent(Math.Max(needed, Math.Max(256, old.Length * 2)));
+        old.AsSpan(0, used).CopyTo(grown);
+        if (old.Length > 0) ArrayPool<T>.Shared.Return(old);
+        return grown;
+    }
+
+    private void Link(int slot)
+    {
+        ref var e = ref _entries[slot];
+        ref var view = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_byView, e.ViewId, out var viewExists);
+        if (viewExists)
+        {
+            e.PrevByView = view.Tail;
+            _entries[view.Tail].NextByView = slot;
+            view.Tail = slot;
+        }
+        else
+            view = new Chain(slot, slot);
+        ref var sender = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_bySender, e.Sender, out var senderExists);
+        if (senderExists)
+        {
+            e.PrevBySender = sender.Tail;
+            _entries[sender.Tail].NextBySender = slot;
+            sender.Tail = slot;
+        }
+        else
+            sender = new Chain(slot, slot);
+    }
+
+    private long RemoveChain(bool byView, int key)
+    {
+        var index = byView ? _byView : _bySender;
+        if (!index.Remove(key, out var chain))
+            return 0;
+        _removals++;
+        long freed = 0;
+        for (var slot = chain.Head; slot != None;)
+        {
+            ref var e = ref _entries[slot];
+            var next = byView ? e.NextByView : e.NextBySender;
+            // The other chain still holds the entry; take it out there too.
+            if (byView)
+                Unlink(_bySender, e.Sender, slot, e.PrevBySender, e.NextBySender, bySender: true);
+            else
+                Unlink(_byView, e.ViewId, slot, e.PrevByView, e.NextByView, bySender: false);
+            e.RemovedAt = _removals;
+            _live--;
+            CachedBytes -= e.Length;
+            freed += e.Length;
+            slot = next;
         }
         return freed;
     }
 
+    private void Unlink(Dictionary<int, Chain> index, int key, int slot, int prev, int next, bool bySender)
+    {
+        if (prev != None)
+        {
+            if (bySender) _entries[prev].NextBySender = next;
+            else _entries[prev].NextByView = next;
+        }
+        if (next != None)
+        {
+            if (bySender) _entries[next].PrevBySender = prev;
+            else _entries[next].PrevByView = prev;
+        }
+        ref var chain = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(index, key);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref chain))
+            return;
+        if (prev == None && next == None)
+            index.Remove(key);
+        else
+        {
+            if (chain.Head == slot) chain.Head = next;
+            if (chain.Tail == slot) chain.Tail = prev;
+        }
+    }
+
+    /// <summary>Squeezes removed entries out once they are the majority, unless a replay still reads them.</summary>
+    private void CompactIfWorthIt()
+    {
+        var removed = _slots - _live;
+        if (ActiveReplays > 0 || removed < 64 || removed < _live)
+            return;
+        var to = 0;
+        var bytesTo = 0;
+        _byView.Clear();
+        _bySender.Clear();
+        for (var from = 0; from < _slots; from++)
+        {
+            var e = _entries[from];
+            if (e.RemovedAt != 0)
+                continue;
+            _bytes.AsSpan(e.Offset, e.Length).CopyTo(_bytes.AsSpan(bytesTo));
+            e.Offset = bytesTo;
+            e.PrevByView = e.NextByView = e.PrevBySender = e.NextBySender = None;
+            _entries[to] = e;
+            Link(to);
+            bytesTo += e.Length;
+            to++;
+        }
+        _slots = to;
+        _bytesUsed = bytesTo;
+    }
+
     internal enum CacheKind : byte { Creation, Call }
 
-    internal sealed record CacheEntry(CacheKind Kind, int Sender, int ViewId, byte[] Bytes, long Sequence);
+    private record struct Chain(int Head, int Tail);
+
+    private struct Entry
+    {
+        public CacheKind Kind;
+        public int Sender;
+        public int ViewId;
+        public int Offset;
+        public int Length;
+        public int PrevByView, NextByView, PrevBySender, NextBySender;
+        /// <summary>0 while live; else the removal count that removed it.</summary>
+        public long RemovedAt;
+    }
 }

@@ -60,6 +60,8 @@ public sealed partial class Room
     /// <summary>Members in ascending actor number, which is also order of arrival.</summary>
     public IReadOnlyList<ClientSession> Members => _members;
 
+    internal List<ClientSession> MemberList => _members;
+
     /// <summary>Whether the lobby lists the room.</summary>
     public bool IsListed => IsVisible && IsOpen;
 

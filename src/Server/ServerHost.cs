@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using Microsoft.Extensions.Logging;
 using Multiplayer.Transport;
@@ -56,8 +57,18 @@ public static class ServerHost
         var lastMessages = server.MessagesIn + server.MessagesOut;
         var trim = new MemoryTrim(logger);
         var ticks = 0;
-        while (!stop.Wait(TimeSpan.FromSeconds(5)))
+        var statsEvery = settings.StatsEverySeconds > 0 ? TimeSpan.FromSeconds(settings.StatsEverySeconds) : (TimeSpan?)null;
+        var nextStatus = Stopwatch.GetTimestamp() + 5 * Stopwatch.Frequency;
+        while (!stop.Wait(statsEvery is { } every && every < TimeSpan.FromSeconds(5) ? every : TimeSpan.FromSeconds(5)))
         {
+            if (statsEvery is not null)
+            {
+                // The wait is the stats interval then; the rest below keeps its own 5-second beat.
+                WriteStats(server, transport.Port);
+                if (Stopwatch.GetTimestamp() < nextStatus)
+                    continue;
+                nextStatus += 5 * Stopwatch.Frequency;
+            }
             trim.Check();
             if (++ticks % 12 != 0)
                 continue;
@@ -69,8 +80,27 @@ public static class ServerHost
             lastMessages = messages;
         }
         logger.LogInformation("Stopping");
+        if (statsEvery is not null)
+            WriteStats(server, transport.Port);
         server.Stop();
         return 0;
+    }
+
+    // One JSON line a benchmark reads: counters only, so that two lines give the rates between them.
+    private static void WriteStats(RelayServer server, int port)
+    {
+        var line = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, long>
+        {
+            ["port"] = port, // the port bound, so that a benchmark can let the server pick a free one
+            ["messages_in"] = server.MessagesIn,
+            ["messages_out"] = server.MessagesOut,
+            ["allocated_bytes"] = GC.GetTotalAllocatedBytes(),
+            ["gc_pause_us_total"] = (long)GC.GetTotalPauseDuration().TotalMicroseconds,
+            ["gc_count"] = GC.CollectionCount(0),
+            ["timestamp"] = Stopwatch.GetTimestamp(),
+        });
+        Console.Out.WriteLine("relay-stats " + line);
+        Console.Out.Flush();
     }
 }
 

@@ -83,6 +83,12 @@ public sealed record ServerSettings
     /// </summary>
     public bool Spin { get; init; }
 
+    /// <summary>
+    /// Seconds between two machine-readable lines "relay-stats {json}" on standard output (messages in and out,
+    /// bytes allocated, collector pauses), for load benchmarks; 0 writes none.
+    /// </summary>
+    public double StatsEverySeconds { get; init; }
+
     /// <summary>Lowest level of log lines written.</summary>
     public string LogLevel { get; init; } = "Information";
 
@@ -141,6 +147,7 @@ public sealed record ServerSettings
         if (RejoinSeconds is < 0 or > 86_400) return $"\"RejoinSeconds\" must be from 0 to 86400, not {RejoinSeconds}";
         if (DisconnectTimeoutMs is < 100 or > 600_000) return $"\"DisconnectTimeoutMs\" must be from 100 to 600000, not {DisconnectTimeoutMs}";
         if (UpdateTimeMs is < 1 or > 1000) return $"\"UpdateTimeMs\" must be from 1 to 1000, not {UpdateTimeMs}";
+        if (StatsEverySeconds is < 0 or > 3600 || double.IsNaN(StatsEverySeconds)) return $"\"StatsEverySeconds\" must be between 0 and 3600, not {StatsEverySeconds}";
         if (!LogLevels.Contains(LogLevel, StringComparer.OrdinalIgnoreCase)) return $"\"LogLevel\" must be one of {string.Join(", ", LogLevels)}, not '{LogLevel}'";
         return null;
     }

@@ -25,16 +25,20 @@ public sealed class ConnectionTests
         Assert.Equal(0, relay.Server.ClientCount);
     }
 
-    [Fact]
-    public void A_hello_of_another_protocol_version_is_refused()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)] // the version before batched calls: its calls would be misread, so it is turned away at the door
+    [InlineData(3)]
+    public void A_hello_of_another_protocol_version_is_refused_with_the_reason(ushort version)
     {
         using var relay = new TestRelay();
         var client = relay.NewClient("old");
 
-        client.Transport.Connect(new Connect(0, TestRelay.AppId, TestRelay.AppVersion, "old").Encode());
+        client.Transport.Connect(new Connect(version, TestRelay.AppId, TestRelay.AppVersion, "old").Encode());
         relay.Settle();
 
-        Assert.Contains("protocol version 0", client.Disconnected!.Value.Reason);
+        Assert.Equal($"protocol version {version} is not supported; the server speaks 2", client.Disconnected!.Value.Reason);
+        Assert.Equal(0, relay.Server.ClientCount);
     }
 
     [Fact]

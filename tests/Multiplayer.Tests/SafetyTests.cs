@@ -132,7 +132,7 @@ public sealed class SafetyTests
     [Fact]
     public void A_room_whose_cache_is_full_refuses_further_buffered_calls_and_keeps_the_sender()
     {
-        using var relay = new TestRelay(new RelayServerOptions { AppId = TestRelay.AppId, AppVersion = TestRelay.AppVersion, MaxCacheBytesPerRoom = 2000 });
+        using var relay = new TestRelay(new RelayServerOptions { AppId = TestRelay.AppId, AppVersion = TestRelay.AppVersion, MaxCacheBytesPerRoom = 1500 });
         var (a, b) = relay.Room("table", "a", "b") is var m ? (m[0], m[1]) : default;
 
         for (var i = 0; i < 100; i++)
@@ -141,11 +141,11 @@ public sealed class SafetyTests
 
         Assert.True(a.IsOpen && b.IsOpen);
         var room = relay.Server.FindRoom("table")!;
-        Assert.InRange(room.CachedBytes, 1, 2000);
+        Assert.InRange(room.CachedBytes, 1, 1500);
         var refusals = b.Of<OperationFailed>().ToList();
         Assert.Equal(100 - room.CachedCount, refusals.Count);
         Assert.All(refusals, f => Assert.Equal((Operation.BufferedCall, FailureCode.LimitReached), (f.Operation, f.Code)));
-        Assert.Contains("cache of room 'table' would exceed 2000 bytes", refusals[0].Reason);
+        Assert.Contains("cache of room 'table' would exceed 1500 bytes", refusals[0].Reason);
         // What was refused was not relayed either: the others see exactly what a newcomer will be sent.
         Assert.Equal(room.CachedCount, a.Of<RemoteCall>().Count());
         Assert.Single(relay.Logger.Warnings, w => w.Contains("cache bytes per room"));

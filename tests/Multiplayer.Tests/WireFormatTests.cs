@@ -53,7 +53,8 @@ public sealed class WireFormatTests
     [Fact]
     public void Every_message_kind_has_a_sample()
     {
-        Assert.Equal(Enum.GetValues<MessageKind>().Order(), Samples.Select(s => s.Kind).Order());
+        // A batch and its compact calls are framing, not messages of their own; BatchTests covers them.
+        Assert.Equal(Enum.GetValues<MessageKind>().Except([MessageKind.Batch, MessageKind.Call]).Order(), Samples.Select(s => s.Kind).Order());
     }
 
     [Theory]
@@ -83,13 +84,13 @@ public sealed class WireFormatTests
     [Fact]
     public void Numbers_are_little_endian_and_strings_carry_a_two_byte_utf8_length()
     {
-        var bytes = new Rpc(0x01020304, "é", RpcTarget.OthersBuffered, [7, "ab"], TargetActor: 0).Encode();
+        var bytes = new Rpc(0x01020304, "é", RpcTarget.OthersBuffered, [0x01020304, "ab"], TargetActor: 0).Encode();
 
         Assert.Equal(new byte[]
         {
             (byte)MessageKind.Rpc, 3, 0, 0, 0, 0, 4, 3, 2, 1,
             2, 0, 0xC3, 0xA9,
-            2, (byte)ValueTag.Int, 7, 0, 0, 0, (byte)ValueTag.String, 2, 0, (byte)'a', (byte)'b',
+            2, (byte)ValueTag.Int, 4, 3, 2, 1, (byte)ValueTag.String, 2, 0, (byte)'a', (byte)'b',
         }, bytes);
     }
 

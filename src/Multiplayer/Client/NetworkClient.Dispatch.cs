@@ -32,6 +32,8 @@ public sealed partial class NetworkClient
     /// <summary>The network-dispatch step of the device's frame.</summary>
     void IDeviceSystem.EarlyUpdate(Device device)
     {
+        // Calls made between frames (by a host or a test) go before anything else happens.
+        FlushBatch();
         _transport?.Poll(this);
         CompleteDisconnectIfFlushed();
         if (_dispatching) return;
@@ -51,7 +53,11 @@ public sealed partial class NetworkClient
         SendPingIfDue();
     }
 
-    void IDeviceSystem.LateUpdate(Device device) => StreamOwnedViews();
+    void IDeviceSystem.LateUpdate(Device device)
+    {
+        FlushBatch();
+        StreamOwnedViews();
+    }
 
     private void HandleConnected() { /* the hello rides on the connect request; the relay answers with Connected */ }
 

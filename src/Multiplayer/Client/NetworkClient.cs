@@ -119,6 +119,7 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
             return true;
         }
         State = ClientState.Connecting;
+        _batch.Reset();
         _helloNickName = _nickName;
         var hello = new Connect(Settings.AppId, Settings.AppVersion, _nickName, Settings.PlayerId).Encode();
         _transport.Connect(hello);
@@ -137,6 +138,7 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
     public void Disconnect()
     {
         if (_transport == null || IsDisconnecting) return;
+        FlushBatch();
         _disconnectDeadline = Device.Clock.RealTime + Settings.FlushTimeout.TotalSeconds;
         CompleteDisconnectIfFlushed();
     }
@@ -168,6 +170,7 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
     private void CloseTransport()
     {
         if (_transport == null) return;
+        FlushBatch();
         if (_transport is { IsConnected: true, UnacknowledgedCount: > 0 } t)
             Logger.LogWarning("Disconnecting with {Count} reliable messages the relay has not acknowledged (waited up to {Seconds:0.#} s); they may be lost",
                 t.UnacknowledgedCount, Settings.FlushTimeout.TotalSeconds);
@@ -239,6 +242,18 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
         return true;
     }
 
+    // The frame's reliable calls, events and property writes, sent as one message at the end of the frame.
+    private readonly CallBatch _batch = new();
+
+    /// <summary>Sends what the frame has batched so far, if anything.</summary>
+    private void FlushBatch()
+    {
+        if (_batch.Count == 0) return;
+        var bytes = _batch.Take();
+        if (_transport is { IsConnected: true })
+            _transport.Send(bytes, Delivery.ReliableOrdered);
+    }
+
     internal bool Send(ClientMessage message)
     {
         if (IsDisconnecting)
@@ -252,6 +267,21 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
             Logger.LogWarning("{Kind} not sent: not connected", message.Kind);
             return false;
         }
+        if (CallBatch.IsBatchable(message))
+        {
+            var length = _batch.Prepare(message);
+            if (CallBatch.LengthAlone(length) > _limits.MaxMessageBytes)
+            {
+                Logger.LogError("{Kind} of {Bytes} bytes is over the relay's limit; not sent", message.Kind, length);
+                return false;
+            }
+            if (_batch.IsFull || _batch.LengthWith(length) > _limits.MaxMessageBytes)
+                FlushBatch();
+            _batch.Commit();
+            return true;
+        }
+        // Anything else travels behind the frame's calls so far, as it was sent.
+        FlushBatch();
         var bytes = message.Encode();
         if (bytes.Length > _limits.MaxMessageBytes)
         {

@@ -15,6 +15,8 @@ public enum ValueTag : byte
     Bool = 4,
     /// <summary>Array of 32-bit signed integers.</summary>
     IntArray = 5,
+    /// <summary>32-bit signed integer, zigzag LEB128 (small numbers of either sign take one or two bytes).</summary>
+    SmallInt = 6,
 }
 
 /// <summary>
@@ -35,6 +37,11 @@ public static class WireValues
         {
             case null:
                 writer.WriteByte((byte)ValueTag.Null);
+                break;
+            case int i when ZigZag(i) < 1u << 21:
+                // Most game integers (seats, cards, scores) fit one or two bytes this way.
+                writer.WriteByte((byte)ValueTag.SmallInt);
+                writer.WriteVarUInt(ZigZag(i));
                 break;
             case int i:
                 writer.WriteByte((byte)ValueTag.Int);
@@ -65,6 +72,9 @@ public static class WireValues
         }
     }
 
+    private static uint ZigZag(int value) => (uint)((value << 1) ^ (value >> 31));
+    private static int UnZigZag(uint value) => (int)(value >> 1) ^ -(int)(value & 1);
+
     /// <summary>Reads one tagged value within <paramref name="limits"/>.</summary>
     public static object? Read(ref WireReader reader, ProtocolLimits limits)
     {
@@ -75,6 +85,8 @@ public static class WireValues
                 return null;
             case ValueTag.Int:
                 return reader.ReadInt32();
+            case ValueTag.SmallInt:
+                return UnZigZag(reader.ReadVarUInt("small int"));
             case ValueTag.Float:
                 return reader.ReadSingle();
             case ValueTag.String:
@@ -106,6 +118,9 @@ public static class WireValues
                 return;
             case ValueTag.Int:
                 reader.ReadInt32();
+                return;
+            case ValueTag.SmallInt:
+                reader.ReadVarUInt("small int");
                 return;
             case ValueTag.Float:
                 reader.ReadSingle();

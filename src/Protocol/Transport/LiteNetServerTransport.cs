@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
@@ -19,7 +18,12 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private readonly IPAddress _bindAddress;
     private readonly LiteNetSettings _settings;
     private readonly NetManager _manager;
-    private readonly ConcurrentQueue<Event> _events = new();
+    // Events from the library's thread, double-buffered: the relay swaps the two lists and drains one while the
+    // other fills, so that steady traffic reuses their storage instead of allocating queue segments.
+    private readonly object _eventsGate = new();
+    private EventBatch _incoming = new();
+    private EventBatch _draining = new();
+    private int _drainNext;
     private readonly ConcurrentDictionary<int, NetPeer> _peers = new();
     private readonly ConcurrentDictionary<int, Pending> _pending = new();
     // Delivery events carry the message's length; one shared box per length keeps sending free of allocations.
@@ -69,27 +73,32 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         if (_settings.ManualMode)
             ManualUpdate();
-        while (_events.TryDequeue(out var e))
+        while (true)
         {
-            try
+            if (_drainNext >= _draining.Events.Count)
             {
-                switch (e.Kind)
+                _draining.Clear();
+                _drainNext = 0;
+                lock (_eventsGate)
                 {
-                    case EventKind.Connected:
-                        listener.OnPeerConnected(e.Peer, e.Span);
+                    if (_incoming.Events.Count == 0)
                         break;
-                    case EventKind.Data:
-                        listener.OnPeerData(e.Peer, e.Span, e.Delivery);
-                        break;
-                    case EventKind.Disconnected:
-                        listener.OnPeerDisconnected(e.Peer, e.Disconnect);
-                        break;
+                    (_incoming, _draining) = (_draining, _incoming);
                 }
             }
-            finally
+            // Taken before it is handled: a listener that throws loses this event only, as a queue would.
+            var e = _draining.Events[_drainNext++];
+            switch (e.Kind)
             {
-                if (e.Buffer is not null)
-                    ArrayPool<byte>.Shared.Return(e.Buffer);
+                case EventKind.Connected:
+                    listener.OnPeerConnected(e.Peer, e.Span);
+                    break;
+                case EventKind.Data:
+                    listener.OnPeerData(e.Peer, e.Span, e.Delivery);
+                    break;
+                case EventKind.Disconnected:
+                    listener.OnPeerDisconnected(e.Peer, e.Disconnect);
+                    break;
             }
         }
     }
@@ -100,7 +109,10 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         if (_settings.ManualMode)
             return; // the socket is read only by Poll, so there is nothing to wait on: the loop spins
         _signal.Reset();
-        if (_events.IsEmpty)
+        bool empty;
+        lock (_eventsGate)
+            empty = _incoming.Events.Count == 0;
+        if (empty && _drainNext >= _draining.Events.Count)
             _signal.Wait(timeoutMs);
     }
 
@@ -173,13 +185,13 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             request.Reject(Encoding.UTF8.GetBytes("hello missing or too large"));
             return;
         }
-        var copy = Copy(hello);
+        var copy = hello.ToArray();
         var netPeer = request.Accept();
         var id = Interlocked.Increment(ref _nextPeerId);
         netPeer.Tag = id;
         _pending[id] = new Pending();
         _peers[id] = netPeer;
-        Enqueue(new Event(EventKind.Connected, id) { Buffer = copy, Length = hello.Length });
+        Enqueue(EventKind.Connected, id, copy);
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer) { }
@@ -191,7 +203,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             return;
         _pending.TryRemove(id, out _);
         if (_peers.TryRemove(id, out _))
-            Enqueue(new Event(EventKind.Disconnected, id) { Disconnect = LiteNetSettings.Describe(disconnectInfo) });
+            Enqueue(EventKind.Disconnected, id, default, disconnect: LiteNetSettings.Describe(disconnectInfo));
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
@@ -201,7 +213,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             if (peer.Tag is not int id || !_peers.ContainsKey(id))
                 return;
             var data = reader.GetRemainingBytesSpan();
-            Enqueue(new Event(EventKind.Data, id) { Buffer = Copy(data), Length = data.Length, Delivery = LiteNetSettings.Map(deliveryMethod) });
+            Enqueue(EventKind.Data, id, data, LiteNetSettings.Map(deliveryMethod));
         }
         finally
         {
@@ -235,17 +247,36 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         _lastManualUpdate = now;
     }
 
-    private static byte[] Copy(ReadOnlySpan<byte> data)
+    private void Enqueue(EventKind kind, int peer, ReadOnlySpan<byte> data, Delivery delivery = default, TransportDisconnect disconnect = default)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
-        data.CopyTo(buffer);
-        return buffer;
+        lock (_eventsGate)
+        {
+            var batch = _incoming;
+            if (batch.Used + data.Length > batch.Bytes.Length)
+            {
+                // Events already in the batch keep the array they were copied into.
+                batch.Bytes = new byte[Math.Max(batch.Bytes.Length * 2, data.Length)];
+                batch.Used = 0;
+            }
+            data.CopyTo(batch.Bytes.AsSpan(batch.Used));
+            batch.Events.Add(new Event(kind, peer) { Buffer = batch.Bytes, Offset = batch.Used, Length = data.Length, Delivery = delivery, Disconnect = disconnect });
+            batch.Used += data.Length;
+        }
+        _signal.Set();
     }
 
-    private void Enqueue(Event e)
+    /// <summary>Events and the bytes they carry, copied in one after the other; reused once drained.</summary>
+    private sealed class EventBatch
     {
-        _events.Enqueue(e);
-        _signal.Set();
+        public readonly List<Event> Events = new(1024);
+        public byte[] Bytes = new byte[64 * 1024];
+        public int Used;
+
+        public void Clear()
+        {
+            Events.Clear();
+            Used = 0;
+        }
     }
 
     private sealed class Pending
@@ -260,9 +291,10 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         public EventKind Kind { get; } = kind;
         public int Peer { get; } = peer;
         public byte[]? Buffer { get; init; }
+        public int Offset { get; init; }
         public int Length { get; init; }
         public Delivery Delivery { get; init; }
         public TransportDisconnect Disconnect { get; init; }
-        public ReadOnlySpan<byte> Span => Buffer is null ? default : Buffer.AsSpan(0, Length);
+        public ReadOnlySpan<byte> Span => Buffer is null ? default : Buffer.AsSpan(Offset, Length);
     }
 }

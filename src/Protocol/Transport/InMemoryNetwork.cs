@@ -92,6 +92,9 @@ public sealed partial class InMemoryNetwork
         return client;
     }
 
+    /// <summary>The client endpoints made so far and not closed, oldest first.</summary>
+    public IReadOnlyList<InMemoryClientTransport> Clients => _clients.Values.OrderBy(c => c.PeerId).ToList();
+
     internal long NowMicros => _nowMicros;
 
     internal long DeliveryTime => _nowMicros + (long)Math.Round((Options.LatencyMs + DrawJitter()) * 1000);

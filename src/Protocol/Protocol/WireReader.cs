@@ -79,6 +79,29 @@ public ref struct WireReader
         return bytes.Length;
     }
 
+    /// <summary>Reads an unsigned LEB128 number of at most 5 bytes that fits 32 bits; overlong forms are malformed.</summary>
+    public uint ReadVarUInt(string what)
+    {
+        uint value = 0;
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            var b = ReadByte();
+            if (shift == 28 && b > 0x0F)
+                throw new ProtocolException($"{what} does not fit 32 bits");
+            value |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+            {
+                if (b == 0 && shift > 0)
+                    throw new ProtocolException($"{what} is not in its shortest form");
+                return value;
+            }
+        }
+        throw new ProtocolException($"{what} does not fit 32 bits");
+    }
+
+    /// <summary>Reads the next <paramref name="count"/> bytes.</summary>
+    public ReadOnlySpan<byte> ReadSpan(int count) => Take(count);
+
     /// <summary>Bytes read so far.</summary>
     public readonly int Position => _position;
 

@@ -45,6 +45,25 @@ public sealed class WireWriter
     /// <summary>Writes an IEEE 754 single.</summary>
     public void WriteSingle(float value) => BinaryPrimitives.WriteSingleLittleEndian(Reserve(4), value);
 
+    /// <summary>Writes an unsigned LEB128 number (1 byte below 128, at most 5).</summary>
+    public void WriteVarUInt(uint value)
+    {
+        while (value >= 0x80)
+        {
+            WriteByte((byte)(value | 0x80));
+            value >>= 7;
+        }
+        WriteByte((byte)value);
+    }
+
+    /// <summary>Bytes an unsigned LEB128 number takes.</summary>
+    public static int VarUIntLength(uint value)
+    {
+        var n = 1;
+        while (value >= 0x80) { value >>= 7; n++; }
+        return n;
+    }
+
     /// <summary>Writes raw bytes with no length prefix.</summary>
     public void WriteRaw(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Reserve(bytes.Length));
 

@@ -19,7 +19,7 @@ public sealed record Connect(ushort ProtocolVersion, string AppId, string AppVer
         id.Length <= MaxPlayerIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     /// <summary>The wire format version this code speaks.</summary>
-    public const ushort CurrentProtocolVersion = 1;
+    public const ushort CurrentProtocolVersion = 2;
 
     /// <summary>Builds a hello for the current wire format.</summary>
     public Connect(string appId, string appVersion, string nickName, string playerId = "")

@@ -34,6 +34,9 @@ public sealed class InMemoryClientTransport : IClientTransport
     /// <summary>Reliable data bytes in <see cref="Inbox"/>: what a real transport would hold unacknowledged.</summary>
     internal long PendingBytes { get; set; }
 
+    /// <summary>When set, every reliable message sent from now on is kept here, for a test that weighs the traffic.</summary>
+    public List<byte[]>? SentReliable { get; set; }
+
     /// <summary>The address the server sees; distinct per client unless a test shares one.</summary>
     public string Address { get; set; } = "";
 
@@ -51,6 +54,7 @@ public sealed class InMemoryClientTransport : IClientTransport
     {
         if (_state != State.Connected)
             return;
+        if (delivery == Delivery.ReliableOrdered) SentReliable?.Add(message.ToArray());
         if (delivery == Delivery.UnreliableSequenced && _network.DrawLoss())
         {
             _nextSequence++;

@@ -33,6 +33,10 @@ public enum MessageKind : byte
     RaiseEvent = 14,
     /// <summary>A state-stream sample of an owned object (unreliable, sequenced).</summary>
     StreamState = 15,
+    /// <summary>Everything reliable one device sent in one frame, in order (protocol 2).</summary>
+    Batch = 16,
+    /// <summary>A remote call inside a <see cref="Batch"/>, its method named by the connection's method table.</summary>
+    Call = 17,
 
     /// <summary>Answer to the hello.</summary>
     Connected = 128,
