@@ -32,8 +32,16 @@ internal sealed class MemoryTrim(ILogger logger, long slackBytes = 8 * 1024 * 10
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_nativeTrim = false; } // not glibc
     }
 
+    private long _lastNativeTrim = Stopwatch.GetTimestamp();
+
     public void Check()
     {
+        // The native side needs no collection to give memory back, and is cheap to ask: every half minute.
+        if (Stopwatch.GetElapsedTime(_lastNativeTrim) >= MinInterval)
+        {
+            ReleaseNativeMemory();
+            _lastNativeTrim = Stopwatch.GetTimestamp();
+        }
         if (Stopwatch.GetElapsedTime(_lastTrim) < MinInterval)
             return;
         // The latest collection is usually a young one, whose heap size still counts the old generation's garbage:
