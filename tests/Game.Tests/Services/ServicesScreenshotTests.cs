@@ -9,7 +9,7 @@ namespace Game.Tests.Services;
 
 /// <summary>
 /// Draws the menu with downloaded content and the services screens in the real window and saves them. Needs a
-/// display (xvfb-run provides one); the pictures go to the folder named by GAME_SCREENSHOTS, or to a temporary folder.
+/// display (xvfb-run provides one) and GAME_SCREENSHOTS, the folder the pictures go to.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ServicesScreenshotTests
@@ -17,10 +17,11 @@ public sealed class ServicesScreenshotTests
     [SkippableFact]
     public async Task The_menu_with_content_and_the_services_screens_render_in_the_window()
     {
+        // Opt-in, like the other screenshot tests: a second window opened in one test process (the menu's
+        // screenshot test has one) can crash the window library when the first has closed.
+        var folder = Environment.GetEnvironmentVariable("GAME_SCREENSHOTS") ?? "";
+        Skip.If(folder.Length == 0, "set GAME_SCREENSHOTS to the folder for the PNGs");
         Skip.IfNot(Display.IsAvailable(out var reason), reason);
-        var folder = Environment.GetEnvironmentVariable("GAME_SCREENSHOTS") is { Length: > 0 } dir
-            ? dir
-            : Directory.CreateTempSubdirectory("services-shots").FullName;
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var bundle = File.ReadAllBytes(Path.Combine(content, "demo.bundle"));
         var quotes = File.ReadAllBytes(Path.Combine(content, "quotes.json"));
