@@ -58,6 +58,8 @@ public sealed class LossyUdpProxyTests
         Assert.Equal("to ann", answer);
         Assert.Equal(front, answeredBy);
         Assert.Equal(0, bob.Available);
+        // the proxy counts a datagram after handing it on: the receiver can be quicker than the count
+        SpinWait.SpinUntil(() => proxy.Upstream == 2 && proxy.Downstream == 1, Guard);
         Assert.Equal((2, 1, 0), (proxy.Upstream, proxy.Downstream, proxy.Dropped));
         Assert.Null(proxy.Fault);
     }
