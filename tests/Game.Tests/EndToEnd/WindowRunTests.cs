@@ -4,6 +4,7 @@ namespace Game.Tests.EndToEnd;
 
 /// <summary>The game in its real window (needs an X display; .ci/run provides one with Xvfb).</summary>
 [Trait("Category", "EndToEnd")]
+[Collection(WindowCollection.Name)] // not while a test in this process has a window open on the same display
 public sealed class WindowRunTests
 {
     [SkippableFact]
@@ -15,7 +16,8 @@ public sealed class WindowRunTests
         using var app = ProgramProcess.Start("window", "App.dll", work.File("home"), keepDisplay: true,
             "--bot", "--bots", "3", "--bot-think", "0", "--port", "0", "--fps-cap", "0", "--frames", "600", "--screenshot", shot);
 
-        Assert.True(app.WaitForExit(EndToEnd.Match) == 0, $"the window run failed:\n{app.Output}");
+        var code = app.WaitForExit(EndToEnd.Match);
+        Assert.True(code == 0, $"the window run failed with exit code {code}:\n{app.Output}");
         Assert.Contains("window: 600 frames", app.Output);
         Assert.True(File.Exists(shot), $"no screenshot:\n{app.Output}");
         Assert.True(new FileInfo(shot).Length > 20_000, "the screenshot looks blank");
