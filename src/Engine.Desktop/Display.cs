@@ -11,6 +11,17 @@ public static partial class Display
     /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why not.</summary>
     public static bool IsAvailable(out string reason)
     {
+        // Asked once per process: Xlib is not thread-safe, and opening and closing a connection on one thread while
+        // a window on another thread uses its own can bring the process down (seen with tests running side by side).
+        var (available, why) = s_answer.Value;
+        reason = why;
+        return available;
+    }
+
+    private static readonly Lazy<(bool, string)> s_answer = new(() => (Probe(out var why), why), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static bool Probe(out string reason)
+    {
         reason = "";
         if (!OperatingSystem.IsLinux()) return true;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
