@@ -17,10 +17,11 @@ public sealed class MenuScreenshotTests
     [SkippableFact]
     public void Menu_screens_and_an_interstitial_render_in_the_window()
     {
+        // Opt-in like the other screenshot tests: a window opened inside the test process, beside tests running on
+        // other threads, has brought the test host down; CI sees the real window in a process of its own instead.
+        var folder = Environment.GetEnvironmentVariable("GAME_SCREENSHOTS") ?? "";
+        Skip.If(folder.Length == 0, "set GAME_SCREENSHOTS to the folder for the PNGs");
         Skip.IfNot(Display.IsAvailable(out var reason), reason);
-        var folder = Environment.GetEnvironmentVariable("GAME_SCREENSHOTS") is { Length: > 0 } dir
-            ? dir
-            : Directory.CreateTempSubdirectory("menu-shots").FullName;
 
         using var cluster = LobbyKit.Cluster();
         (string Room, int Players)[] rooms = [("Friday night", 3), ("Oak", 1), ("Spades only", 2)];
