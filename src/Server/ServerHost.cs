@@ -32,7 +32,7 @@ public static class ServerHost
             return 2;
         }
         using var transport = new LiteNetServerTransport(address, settings.Port,
-            new LiteNetSettings { DisconnectTimeoutMs = settings.DisconnectTimeoutMs, UpdateTimeMs = settings.UpdateTimeMs, ManualMode = settings.Spin });
+            new LiteNetSettings { DisconnectTimeoutMs = settings.DisconnectTimeoutMs, UpdateTimeMs = settings.UpdateTimeMs, Spin = settings.Spin });
         using var server = new RelayServer(settings.ToOptions(), logger);
         try
         {

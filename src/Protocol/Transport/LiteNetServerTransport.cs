@@ -1,15 +1,17 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using LiteNetLib;
 
 namespace Multiplayer.Transport;
 
 /// <summary>
-/// The server side over UDP through LiteNetLib. The library's threads queue events as they happen and wake
-/// <see cref="WaitForEvents"/>, so a logic thread can sleep until traffic arrives and answer at once; every
-/// received packet is copied and recycled straight away.
+/// The server side over UDP through LiteNetLib, run by one thread: the library is started without threads of its
+/// own, <see cref="Poll"/> reads the socket and hands each datagram straight to the listener, and
+/// <see cref="Flush"/> runs the library's pass over all peers (sends, acknowledgements, resends, pings, timeouts)
+/// once. A loop of wait, poll, flush therefore receives, relays and sends on one thread with no copies and no
+/// locks between them, and several transports can each run their own loop side by side.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 {
@@ -17,20 +19,17 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     private readonly IPAddress _bindAddress;
     private readonly LiteNetSettings _settings;
-    private readonly NetManager _manager;
-    // Events from the library's thread, double-buffered: the relay swaps the two lists and drains one while the
-    // other fills, so that steady traffic reuses their storage instead of allocating queue segments.
-    private readonly object _eventsGate = new();
-    private EventBatch _incoming = new();
-    private EventBatch _draining = new();
-    private int _drainNext;
-    private readonly ConcurrentDictionary<int, NetPeer> _peers = new();
-    private readonly ConcurrentDictionary<int, Pending> _pending = new();
+    private readonly LoopManager _manager;
+    private readonly Dictionary<int, PeerState> _peers = [];
+    // Disconnects the library reports outside Poll (a timeout found by Flush's pass) wait for the next Poll, so
+    // that the listener only ever runs inside Poll.
+    private readonly List<(int Peer, TransportDisconnect Disconnect)> _deferred = [];
     // Delivery events carry the message's length; one shared box per length keeps sending free of allocations.
     private readonly object?[] _lengthBoxes = new object?[ushort.MaxValue + 1];
-    private readonly ManualResetEventSlim _signal = new(false, spinCount: 100);
+    private readonly byte[] _hello;
+    private IServerTransportListener? _listener;
     private int _nextPeerId;
-    private long _lastManualUpdate;
+    private long _lastUpdate;
 
     /// <summary>Prepares a server bound to <paramref name="bindAddress"/>:<paramref name="port"/>; port 0 picks a free one.</summary>
     public LiteNetServerTransport(IPAddress bindAddress, int port, LiteNetSettings? settings = null)
@@ -38,9 +37,10 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         _bindAddress = bindAddress;
         Port = port;
         _settings = settings ?? new LiteNetSettings();
-        // Delivery events keep the count of unacknowledged bytes per peer; they come from the receive thread.
-        _manager = new NetManager(this) { ChannelsCount = LiteNetSettings.ChannelCount, UnsyncedEvents = true, UnsyncedDeliveryEvent = true };
+        _hello = new byte[_settings.MaxHelloBytes];
+        _manager = new LoopManager(this) { ChannelsCount = LiteNetSettings.ChannelCount };
         _settings.Apply(_manager);
+        _manager.MaxPacketPerManualReceive = _settings.ReceiveBatch;
     }
 
     /// <summary>
@@ -49,133 +49,120 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     internal static IPAddress IPv6BindFor(IPAddress ipv4Bind) =>
         IPAddress.IsLoopback(ipv4Bind) ? IPAddress.IPv6Loopback
         : ipv4Bind.Equals(IPAddress.Any) ? IPAddress.IPv6Any
-        : ipv4Bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? ipv4Bind
+        : ipv4Bind.AddressFamily == AddressFamily.InterNetworkV6 ? ipv4Bind
         : IPAddress.IPv6Loopback;
 
     /// <summary>The UDP port; after <see cref="Start"/> the one actually bound.</summary>
     public int Port { get; private set; }
 
+    /// <summary>How many times <see cref="Flush"/> has run the library's pass over the peers (a test checks it runs once per loop).</summary>
+    public long PeerPasses { get; private set; }
+
     /// <inheritdoc/>
     public void Start()
     {
-        _lastManualUpdate = Stopwatch.GetTimestamp();
-        var v6 = IPv6BindFor(_bindAddress);
-        var started = _settings.ManualMode
-            ? _manager.StartInManualMode(_bindAddress, v6, Port)
-            : _manager.Start(_bindAddress, v6, Port);
-        if (!started)
+        if (!_manager.StartInManualMode(_bindAddress, IPv6BindFor(_bindAddress), Port))
             throw new InvalidOperationException($"could not bind UDP {_bindAddress}:{Port}");
         Port = _manager.LocalPort;
+        _lastUpdate = Stopwatch.GetTimestamp();
     }
 
     /// <inheritdoc/>
+    /// <remarks>Reads at most <see cref="LiteNetSettings.ReceiveBatch"/> datagrams, so that one pass never holds back its flush for long.</remarks>
     public void Poll(IServerTransportListener listener)
     {
-        if (_settings.ManualMode)
-            ManualUpdate();
-        while (true)
+        _listener = listener;
+        for (var i = 0; i < _deferred.Count; i++)
         {
-            if (_drainNext >= _draining.Events.Count)
-            {
-                _draining.Clear();
-                _drainNext = 0;
-                lock (_eventsGate)
-                {
-                    if (_incoming.Events.Count == 0)
-                        break;
-                    (_incoming, _draining) = (_draining, _incoming);
-                }
-            }
-            // Taken before it is handled: a listener that throws loses this event only, as a queue would.
-            var e = _draining.Events[_drainNext++];
-            switch (e.Kind)
-            {
-                case EventKind.Connected:
-                    listener.OnPeerConnected(e.Peer, e.Span);
-                    break;
-                case EventKind.Data:
-                    listener.OnPeerData(e.Peer, e.Span, e.Delivery);
-                    break;
-                case EventKind.Disconnected:
-                    listener.OnPeerDisconnected(e.Peer, e.Disconnect);
-                    break;
-            }
+            // Taken before it is handled: a listener that throws loses this event only.
+            var (peer, disconnect) = _deferred[i];
+            _deferred[i] = default;
+            listener.OnPeerDisconnected(peer, disconnect);
         }
+        _deferred.Clear();
+        _manager.PollEvents();
     }
 
     /// <inheritdoc/>
+    /// <remarks>
+    /// Sleeps on the socket, but never past the library's next pass is due (<see cref="LiteNetSettings.UpdateTimeMs"/>):
+    /// resends, acknowledgements and pings are only sent by <see cref="Flush"/>.
+    /// </remarks>
     public void WaitForEvents(int timeoutMs)
     {
-        if (_settings.ManualMode)
-            return; // the socket is read only by Poll, so there is nothing to wait on: the loop spins
-        _signal.Reset();
-        bool empty;
-        lock (_eventsGate)
-            empty = _incoming.Events.Count == 0;
-        if (empty && _drainNext >= _draining.Events.Count)
-            _signal.Wait(timeoutMs);
+        if (_settings.Spin || _deferred.Count > 0 || _manager.Socket is not { } socket)
+            return;
+        var dueUs = (long)(_settings.UpdateTimeMs * 1000 - Stopwatch.GetElapsedTime(_lastUpdate).TotalMicroseconds);
+        var waitUs = Math.Min((long)timeoutMs * 1000, dueUs);
+        if (waitUs <= 0)
+            return;
+        try
+        {
+            if (socket.Available == 0)
+                socket.Poll((int)waitUs, SelectMode.SelectRead);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Stopped meanwhile: the caller's loop is ending.
+        }
     }
 
     /// <inheritdoc/>
     public void Send(int peer, ReadOnlySpan<byte> message, Delivery delivery)
     {
-        if (!_peers.TryGetValue(peer, out var netPeer))
+        if (!_peers.TryGetValue(peer, out var state))
             return;
         var (channel, method) = LiteNetSettings.Map(delivery);
         if (method != DeliveryMethod.ReliableOrdered)
         {
-            if (message.Length <= netPeer.GetMaxSinglePacketSize(method))
-                netPeer.Send(message, channel, method);
+            if (message.Length <= state.Peer.GetMaxSinglePacketSize(method))
+                state.Peer.Send(message, channel, method);
             return;
         }
-        // Counted before the send: the acknowledgement may arrive on the library's thread before Send returns.
-        if (_pending.TryGetValue(peer, out var pending))
-            Interlocked.Add(ref pending.Bytes, message.Length);
-        netPeer.SendWithDeliveryEvent(message, channel, method, LengthBox(message.Length));
+        state.PendingBytes += message.Length;
+        state.Peer.SendWithDeliveryEvent(message, channel, method, LengthBox(message.Length));
     }
 
     /// <inheritdoc/>
+    /// <remarks>The library's pass over every peer; the loop runs it once per turn, however many messages it sent.</remarks>
     public void Flush()
     {
-        if (_settings.ManualMode)
-            ManualUpdate();
-        else
-            _manager.TriggerUpdate();
+        var now = Stopwatch.GetTimestamp();
+        var elapsed = (float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds;
+        _lastUpdate = now;
+        _manager.ManualUpdate(elapsed <= 0 ? 0.001f : elapsed);
+        PeerPasses++;
     }
 
     /// <inheritdoc/>
     public void Disconnect(int peer, string reason)
     {
-        _pending.TryRemove(peer, out _);
-        if (!_peers.TryRemove(peer, out var netPeer))
+        if (!_peers.Remove(peer, out var state))
             return;
         var bytes = Encoding.UTF8.GetBytes(reason);
-        _manager.DisconnectPeer(netPeer, bytes, 0, Math.Min(bytes.Length, MaxReasonBytes));
+        _manager.DisconnectPeer(state.Peer, bytes, 0, Math.Min(bytes.Length, MaxReasonBytes));
     }
 
     /// <inheritdoc/>
-    public double GetRoundTripMs(int peer) => _peers.TryGetValue(peer, out var netPeer) ? netPeer.RoundTripTime : 0;
+    public double GetRoundTripMs(int peer) => _peers.TryGetValue(peer, out var state) ? state.Peer.RoundTripTime : 0;
 
     /// <inheritdoc/>
-    public long GetPendingBytes(int peer) => _pending.TryGetValue(peer, out var pending) ? Interlocked.Read(ref pending.Bytes) : 0;
+    public long GetPendingBytes(int peer) => _peers.TryGetValue(peer, out var state) ? state.PendingBytes : 0;
 
     /// <inheritdoc/>
-    public string GetAddress(int peer) => _peers.TryGetValue(peer, out var netPeer) ? netPeer.Address.ToString() : "";
+    public string GetAddress(int peer) => _peers.TryGetValue(peer, out var state) ? state.Peer.Address.ToString() : "";
 
     /// <inheritdoc/>
     public void Stop()
     {
-        _manager.Stop(sendDisconnectMessages: true);
+        // Forgotten first: the disconnects the library reports while it shuts down are its own doing.
         _peers.Clear();
-        _pending.Clear();
+        _manager.Stop(sendDisconnectMessages: true);
+        _deferred.Clear();
     }
 
     /// <inheritdoc/>
-    public void Dispose()
-    {
-        Stop();
-        _signal.Dispose();
-    }
+    public void Dispose() => Stop();
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
@@ -185,13 +172,14 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             request.Reject(Encoding.UTF8.GetBytes("hello missing or too large"));
             return;
         }
-        var copy = hello.ToArray();
+        // Kept apart from the request's packet, which the library may reuse once the request is accepted.
+        hello.CopyTo(_hello);
         var netPeer = request.Accept();
-        var id = Interlocked.Increment(ref _nextPeerId);
+        var id = ++_nextPeerId;
         netPeer.Tag = id;
-        _pending[id] = new Pending();
-        _peers[id] = netPeer;
-        Enqueue(EventKind.Connected, id, copy);
+        _peers[id] = new PeerState(netPeer);
+        if (_listener is { } listener)
+            listener.OnPeerConnected(id, _hello.AsSpan(0, hello.Length));
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer) { }
@@ -199,21 +187,21 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         // A peer the server itself dropped has already been forgotten, and its session with it.
-        if (peer.Tag is not int id)
+        if (peer.Tag is not int id || !_peers.Remove(id))
             return;
-        _pending.TryRemove(id, out _);
-        if (_peers.TryRemove(id, out _))
-            Enqueue(EventKind.Disconnected, id, default, disconnect: LiteNetSettings.Describe(disconnectInfo));
+        var disconnect = LiteNetSettings.Describe(disconnectInfo);
+        if (_manager.Receiving && _listener is { } listener)
+            listener.OnPeerDisconnected(id, disconnect);
+        else
+            _deferred.Add((id, disconnect));
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
         try
         {
-            if (peer.Tag is not int id || !_peers.ContainsKey(id))
-                return;
-            var data = reader.GetRemainingBytesSpan();
-            Enqueue(EventKind.Data, id, data, LiteNetSettings.Map(deliveryMethod));
+            if (peer.Tag is int id && _peers.ContainsKey(id) && _listener is { } listener)
+                listener.OnPeerData(id, reader.GetRemainingBytesSpan(), LiteNetSettings.Map(deliveryMethod));
         }
         finally
         {
@@ -221,7 +209,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         }
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
         reader.Recycle();
@@ -230,71 +218,41 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
     {
-        if (peer.Tag is int id && userData is int length && _pending.TryGetValue(id, out var pending))
-            Interlocked.Add(ref pending.Bytes, -length);
+        if (peer.Tag is int id && userData is int length && _peers.TryGetValue(id, out var state))
+            state.PendingBytes -= length;
     }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
     private object LengthBox(int length) =>
         length < _lengthBoxes.Length ? _lengthBoxes[length] ??= length : length;
 
-    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
-
-    private void ManualUpdate()
+    private sealed class PeerState(NetPeer peer)
     {
-        var now = Stopwatch.GetTimestamp();
-        _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastManualUpdate, now).TotalMilliseconds);
-        _manager.PollEvents();
-        _lastManualUpdate = now;
+        public NetPeer Peer { get; } = peer;
+        /// <summary>Reliable bytes sent and not yet acknowledged.</summary>
+        public long PendingBytes;
     }
 
-    private void Enqueue(EventKind kind, int peer, ReadOnlySpan<byte> data, Delivery delivery = default, TransportDisconnect disconnect = default)
+    /// <summary>The library's manager, with its socket in reach so that the loop can sleep on it.</summary>
+    private sealed class LoopManager(INetEventListener listener) : NetManager(listener)
     {
-        lock (_eventsGate)
+        public Socket? Socket => _udpSocketv4;
+
+        /// <summary>True while <see cref="PollEvents"/> reads the socket, which is when events may reach the listener at once.</summary>
+        public bool Receiving { get; private set; }
+
+        public new void PollEvents()
         {
-            var batch = _incoming;
-            if (batch.Used + data.Length > batch.Bytes.Length)
+            Receiving = true;
+            try
             {
-                // Events already in the batch keep the array they were copied into.
-                batch.Bytes = new byte[Math.Max(batch.Bytes.Length * 2, data.Length)];
-                batch.Used = 0;
+                base.PollEvents();
             }
-            data.CopyTo(batch.Bytes.AsSpan(batch.Used));
-            batch.Events.Add(new Event(kind, peer) { Buffer = batch.Bytes, Offset = batch.Used, Length = data.Length, Delivery = delivery, Disconnect = disconnect });
-            batch.Used += data.Length;
+            finally
+            {
+                Receiving = false;
+            }
         }
-        _signal.Set();
-    }
-
-    /// <summary>Events and the bytes they carry, copied in one after the other; reused once drained.</summary>
-    private sealed class EventBatch
-    {
-        public readonly List<Event> Events = new(1024);
-        public byte[] Bytes = new byte[64 * 1024];
-        public int Used;
-
-        public void Clear()
-        {
-            Events.Clear();
-            Used = 0;
-        }
-    }
-
-    private sealed class Pending
-    {
-        public long Bytes;
-    }
-
-    private enum EventKind : byte { Connected, Data, Disconnected }
-
-    private readonly struct Event(EventKind kind, int peer)
-    {
-        public EventKind Kind { get; } = kind;
-        public int Peer { get; } = peer;
-        public byte[]? Buffer { get; init; }
-        public int Offset { get; init; }
-        public int Length { get; init; }
-        public Delivery Delivery { get; init; }
-        public TransportDisconnect Disconnect { get; init; }
-        public ReadOnlySpan<byte> Span => Buffer is null ? default : Buffer.AsSpan(Offset, Length);
     }
 }

@@ -38,6 +38,18 @@ public sealed record LiteNetSettings
     /// </summary>
     public bool ManualMode { get; init; }
 
+    /// <summary>
+    /// Server only: its loop never sleeps on the socket but checks it again at once. Costs a core for the lowest
+    /// latency; ordinary servers leave it off.
+    /// </summary>
+    public bool Spin { get; init; }
+
+    /// <summary>
+    /// Server only: most datagrams read by one poll of its loop before the loop sends. Bounds how long a burst from
+    /// many clients can hold back the answers to the first of them.
+    /// </summary>
+    public int ReceiveBatch { get; init; } = 512;
+
     internal void Apply(LiteNetManager manager)
     {
         manager.UpdateTime = UpdateTimeMs;
