@@ -30,6 +30,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private IServerTransportListener? _listener;
     private int _nextPeerId;
     private long _lastUpdate;
+    private bool _sentSincePass;
 
     /// <summary>Prepares a server bound to <paramref name="bindAddress"/>:<paramref name="port"/>; port 0 picks a free one.</summary>
     public LiteNetServerTransport(IPAddress bindAddress, int port, LiteNetSettings? settings = null)
@@ -98,8 +99,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             return;
         try
         {
+            // The system call behind Poll counts whole milliseconds and cuts a shorter wait to none at all.
             if (socket.Available == 0)
-                socket.Poll((int)waitUs, SelectMode.SelectRead);
+                socket.Poll((int)Math.Max(1000, (waitUs + 999) / 1000 * 1000), SelectMode.SelectRead);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
@@ -112,6 +114,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         if (!_peers.TryGetValue(peer, out var state))
             return;
+        _sentSincePass = true;
         var (channel, method) = LiteNetSettings.Map(delivery);
         if (method != DeliveryMethod.ReliableOrdered)
         {
@@ -124,13 +127,20 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     }
 
     /// <inheritdoc/>
-    /// <remarks>The library's pass over every peer; the loop runs it once per turn, however many messages it sent.</remarks>
+    /// <remarks>
+    /// The library's pass over every peer, at most once per turn of the loop however many messages it sent. A turn
+    /// that sent nothing (it only took in acknowledgements, say) skips it until the tick is due: the pass costs the
+    /// same for one peer's datagram as for a thousand, and run for each would take most of the relay's time.
+    /// </remarks>
     public void Flush()
     {
         var now = Stopwatch.GetTimestamp();
-        var elapsed = (float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds;
+        var elapsed = Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds;
+        if (!_sentSincePass && elapsed < _settings.UpdateTimeMs)
+            return;
+        _sentSincePass = false;
         _lastUpdate = now;
-        _manager.ManualUpdate(elapsed <= 0 ? 0.001f : elapsed);
+        _manager.ManualUpdate(elapsed <= 0 ? 0.001f : (float)elapsed);
         PeerPasses++;
     }
 
@@ -139,6 +149,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         if (!_peers.Remove(peer, out var state))
             return;
+        _sentSincePass = true; // the farewell is sent at once, but what was queued before it goes in the next pass
         var bytes = Encoding.UTF8.GetBytes(reason);
         _manager.DisconnectPeer(state.Peer, bytes, 0, Math.Min(bytes.Length, MaxReasonBytes));
     }

@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+// The least a relay can do on the same UDP library, as the yardstick for ours: a client joins a room of four by
+// sending its room number, and every later message goes as it came to the room's other members. It runs the
+// library the way our relay does (one thread: read the socket, forward, one pass over the peers), with the same
+// channels, tick and timeout, so that what separates the two in a load run is the relay's own work.
+//
+// Arguments: [--port N] [--update-ms N] [--disconnect-timeout-ms N] [--stats-every SECONDS] [--spin]
+var options = new Dictionary<string, string>(StringComparer.Ordinal);
+for (var i = 0; i < args.Length; i++)
+{
+    if (!args[i].StartsWith("--", StringComparison.Ordinal))
+        return Fail($"unexpected argument '{args[i]}'");
+    options[args[i][2..]] = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "true";
+}
+int Int(string name, int fallback) => options.TryGetValue(name, out var text) ? int.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : fallback;
+var statsEvery = options.TryGetValue("stats-every", out var every) ? double.Parse(every, System.Globalization.CultureInfo.InvariantCulture) : 0;
+
+var forwarder = new Forwarder(Int("update-ms", 1), Int("disconnect-timeout-ms", 15000), options.ContainsKey("spin"));
+if (!forwarder.Start(Int("port", 0)))
+    return Fail("could not bind the UDP port");
+var stop = false;
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    Volatile.Write(ref stop, true);
+};
+var nextStats = Stopwatch.GetTimestamp();
+while (!Volatile.Read(ref stop))
+{
+    forwarder.Turn();
+    if (statsEvery > 0 && Stopwatch.GetTimestamp() >= nextStats)
+    {
+        nextStats += (long)(statsEvery * Stopwatch.Frequency);
+        // The same counters, under the same names, as the relay's stats line.
+        Console.Out.WriteLine(
+            $"relay-stats {{\"port\":{forwarder.Port},\"messages_in\":{forwarder.MessagesIn},\"messages_out\":{forwarder.MessagesOut}," +
+            $"\"allocated_bytes\":{GC.GetTotalAllocatedBytes()},\"gc_pause_us_total\":{(long)GC.GetTotalPauseDuration().TotalMicroseconds}," +
+            $"\"gc_count\":{GC.CollectionCount(0)},\"timestamp\":{Stopwatch.GetTimestamp()}}}");
+        Console.Out.Flush();
+    }
+}
+return 0;
+
+static int Fail(string message)
+{
+    Console.Error.WriteLine("error: " + message);
+    return 2;
+}
+
+/// <summary>Rooms of four by a join message; everything else is forwarded verbatim to the other members.</summary>
+internal sealed class Forwarder : INetEventListener
+{
+    /// <summary>First byte of a join: then the room number, 4 bytes little-endian.</summary>
+    public const byte Join = 0xF0;
+    /// <summary>First byte of the answer once the room is full: then the member's place in it (0..3).</summary>
+    public const byte Full = 0xF1;
+    private const int RoomSize = 4;
+
+    private readonly Manager _manager;
+    private readonly int _updateMs;
+    private readonly bool _spin;
+    private readonly Dictionary<int, NetPeer[]> _rooms = [];
+    private readonly byte[] _full = [Full, 0];
+    private long _last;
+
+    public Forwarder(int updateMs, int disconnectTimeoutMs, bool spin)
+    {
+        _updateMs = updateMs;
+        _spin = spin;
+        _manager = new Manager(this)
+        {
+            ChannelsCount = 2,
+            UpdateTime = updateMs,
+            DisconnectTimeout = disconnectTimeoutMs,
+            AutoRecycle = false,
+            IPv6Enabled = false,
+            UnconnectedMessagesEnabled = false,
+            MaxPacketPerManualReceive = 512,
+        };
+    }
+
+    public int Port => _manager.LocalPort;
+    public long MessagesIn { get; private set; }
+    public long MessagesOut { get; private set; }
+
+    public bool Start(int port)
+    {
+        _last = Stopwatch.GetTimestamp();
+        return _manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, port);
+    }
+
+    /// <summary>Sleep on the socket until data or the next tick, read, forward, one pass over the peers.</summary>
+    public void Turn()
+    {
+        var due = (long)(_updateMs * 1000 - Stopwatch.GetElapsedTime(_last).TotalMicroseconds);
+        if (!_spin && due > 0 && _manager.Socket is { Available: 0 } socket)
+        {
+            try
+            {
+                socket.Poll((int)Math.Max(1000, (due + 999) / 1000 * 1000), SelectMode.SelectRead); // whole milliseconds, as the system call counts
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+        }
+        _manager.PollEvents();
+        var now = Stopwatch.GetTimestamp();
+        var elapsed = (float)Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+        _last = now;
+        _manager.ManualUpdate(elapsed <= 0 ? 0.001f : elapsed);
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Accept();
+
+    void INetEventListener.OnPeerConnected(NetPeer peer) { }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        if (peer.Tag is not int room || !_rooms.TryGetValue(room, out var members))
+            return;
+        for (var i = 0; i < RoomSize; i++)
+            if (members[i] == peer)
+                members[i] = null!;
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        var data = reader.GetRemainingBytesSpan();
+        MessagesIn++;
+        if (peer.Tag is int room)
+        {
+            var members = _rooms[room];
+            for (var i = 0; i < RoomSize; i++)
+            {
+                if (members[i] is { } other && other != peer)
+                {
+                    other.Send(data, channel, deliveryMethod);
+                    MessagesOut++;
+                }
+            }
+        }
+        else if (data.Length == 5 && data[0] == Join)
+            Enter(peer, BitConverter.ToInt32(data[1..]));
+        reader.Recycle();
+    }
+
+    private void Enter(NetPeer peer, int room)
+    {
+        if (!_rooms.TryGetValue(room, out var members))
+            _rooms[room] = members = new NetPeer[RoomSize];
+        var place = Array.IndexOf(members, null);
+        if (place < 0)
+            return;
+        members[place] = peer;
+        peer.Tag = room;
+        if (Array.IndexOf(members, null) >= 0)
+            return;
+        for (var i = 0; i < RoomSize; i++)
+        {
+            _full[1] = (byte)i;
+            members[i].Send(_full, 0, DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        reader.Recycle();
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    private sealed class Manager(INetEventListener listener) : NetManager(listener)
+    {
+        public Socket? Socket => _udpSocketv4;
+    }
+}
