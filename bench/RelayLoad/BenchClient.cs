@@ -1,33 +1,43 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using Multiplayer.Protocol;
 using Multiplayer.Transport;
 
 namespace RelayLoad;
 
-/// <summary>One simulated player: a UDP client in manual mode that records the delivery latency of every call it receives.</summary>
+/// <summary>
+/// One simulated player: a UDP client in manual mode that records the delivery latency of every call it receives.
+/// Against our relay it speaks the protocol; against the bare forwarder it joins by room number and sends each call
+/// already in the form our relay would deliver, so that receivers read the same bytes from either.
+/// </summary>
 internal sealed class BenchClient : IClientTransportListener
 {
+    private const string Method = "SetChangedTurnCount";
     private readonly WireWriter _writer = new(128);
+    private readonly bool _bare;
+    private readonly LatencyHistogram _latencies;
 
-    public BenchClient(string name, string host, int port)
+    public BenchClient(string name, int room, string host, int port, bool bare, LatencyHistogram latencies)
     {
         Name = name;
+        Room = room;
+        _bare = bare;
+        _latencies = latencies;
         Transport = new LiteNetClientTransport(host, port, new LiteNetSettings { ManualMode = true, DisconnectTimeoutMs = 15000 });
     }
 
     public string Name { get; }
+    public int Room { get; }
     public LiteNetClientTransport Transport { get; }
     public bool Accepted { get; private set; }
     public string? Failure { get; private set; }
-    public JoinedRoom? Joined { get; private set; }
-    public int Actor => Joined?.LocalActor ?? 0;
+    public bool Joined { get; private set; }
+    public int Actor { get; private set; }
 
-    /// <summary>Where received calls' latencies go; null outside the measured window.</summary>
-    public List<long>? Latencies { get; set; }
+    /// <summary>Calls stamped at or after this count (the measured window opened then); earlier ones are warm-up.</summary>
+    public static long CountFrom = long.MaxValue;
 
-    /// <summary>Calls sent at or after this timestamp count; earlier ones are warm-up.</summary>
-    public long CountFrom { get; set; } = long.MaxValue;
+    public void Connect(string appId, string appVersion) =>
+        Transport.Connect(_bare ? [1] : new Connect(appId, appVersion, Name).Encode());
 
     public void Send(ClientMessage message)
     {
@@ -36,9 +46,38 @@ internal sealed class BenchClient : IClientTransportListener
         Transport.Send(_writer.WrittenSpan, Delivery.ReliableOrdered);
     }
 
+    /// <summary>Asks to enter the room: our relay's create or join, or the forwarder's join by number.</summary>
+    public void Enter(bool create)
+    {
+        if (!_bare)
+        {
+            Send(create ? new CreateRoom($"room{Room}", new RoomOptions(4)) : new JoinRoom($"room{Room}"));
+            return;
+        }
+        Span<byte> join = [0xF0, 0, 0, 0, 0];
+        BitConverter.TryWriteBytes(join[1..], Room);
+        Transport.Send(join, Delivery.ReliableOrdered);
+    }
+
+    /// <summary>One call of a turn change, carrying its send time in its last two arguments.</summary>
+    public void SendCall(int seat, int index, long stamp, bool buffered)
+    {
+        object?[] args = [index, (int)(stamp >> 32), (int)stamp];
+        _writer.Clear();
+        if (_bare)
+            new RemoteCall(Actor, seat, Method, args).WriteTo(_writer);
+        else
+            new Rpc(seat, Method, buffered ? RpcTarget.AllBuffered : RpcTarget.All, args).WriteTo(_writer);
+        Transport.Send(_writer.WrittenSpan, Delivery.ReliableOrdered);
+    }
+
     public void Poll() => Transport.Poll(this);
 
-    void IClientTransportListener.OnConnected() { }
+    void IClientTransportListener.OnConnected()
+    {
+        if (_bare)
+            Accepted = true;
+    }
 
     // An int argument in either of its wire forms, without boxing it.
     private static int ReadInt(ref WireReader reader)
@@ -52,11 +91,17 @@ internal sealed class BenchClient : IClientTransportListener
     void IClientTransportListener.OnData(ReadOnlySpan<byte> message, Delivery delivery)
     {
         var now = Stopwatch.GetTimestamp();
+        if (_bare && message.Length == 2 && message[0] == 0xF1)
+        {
+            Actor = message[1] + 1;
+            Joined = true;
+            return;
+        }
         var kind = MessageCodec.PeekKind(message);
         if (kind == MessageKind.RemoteCall)
         {
-            // The bench's calls end with two int values, the send timestamp's halves: read them from the tail
-            // instead of decoding, so that measuring allocates nothing and adds no collector pauses.
+            // The bench's calls end with two int values, the send timestamp's halves: read them without decoding,
+            // so that measuring allocates nothing and adds no collector pauses.
             var reader = new WireReader(message);
             reader.ReadSpan(1 + 4 + 4);
             reader.SkipString(ProtocolLimits.Default.MaxMethodNameBytes, "method");
@@ -65,11 +110,11 @@ internal sealed class BenchClient : IClientTransportListener
             var high = ReadInt(ref reader);
             var low = ReadInt(ref reader);
             var sent = ((long)high << 32) | (uint)low;
-            if (sent >= CountFrom)
-                Latencies?.Add((now - sent) * 1_000_000 / Stopwatch.Frequency);
+            if (sent >= Volatile.Read(ref CountFrom))
+                _latencies.Add((now - sent) * 1_000_000 / Stopwatch.Frequency);
             return;
         }
-        if (kind is MessageKind.PlayerEntered or MessageKind.Instantiated or MessageKind.RoomListDelta)
+        if (_bare || kind is MessageKind.PlayerEntered or MessageKind.Instantiated or MessageKind.RoomListDelta)
             return;
         switch (MessageCodec.DecodeServer(message, ProtocolLimits.Default))
         {
@@ -79,7 +124,8 @@ internal sealed class BenchClient : IClientTransportListener
                     Failure = connected.Reason;
                 break;
             case JoinedRoom joined:
-                Joined = joined;
+                Actor = joined.LocalActor;
+                Joined = true;
                 break;
             case OperationFailed failed:
                 Failure = failed.Reason;

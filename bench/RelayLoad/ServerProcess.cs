@@ -3,15 +3,15 @@ using System.Text.Json;
 
 namespace RelayLoad;
 
-/// <summary>The real relay executable as a child process, so its CPU time and memory are its own.</summary>
+/// <summary>The relay executable (ours, or the bare forwarder) as a child process, so its CPU time and memory are its own.</summary>
 internal sealed class ServerProcess : IDisposable
 {
     private readonly Process _process;
     private readonly string _settingsFile;
 
-    public ServerProcess(string appId, string appVersion, int updateTimeMs, bool spin)
+    public ServerProcess(bool bare, string appId, string appVersion, int updateTimeMs, bool spin)
     {
-        _settingsFile = Path.Combine(Path.GetTempPath(), $"relay-load-{Environment.ProcessId}.json");
+        _settingsFile = Path.Combine(Path.GetTempPath(), $"relay-load-{Environment.ProcessId}-{(bare ? "bare" : "ours")}.json");
         // Port 0: the server binds a free port itself and reports it in its stats lines; a port probed here and
         // freed again could be taken by someone else before the server binds it.
         File.WriteAllText(_settingsFile, JsonSerializer.Serialize(new
@@ -27,14 +27,17 @@ internal sealed class ServerProcess : IDisposable
             StatsEverySeconds = 0.2,
             MaxConnectionsPerAddress = 100_000, // every client of the run comes from 127.0.0.1
         }));
-        var server = Path.Combine(AppContext.BaseDirectory, "Server.dll");
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { server, "--settings", _settingsFile })
+        string[] args = bare
+            ? [Path.Combine(AppContext.BaseDirectory, "BareForwarder.dll"), "--port", "0", "--update-ms", updateTimeMs.ToString(System.Globalization.CultureInfo.InvariantCulture),
+               "--disconnect-timeout-ms", "15000", "--stats-every", "0.2", .. (spin ? new[] { "--spin" } : [])]
+            : [Path.Combine(AppContext.BaseDirectory, "Server.dll"), "--settings", _settingsFile];
+        foreach (var arg in args)
             start.ArgumentList.Add(arg);
         _process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");
         _process.OutputDataReceived += (_, e) =>
@@ -84,6 +87,8 @@ internal sealed class ServerProcess : IDisposable
             return _process.TotalProcessorTime;
         }
     }
+
+    public int Id => _process.Id;
 
     public double MemoryMb
     {

@@ -9,7 +9,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
 {
     private readonly IPEndPoint _server;
     private readonly LiteNetSettings _settings;
-    private readonly NetManager _manager;
+    private readonly SocketManager _manager;
     private IClientTransportListener? _listener;
     private NetPeer? _peer;
     private bool _started;
@@ -23,12 +23,18 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     {
         _server = Resolve(host, port);
         _settings = settings ?? new LiteNetSettings();
-        _manager = new NetManager(this) { ChannelsCount = LiteNetSettings.ChannelCount };
+        _manager = new SocketManager(this) { ChannelsCount = LiteNetSettings.ChannelCount };
         _settings.Apply(_manager);
     }
 
     /// <inheritdoc/>
     public bool IsConnected { get; private set; }
+
+    /// <summary>
+    /// The UDP socket once connecting has begun. In <see cref="LiteNetSettings.ManualMode"/> a thread driving many
+    /// clients can sleep until one of their sockets is readable rather than polling each in turn.
+    /// </summary>
+    public System.Net.Sockets.Socket? Socket => _manager.Socket;
 
     /// <inheritdoc/>
     public double RoundTripMs => _peer?.RoundTripTime ?? 0;
@@ -155,4 +161,9 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
         new(IPAddress.TryParse(host, out var address)
             ? address
             : Dns.GetHostAddresses(host).First(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork), port);
+
+    private sealed class SocketManager(INetEventListener listener) : NetManager(listener)
+    {
+        public System.Net.Sockets.Socket? Socket => _udpSocketv4;
+    }
 }

@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using Multiplayer.Protocol;
+
+namespace RelayLoad;
+
+/// <summary>
+/// A client process of the load run: a share of the rooms, on a few threads that sleep on their clients' sockets.
+/// It takes its orders from the harness on standard input, one word a line, and answers on standard output:
+/// "ready" once its rooms are full; then "send" (start the bursts), "count" (the measured window opens),
+/// "stop" (no more bursts), "report" (one line "report {sent} {histogram}", then it exits).
+/// </summary>
+internal static class ClientWorker
+{
+    public const string AppId = "relay-load";
+    public const string AppVersion = "1";
+    private const int BurstSize = 17;
+    // Every client's own library pass (acknowledgements, resends) at least this often; reads happen when data comes.
+    private const long ClientTickMs = 5;
+    private static readonly TimeSpan SetupGuard = TimeSpan.FromSeconds(90);
+
+    private static volatile bool s_sending;
+    private static volatile bool s_stopped;
+
+    public static int Run(string host, int port, bool bare, int firstRoom, int roomCount, int threads, double burstsPerSecond, bool unbuffered)
+    {
+        var workers = Enumerable.Range(0, threads)
+            .Select(w => new Worker(Enumerable.Range(firstRoom, roomCount).Where(r => r % threads == w), host, port, bare)).ToArray();
+        var tables = workers.SelectMany(w => w.Tables).ToArray();
+        using var ready = new CountdownEvent(workers.Length);
+        var errors = new List<Exception>();
+        var runners = workers.Select(w => new Thread(() =>
+        {
+            try
+            {
+                Setup(w, bare);
+                ready.Signal();
+                Traffic(w, burstsPerSecond, unbuffered);
+            }
+            catch (Exception e)
+            {
+                lock (errors)
+                    errors.Add(e);
+                if (!w.Ready)
+                    ready.Signal();
+            }
+        }) { IsBackground = true, Name = "bench-client" }).ToArray();
+        foreach (var runner in runners)
+            runner.Start();
+        ready.Wait();
+        if (errors.Count > 0)
+        {
+            Console.Error.WriteLine("error: " + errors[0].Message);
+            return 1;
+        }
+        Console.Out.WriteLine("ready");
+        Console.Out.Flush();
+        while (Console.In.ReadLine() is { } order)
+        {
+            switch (order)
+            {
+                case "send":
+                    s_sending = true;
+                    break;
+                case "count":
+                    Volatile.Write(ref BenchClient.CountFrom, Stopwatch.GetTimestamp());
+                    break;
+                case "stop":
+                    s_sending = false;
+                    break;
+                case "report":
+                    s_stopped = true;
+                    foreach (var runner in runners)
+                        runner.Join();
+                    if (errors.Count > 0)
+                    {
+                        Console.Error.WriteLine("error: " + errors[0].Message);
+                        return 1;
+                    }
+                    var histogram = new LatencyHistogram();
+                    foreach (var worker in workers)
+                        histogram.Add(worker.Latencies);
+                    Console.Out.WriteLine($"report {workers.Sum(w => w.Sent)} {histogram.Serialize()}");
+                    Console.Out.Flush();
+                    foreach (var client in tables.SelectMany(t => t.Clients))
+                        client.Transport.Dispose();
+                    return 0;
+            }
+        }
+        return 1;
+    }
+
+    private static void Setup(Worker worker, bool bare)
+    {
+        var clients = worker.Clients;
+        // Connect in small batches: thousands of simultaneous handshakes only measure the handshake storm.
+        foreach (var batch in clients.Chunk(40))
+        {
+            foreach (var client in batch)
+                client.Connect(AppId, AppVersion);
+            PollUntil(clients, () => batch.All(c => c.Accepted), "connections");
+        }
+        foreach (var table in worker.Tables)
+            table.Clients[0].Enter(create: true);
+        PollUntil(clients, () => bare || worker.Tables.All(t => t.Clients[0].Joined), "room creation");
+        foreach (var client in worker.Tables.SelectMany(t => t.Clients.Skip(1)))
+            client.Enter(create: false);
+        PollUntil(clients, () => clients.All(c => c.Joined), "joins");
+        if (!bare)
+        {
+            foreach (var client in clients)
+                client.Send(new Instantiate(ViewIds.FirstOf(client.Actor), "Seat", 0, 0, 0, 0, []));
+        }
+        var settle = Stopwatch.StartNew();
+        while (settle.ElapsedMilliseconds < 500)
+            foreach (var client in clients)
+                client.Poll();
+        foreach (var client in clients)
+            worker.BySocket[client.Transport.Socket!] = client;
+        worker.Ready = true;
+    }
+
+    private static void Traffic(Worker worker, double burstsPerSecond, bool unbuffered)
+    {
+        var period = (long)(Stopwatch.Frequency / burstsPerSecond);
+        var random = new Random(worker.Tables.FirstOrDefault()?.Index ?? 0);
+        var start = Stopwatch.GetTimestamp();
+        foreach (var table in worker.Tables)
+            table.NextBurst = start + (long)(random.NextDouble() * period);
+        var clients = worker.Clients;
+        var sockets = clients.Select(c => c.Transport.Socket!).ToArray();
+        var readable = new List<Socket>(sockets.Length);
+        var tick = ClientTickMs * Stopwatch.Frequency / 1000;
+        var nextTick = start;
+        while (!s_stopped)
+        {
+            var now = Stopwatch.GetTimestamp();
+            var nextBurst = long.MaxValue;
+            if (s_sending)
+            {
+                foreach (var table in worker.Tables)
+                {
+                    if (now >= table.NextBurst)
+                    {
+                        // A late burst goes now and the schedule moves on: a stalled harness must not catch up in a flood.
+                        table.NextBurst = Math.Max(table.NextBurst + period, now - period);
+                        Burst(worker, table, unbuffered);
+                    }
+                    nextBurst = Math.Min(nextBurst, table.NextBurst);
+                }
+            }
+            if (now >= nextTick)
+            {
+                nextTick = now + tick;
+                foreach (var client in clients)
+                    client.Poll();
+            }
+            // Sleep until a socket has data, the next burst or the next tick: whole milliseconds, as the system counts.
+            var wakeAt = Math.Min(nextTick, nextBurst);
+            var waitUs = Math.Max(0, (wakeAt - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency);
+            readable.Clear();
+            readable.AddRange(sockets);
+            Socket.Select(readable, null, null, waitUs == 0 ? 0 : (int)Math.Max(1000, (waitUs + 999) / 1000 * 1000));
+            foreach (var socket in readable)
+                worker.BySocket[socket].Poll();
+        }
+    }
+
+    private static void Burst(Worker worker, Table table, bool unbuffered)
+    {
+        var sender = table.Clients[table.Turn++ % 4];
+        var seat = ViewIds.FirstOf(table.Clients[0].Actor);
+        for (var i = 0; i < BurstSize; i++)
+        {
+            var stamp = Stopwatch.GetTimestamp();
+            sender.SendCall(seat, i, stamp, buffered: !unbuffered);
+            // The same test as the receivers': every call counted here is one they must deliver three times.
+            if (stamp >= Volatile.Read(ref BenchClient.CountFrom))
+                worker.Sent++;
+        }
+        sender.Poll(); // out now, not at the sender's next tick
+    }
+
+    private static void PollUntil(BenchClient[] clients, Func<bool> done, string what)
+    {
+        var guard = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (guard.Elapsed > SetupGuard)
+            {
+                var failure = clients.FirstOrDefault(c => c.Failure is not null)?.Failure ?? "no answer";
+                throw new TimeoutException($"{what} did not complete: {failure}");
+            }
+            foreach (var client in clients)
+                client.Poll();
+            Thread.Sleep(1);
+        }
+    }
+
+    private sealed class Table(int index, string host, int port, bool bare, LatencyHistogram latencies)
+    {
+        public int Index { get; } = index;
+        public BenchClient[] Clients { get; } =
+            Enumerable.Range(1, 4).Select(i => new BenchClient($"room{index}/{i}", index, host, port, bare, latencies)).ToArray();
+        public long NextBurst { get; set; }
+        public int Turn { get; set; }
+    }
+
+    private sealed class Worker
+    {
+        public Worker(IEnumerable<int> rooms, string host, int port, bool bare)
+        {
+            Tables = rooms.Select(r => new Table(r, host, port, bare, Latencies)).ToArray();
+            Clients = Tables.SelectMany(t => t.Clients).ToArray();
+        }
+
+        public Table[] Tables { get; }
+        public BenchClient[] Clients { get; }
+        public LatencyHistogram Latencies { get; } = new();
+        public Dictionary<Socket, BenchClient> BySocket { get; } = new(ReferenceEqualityComparer.Instance);
+        public long Sent { get; set; }
+        public bool Ready { get; set; }
+    }
+}
