@@ -29,17 +29,21 @@ Console.CancelKeyPress += (_, e) =>
     Volatile.Write(ref stop, true);
 };
 var nextStats = Stopwatch.GetTimestamp();
+var loopAllocated = 0L;
 while (!Volatile.Read(ref stop))
 {
+    // The forwarding alone, without the stats lines written on this thread too.
+    var before = GC.GetAllocatedBytesForCurrentThread();
     forwarder.Turn();
+    loopAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
     if (statsEvery > 0 && Stopwatch.GetTimestamp() >= nextStats)
     {
         nextStats += (long)(statsEvery * Stopwatch.Frequency);
         // The same counters, under the same names, as the relay's stats line.
         Console.Out.WriteLine(
             $"relay-stats {{\"port\":{forwarder.Port},\"messages_in\":{forwarder.MessagesIn},\"messages_out\":{forwarder.MessagesOut}," +
-            $"\"allocated_bytes\":{GC.GetTotalAllocatedBytes()},\"gc_pause_us_total\":{(long)GC.GetTotalPauseDuration().TotalMicroseconds}," +
-            $"\"gc_count\":{GC.CollectionCount(0)},\"timestamp\":{Stopwatch.GetTimestamp()}}}");
+            $"\"allocated_bytes\":{GC.GetTotalAllocatedBytes()},\"loop_allocated_bytes\":{loopAllocated},\"gc_pause_us_total\":{(long)GC.GetTotalPauseDuration().TotalMicroseconds}," +
+            $"\"gc_count\":{GC.CollectionCount(0)},\"gc_full_count\":{GC.CollectionCount(2)},\"timestamp\":{Stopwatch.GetTimestamp()}}}");
         Console.Out.Flush();
     }
 }
@@ -80,6 +84,7 @@ internal sealed class Forwarder : INetEventListener
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
             MaxPacketPerManualReceive = 512,
+            PacketPoolSize = 32768, // as our relay's: the default pool runs dry with thousands of peers
         };
     }
 

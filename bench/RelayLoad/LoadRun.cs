@@ -89,10 +89,13 @@ internal sealed class LoadRun(LoadShape shape)
                 ["client_threads"] = shape.ClientThreads,
                 ["harness_cpu_percent"] = Math.Round(100 * harness.TotalSeconds / elapsed.TotalSeconds, 1),
                 ["buffered"] = !shape.Unbuffered,
-                ["allocated_bytes_per_message"] = messagesIn > 0 ? Math.Round((double)allocated / messagesIn, 2) : -1,
+                // The relay's loop thread, which does all the per-message work; the process adds its stats lines and timers.
+                ["allocated_bytes_per_message"] = messagesIn > 0 ? Math.Round((double)Delta("loop_allocated_bytes") / messagesIn, 2) : -1,
+                ["process_allocated_bytes_per_message"] = messagesIn > 0 ? Math.Round((double)allocated / messagesIn, 2) : -1,
                 ["server_messages_in"] = messagesIn,
                 ["gc_pause_ms_total"] = Math.Round(Delta("gc_pause_us_total") / 1000.0, 1),
                 ["gc_count"] = Delta("gc_count"),
+                ["gc_full_count"] = Delta("gc_full_count"),
             };
         }
         finally

@@ -27,6 +27,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     private int _roomCount;
     private long _messagesIn;
     private long _messagesOut;
+    private long _loopAllocatedBytes;
 
     /// <summary>Creates a server; <paramref name="time"/> defaults to the system clock (tests pass a virtual one).</summary>
     public RelayServer(RelayServerOptions options, ILogger logger, TimeProvider? time = null)
@@ -50,6 +51,13 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
 
     /// <summary>Messages sent to clients so far (one per receiver); safe to read from any thread.</summary>
     public long MessagesOut => Interlocked.Read(ref _messagesOut);
+
+    /// <summary>
+    /// Bytes the logic thread of <see cref="RunInBackground"/> has allocated so far: all the relay's work per message
+    /// (receiving, relaying, sending) runs there, so this over the messages relayed is what a message costs the
+    /// collector. Safe to read from any thread.
+    /// </summary>
+    public long LoopAllocatedBytes => Interlocked.Read(ref _loopAllocatedBytes);
 
     /// <summary>Memory held by every room's cache together (bytes and per-entry bookkeeping), from the logic thread.</summary>
     public long CacheBytesTotal => _cacheBytesTotal;
@@ -86,7 +94,11 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         transport.Flush();
     }
 
-    /// <summary>Runs the logic loop on a dedicated thread until <see cref="Stop"/>.</summary>
+    /// <summary>
+    /// Runs the logic loop on a dedicated thread until <see cref="Stop"/>: wait for traffic (or the transport's
+    /// tick), handle all of it, send the answers in one flush. With the UDP transport that one thread also reads
+    /// the socket and runs the UDP library, so nothing crosses threads between a message and its relaying.
+    /// </summary>
     public void RunInBackground()
     {
         if (_transport is null)
@@ -98,6 +110,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
                 _transport.WaitForEvents(50);
                 if (!_stopping)
                     Poll();
+                Interlocked.Exchange(ref _loopAllocatedBytes, GC.GetAllocatedBytesForCurrentThread());
             }
         })
         {

@@ -56,6 +56,7 @@ public static class ServerHost
         // One line a minute so whoever runs the server sees it is alive and how busy it is.
         var lastMessages = server.MessagesIn + server.MessagesOut;
         var trim = new MemoryTrim(logger);
+        var trafficAtCheck = 0L;
         var ticks = 0;
         var statsEvery = settings.StatsEverySeconds > 0 ? TimeSpan.FromSeconds(settings.StatsEverySeconds) : (TimeSpan?)null;
         var nextStatus = Stopwatch.GetTimestamp() + 5 * Stopwatch.Frequency;
@@ -69,7 +70,12 @@ public static class ServerHost
                     continue;
                 nextStatus += 5 * Stopwatch.Frequency;
             }
-            trim.Check();
+            // The trim's full compacting collection stops the relay's loop for tens of milliseconds: never while
+            // traffic flows, where the loop allocates nothing and the memory is in use anyway.
+            var traffic = server.MessagesIn + server.MessagesOut;
+            if (traffic - trafficAtCheck < QuietMessagesPerCheck)
+                trim.Check();
+            trafficAtCheck = traffic;
             if (++ticks % 12 != 0)
                 continue;
             var messages = server.MessagesIn + server.MessagesOut;
@@ -86,6 +92,9 @@ public static class ServerHost
         return 0;
     }
 
+    // Messages in and out between two checks of the memory trim (5 s) below which the relay counts as quiet.
+    private const long QuietMessagesPerCheck = 5 * 500;
+
     // One JSON line a benchmark reads: counters only, so that two lines give the rates between them.
     private static void WriteStats(RelayServer server, int port)
     {
@@ -95,8 +104,10 @@ public static class ServerHost
             ["messages_in"] = server.MessagesIn,
             ["messages_out"] = server.MessagesOut,
             ["allocated_bytes"] = GC.GetTotalAllocatedBytes(),
+            ["loop_allocated_bytes"] = server.LoopAllocatedBytes, // the relay's own thread: all its per-message work
             ["gc_pause_us_total"] = (long)GC.GetTotalPauseDuration().TotalMicroseconds,
             ["gc_count"] = GC.CollectionCount(0),
+            ["gc_full_count"] = GC.CollectionCount(2),
             ["timestamp"] = Stopwatch.GetTimestamp(),
         });
         Console.Out.WriteLine("relay-stats " + line);

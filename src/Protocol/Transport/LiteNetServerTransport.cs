@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 using LiteNetLib;
 
@@ -24,8 +25,6 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     // Disconnects the library reports outside Poll (a timeout found by Flush's pass) wait for the next Poll, so
     // that the listener only ever runs inside Poll.
     private readonly List<(int Peer, TransportDisconnect Disconnect)> _deferred = [];
-    // Delivery events carry the message's length; one shared box per length keeps sending free of allocations.
-    private readonly object?[] _lengthBoxes = new object?[ushort.MaxValue + 1];
     private readonly byte[] _hello;
     private IServerTransportListener? _listener;
     private int _nextPeerId;
@@ -42,6 +41,10 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         _manager = new LoopManager(this) { ChannelsCount = LiteNetSettings.ChannelCount };
         _settings.Apply(_manager);
         _manager.MaxPacketPerManualReceive = _settings.ReceiveBatch;
+        // The library allocates a packet whenever its pool is empty and drops one it recycles into a full pool. Its
+        // default pool (1,000) is smaller than the packets thousands of peers keep in flight, so relaying would
+        // allocate for every datagram; the pool only ever holds as many as were once in use at the same time.
+        _manager.PacketPoolSize = _settings.ServerPacketPoolSize;
     }
 
     /// <summary>
@@ -122,8 +125,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
                 state.Peer.Send(message, channel, method);
             return;
         }
-        state.PendingBytes += message.Length;
-        state.Peer.SendWithDeliveryEvent(message, channel, method, LengthBox(message.Length));
+        state.Queued(message.Length);
+        state.Peer.Send(message, channel, method);
     }
 
     /// <inheritdoc/>
@@ -158,7 +161,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     public double GetRoundTripMs(int peer) => _peers.TryGetValue(peer, out var state) ? state.Peer.RoundTripTime : 0;
 
     /// <inheritdoc/>
-    public long GetPendingBytes(int peer) => _peers.TryGetValue(peer, out var state) ? state.PendingBytes : 0;
+    public long GetPendingBytes(int peer) => _peers.TryGetValue(peer, out var state) ? state.PendingBytes() : 0;
 
     /// <inheritdoc/>
     public string GetAddress(int peer) => _peers.TryGetValue(peer, out var state) ? state.Peer.Address.ToString() : "";
@@ -227,22 +230,108 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
-    {
-        if (peer.Tag is int id && userData is int length && _peers.TryGetValue(id, out var state))
-            state.PendingBytes -= length;
-    }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
 
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
-    private object LengthBox(int length) =>
-        length < _lengthBoxes.Length ? _lengthBoxes[length] ??= length : length;
-
+    /// <summary>
+    /// A peer and the reliable bytes it has not acknowledged. These are counted without the library's delivery
+    /// events, which allocate for every datagram that carries several messages: the bytes still in the library's
+    /// queue are known exactly (it says how many packets are left; we know their sizes, in order), and the bytes it
+    /// has put on the wire count until its window of unacknowledged packets is empty, though never as more than
+    /// that window can hold.
+    /// </summary>
     private sealed class PeerState(NetPeer peer)
     {
+        private const int ChannelHeaderBytes = 4;
+        private const int FragmentHeaderBytes = 6;
+        private const int SequenceSpace = 32768;
+        private object? _channel;
+        // The reliable messages still in the library's queue, oldest first: their bytes and packets (fragments).
+        private int[] _bytes = new int[64];
+        private int[] _packets = new int[64];
+        private int _head;
+        private int _count;
+        private long _queuedBytes;
+        private int _queuedPackets;
+        private long _onWire;
+
         public NetPeer Peer { get; } = peer;
-        /// <summary>Reliable bytes sent and not yet acknowledged.</summary>
-        public long PendingBytes;
+
+        public void Queued(int length)
+        {
+            _channel ??= ChannelOf(Peer, (byte)(LiteNetSettings.OrderedChannel * 4 + (int)DeliveryMethod.ReliableOrdered));
+            var mtu = Peer.Mtu;
+            var packets = length + ChannelHeaderBytes > mtu ? (length + mtu - ChannelHeaderBytes - FragmentHeaderBytes - 1) / (mtu - ChannelHeaderBytes - FragmentHeaderBytes) : 1;
+            if (_count == _bytes.Length)
+                Grow();
+            var tail = (_head + _count++) % _bytes.Length;
+            _bytes[tail] = length;
+            _packets[tail] = packets;
+            _queuedBytes += length;
+            _queuedPackets += packets;
+        }
+
+        /// <summary>Reliable bytes sent and not yet acknowledged (an upper bound for those already on the wire).</summary>
+        public long PendingBytes()
+        {
+            if (_channel is null)
+                return 0;
+            // The library takes packets off the front of its queue only; what it has taken went on the wire.
+            var left = Peer.GetPacketsCountInReliableQueue(LiteNetSettings.OrderedChannel, ordered: true);
+            while (_queuedPackets > left)
+            {
+                var excess = _queuedPackets - left;
+                if (_packets[_head] <= excess)
+                {
+                    Sent(_bytes[_head], _packets[_head]);
+                    _head = (_head + 1) % _bytes.Length;
+                    _count--;
+                }
+                else
+                {
+                    // Some fragments of a large message are out, the rest still queued.
+                    var bytes = (int)((long)_bytes[_head] * excess / _packets[_head]);
+                    _bytes[_head] -= bytes;
+                    _packets[_head] -= excess;
+                    Sent(bytes, excess);
+                }
+            }
+            var window = (WindowEnd(_channel) - WindowStart(_channel) + SequenceSpace) % SequenceSpace;
+            _onWire = window == 0 ? 0 : Math.Min(_onWire, (long)window * Peer.Mtu);
+            return _queuedBytes + _onWire;
+        }
+
+        private void Sent(int bytes, int packets)
+        {
+            _queuedBytes -= bytes;
+            _queuedPackets -= packets;
+            _onWire += bytes;
+        }
+
+        private void Grow()
+        {
+            var bytes = new int[_bytes.Length * 2];
+            var packets = new int[_bytes.Length * 2];
+            for (var i = 0; i < _count; i++)
+            {
+                bytes[i] = _bytes[(_head + i) % _bytes.Length];
+                packets[i] = _packets[(_head + i) % _bytes.Length];
+            }
+            (_bytes, _packets, _head) = (bytes, packets, 0);
+        }
+
+        // The library keeps its reliable window to itself; these read it (pinned to the version in use: a test
+        // fails at once if a new version renames them).
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "CreateChannel")]
+        [return: UnsafeAccessorType("LiteNetLib.BaseChannel, LiteNetLib")]
+        private static extern object ChannelOf(NetPeer peer, byte index);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_localSeqence")]
+        private static extern ref int WindowEnd([UnsafeAccessorType("LiteNetLib.ReliableChannel, LiteNetLib")] object channel);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_localWindowStart")]
+        private static extern ref int WindowStart([UnsafeAccessorType("LiteNetLib.ReliableChannel, LiteNetLib")] object channel);
     }
 
     /// <summary>The library's manager, with its socket in reach so that the loop can sleep on it.</summary>

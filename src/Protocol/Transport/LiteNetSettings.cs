@@ -50,6 +50,9 @@ public sealed record LiteNetSettings
     /// </summary>
     public int ReceiveBatch { get; init; } = 512;
 
+    /// <summary>Server only: most packets its UDP library keeps for reuse.</summary>
+    public int ServerPacketPoolSize { get; init; } = 32768;
+
     internal void Apply(LiteNetManager manager)
     {
         manager.UpdateTime = UpdateTimeMs;
