@@ -42,6 +42,8 @@ public sealed class UdpQueueTests
         server.Send(serverEvents.Peer, new byte[100], Delivery.UnreliableSequenced); // never counted
         Assert.InRange(server.GetPendingBytes(serverEvents.Peer), 1, sent);
         server.Flush();
+        // On the wire now, but not yet acknowledged: still pending.
+        Assert.InRange(server.GetPendingBytes(serverEvents.Peer), 1, sent);
 
         Until(() => clientEvents.Bytes >= sent && server.GetPendingBytes(serverEvents.Peer) == 0, server, serverEvents, client, clientEvents);
         client.Disconnect();

@@ -1,0 +1,108 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using Multiplayer.Transport;
+
+namespace Multiplayer.Tests;
+
+/// <summary>
+/// The UDP server transport driven as the relay's loop drives it (wait, poll, flush on one thread). Loops run until an
+/// outcome; the clock is only a guard against hanging.
+/// </summary>
+public sealed class UdpLoopTests
+{
+    /// <summary>Answers every message at once, from inside the poll, with the same bytes; records what arrived.</summary>
+    private sealed class Echo(LiteNetServerTransport transport) : IServerTransportListener
+    {
+        public Dictionary<int, List<int>> Received { get; } = [];
+        public List<int> Peers { get; } = [];
+        public void OnPeerConnected(int peer, ReadOnlySpan<byte> hello)
+        {
+            Peers.Add(peer);
+            Received[peer] = [];
+        }
+
+        public void OnPeerData(int peer, ReadOnlySpan<byte> message, Delivery delivery)
+        {
+            Received[peer].Add(BinaryPrimitives.ReadInt32LittleEndian(message));
+            transport.Send(peer, message, delivery);
+        }
+
+        public void OnPeerDisconnected(int peer, TransportDisconnect disconnect) { }
+    }
+
+    private sealed class ClientEvents : IClientTransportListener
+    {
+        public List<int> Received { get; } = [];
+        public void OnConnected() { }
+        public void OnData(ReadOnlySpan<byte> message, Delivery delivery) => Received.Add(BinaryPrimitives.ReadInt32LittleEndian(message));
+        public void OnDisconnected(TransportDisconnect disconnect) { }
+    }
+
+    [Fact]
+    public void Messages_arrive_in_order_over_many_short_polls_and_answers_leave_with_the_flush_of_their_turn()
+    {
+        const int PerClient = 600;
+        // A tiny batch: every client's stream is cut into many turns, which must not reorder or lose anything. A tick
+        // too long to come during the test: only the flush of a turn that sent something can have sent the answers.
+        using var server = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ReceiveBatch = 3, UpdateTimeMs = 1000 });
+        server.Start();
+        var echo = new Echo(server);
+        var clients = Enumerable.Range(0, 3)
+            .Select(_ => (Transport: new LiteNetClientTransport("127.0.0.1", server.Port, new LiteNetSettings { ManualMode = true }), Events: new ClientEvents()))
+            .ToArray();
+        try
+        {
+            foreach (var (transport, _) in clients)
+                transport.Connect([1]);
+            long turns = 0;
+            void Turn()
+            {
+                server.WaitForEvents(1);
+                server.Poll(echo);
+                server.Flush();
+                turns++;
+            }
+
+            Until(() => echo.Peers.Count == clients.Length && clients.All(c => c.Transport.IsConnected), Turn, clients, "connections");
+            var message = new byte[4];
+            for (var i = 0; i < PerClient; i++)
+            {
+                foreach (var (transport, _) in clients)
+                {
+                    BinaryPrimitives.WriteInt32LittleEndian(message, i);
+                    transport.Send(message, Delivery.ReliableOrdered);
+                }
+                if (i % 50 == 0)
+                    foreach (var (transport, events) in clients)
+                        transport.Poll(events); // out in several datagrams, not one
+            }
+            Until(() => echo.Received.Values.All(r => r.Count == PerClient), Turn, clients, "all messages at the server");
+
+            // The server is not driven any more: what it sent must already have gone out with its last flush.
+            Until(() => clients.All(c => c.Events.Received.Count == PerClient), () => { }, clients, "the echoes, with the server idle");
+            Assert.All(echo.Received.Values, r => Assert.Equal(Enumerable.Range(0, PerClient), r));
+            Assert.All(clients, c => Assert.Equal(Enumerable.Range(0, PerClient), c.Events.Received));
+            Assert.InRange(server.PeerPasses, 1, turns); // the library's pass over the peers: never more than once a turn
+        }
+        finally
+        {
+            foreach (var (transport, _) in clients)
+                transport.Dispose();
+        }
+    }
+
+    private static void Until(Func<bool> done, Action serverTurn, (LiteNetClientTransport Transport, ClientEvents Events)[] clients, string what)
+    {
+        var guard = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (guard.Elapsed > TimeSpan.FromSeconds(20))
+                throw new TimeoutException($"gave up waiting for {what}");
+            serverTurn();
+            foreach (var (transport, events) in clients)
+                transport.Poll(events);
+            Thread.Yield();
+        }
+    }
+}
