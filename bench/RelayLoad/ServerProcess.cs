@@ -26,6 +26,7 @@ internal sealed class ServerProcess : IDisposable
             Spin = spin,
             StatsEverySeconds = 0.2,
             MaxConnectionsPerAddress = 100_000, // every client of the run comes from 127.0.0.1
+            Shards = 1, // one loop, as the bare forwarder runs; the bench's clients do not follow redirects
         }));
         var start = new ProcessStartInfo("dotnet")
         {

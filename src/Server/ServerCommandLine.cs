@@ -47,7 +47,18 @@ public static class ServerCommandLine
             }
             return value;
         };
-        var root = new RootCommand("Room relay server for the card table") { port, bind, settingsPath, content, contentPort };
+        var shards = new Option<int?>("--shards") { Description = $"Relay loops, each on its own thread and UDP port: --port, --port + 1, ... (default: one per core up to 8, here {ServerSettings.DefaultShards})" };
+        shards.CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (!int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value is < 1 or > ServerSettings.MaxShards)
+            {
+                r.AddError($"--shards expects a number of loops from 1 to {ServerSettings.MaxShards}, not '{text}'");
+                return null;
+            }
+            return value;
+        };
+        var root = new RootCommand("Room relay server for the card table") { port, bind, settingsPath, content, contentPort, shards };
         root.SetAction(parsed =>
         {
             ServerSettings settings;
@@ -66,7 +77,13 @@ public static class ServerCommandLine
                 Bind = parsed.GetValue(bind) ?? settings.Bind,
                 ContentFolder = parsed.GetValue(content) ?? settings.ContentFolder,
                 ContentPort = parsed.GetValue(contentPort) ?? settings.ContentPort,
+                Shards = parsed.GetValue(shards) ?? settings.Shards,
             };
+            if (settings.Validate() is { } problem)
+            {
+                err.WriteLine("error: " + problem);
+                return UsageError;
+            }
             return (run ?? (s => ServerHost.Run(s, err)))(settings);
         });
         var parse = root.Parse(args);
