@@ -70,6 +70,8 @@ internal sealed class Forwarder : INetEventListener
     private readonly Dictionary<int, NetPeer[]> _rooms = [];
     private readonly byte[] _full = [Full, 0];
     private long _last;
+    private long _passAllowedAt;
+    private bool _forwarded;
 
     public Forwarder(int updateMs, int disconnectTimeoutMs, bool spin)
     {
@@ -98,10 +100,12 @@ internal sealed class Forwarder : INetEventListener
         return _manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, port);
     }
 
-    /// <summary>Sleep on the socket until data or the next tick, read, forward, one pass over the peers.</summary>
+    /// <summary>Sleep on the socket until data or the next pass is due, read, forward, one pass over the peers when due.</summary>
     public void Turn()
     {
         var due = (long)(_updateMs * 1000 - Stopwatch.GetElapsedTime(_last).TotalMicroseconds);
+        if (_forwarded)
+            due = Math.Min(due, (_passAllowedAt - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency is var pass && pass < 1000 ? 0 : pass);
         if (!_spin && due > 0 && _manager.Socket is { Available: 0 } socket)
         {
             try
@@ -114,10 +118,17 @@ internal sealed class Forwarder : INetEventListener
             }
         }
         _manager.PollEvents();
+        // The library's pass over the peers, run as our relay runs it: when something was forwarded (but no sooner
+        // after the last pass than that one took) or the tick is due.
         var now = Stopwatch.GetTimestamp();
-        var elapsed = (float)Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+        var elapsed = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+        if (elapsed < _updateMs && (!_forwarded || now < _passAllowedAt))
+            return;
+        _forwarded = false;
         _last = now;
-        _manager.ManualUpdate(elapsed <= 0 ? 0.001f : elapsed);
+        _manager.ManualUpdate(elapsed <= 0 ? 0.001f : (float)elapsed);
+        var end = Stopwatch.GetTimestamp();
+        _passAllowedAt = end + (end - now);
     }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Accept();
@@ -146,6 +157,7 @@ internal sealed class Forwarder : INetEventListener
                 {
                     other.Send(data, channel, deliveryMethod);
                     MessagesOut++;
+                    _forwarded = true;
                 }
             }
         }
@@ -170,6 +182,7 @@ internal sealed class Forwarder : INetEventListener
             _full[1] = (byte)i;
             members[i].Send(_full, 0, DeliveryMethod.ReliableOrdered);
         }
+        _forwarded = true;
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }

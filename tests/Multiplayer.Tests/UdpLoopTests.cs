@@ -40,11 +40,11 @@ public sealed class UdpLoopTests
     }
 
     [Fact]
-    public void Messages_arrive_in_order_over_many_short_polls_and_answers_leave_with_the_flush_of_their_turn()
+    public void Messages_arrive_in_order_over_many_short_polls_and_answers_leave_with_the_next_pass_over_the_peers()
     {
         const int PerClient = 600;
         // A tiny batch: every client's stream is cut into many turns, which must not reorder or lose anything. A tick
-        // too long to come during the test: only the flush of a turn that sent something can have sent the answers.
+        // too long to come during the test: only a pass run because something was sent can have sent the answers.
         using var server = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ReceiveBatch = 3, UpdateTimeMs = 1000 });
         server.Start();
         var echo = new Echo(server);
@@ -78,8 +78,10 @@ public sealed class UdpLoopTests
                         transport.Poll(events); // out in several datagrams, not one
             }
             Until(() => echo.Received.Values.All(r => r.Count == PerClient), Turn, clients, "all messages at the server");
+            // A pass for sends may wait a little behind the one before it; the loop turns until it has run.
+            Until(() => !server.SendsWaiting, Turn, clients, "the last answers' pass");
 
-            // The server is not driven any more: what it sent must already have gone out with its last flush.
+            // The server is not driven any more: what it sent must already have gone out with its last pass.
             Until(() => clients.All(c => c.Events.Received.Count == PerClient), () => { }, clients, "the echoes, with the server idle");
             Assert.All(echo.Received.Values, r => Assert.Equal(Enumerable.Range(0, PerClient), r));
             Assert.All(clients, c => Assert.Equal(Enumerable.Range(0, PerClient), c.Events.Received));

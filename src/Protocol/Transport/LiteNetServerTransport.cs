@@ -30,6 +30,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private int _nextPeerId;
     private long _lastUpdate;
     private bool _sentSincePass;
+    // When the next pass may run for sends alone: a pass costs the same however little it sends, so passes are kept
+    // at least their own length apart, which holds them to half the loop's time and adds at most one pass of latency.
+    private long _passAllowedAt;
 
     /// <summary>Prepares a server bound to <paramref name="bindAddress"/>:<paramref name="port"/>; port 0 picks a free one.</summary>
     public LiteNetServerTransport(IPAddress bindAddress, int port, LiteNetSettings? settings = null)
@@ -61,6 +64,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     /// <summary>How many times <see cref="Flush"/> has run the library's pass over the peers (a test checks it runs once per loop).</summary>
     public long PeerPasses { get; private set; }
+
+    /// <summary>Something was sent since the last pass over the peers: the loop must keep turning until it has gone out.</summary>
+    public bool SendsWaiting => _sentSincePass;
 
     /// <inheritdoc/>
     public void Start()
@@ -97,6 +103,14 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         if (_settings.Spin || _deferred.Count > 0 || _manager.Socket is not { } socket)
             return;
         var dueUs = (long)(_settings.UpdateTimeMs * 1000 - Stopwatch.GetElapsedTime(_lastUpdate).TotalMicroseconds);
+        if (_sentSincePass)
+        {
+            // Answers are waiting for a pass that is due in less than the shortest sleep: keep reading meanwhile.
+            var passUs = (_passAllowedAt - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency;
+            if (passUs < 1000)
+                return;
+            dueUs = Math.Min(dueUs, passUs);
+        }
         var waitUs = Math.Min((long)timeoutMs * 1000, dueUs);
         if (waitUs <= 0)
             return;
@@ -133,17 +147,21 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     /// <remarks>
     /// The library's pass over every peer, at most once per turn of the loop however many messages it sent. A turn
     /// that sent nothing (it only took in acknowledgements, say) skips it until the tick is due: the pass costs the
-    /// same for one peer's datagram as for a thousand, and run for each would take most of the relay's time.
+    /// same for one peer's datagram as for a thousand, and run for each would take most of the relay's time. For the
+    /// same reason a pass for sends waits until the last one is as far behind as it took (a fraction of a millisecond
+    /// with thousands of peers); the loop goes on reading meanwhile.
     /// </remarks>
     public void Flush()
     {
         var now = Stopwatch.GetTimestamp();
         var elapsed = Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds;
-        if (!_sentSincePass && elapsed < _settings.UpdateTimeMs)
+        if (elapsed < _settings.UpdateTimeMs && (!_sentSincePass || now < _passAllowedAt))
             return;
         _sentSincePass = false;
         _lastUpdate = now;
         _manager.ManualUpdate(elapsed <= 0 ? 0.001f : (float)elapsed);
+        var end = Stopwatch.GetTimestamp();
+        _passAllowedAt = end + (end - now);
         PeerPasses++;
     }
 
