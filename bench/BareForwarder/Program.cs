@@ -103,10 +103,9 @@ internal sealed class Forwarder : INetEventListener
     /// <summary>Sleep on the socket until data or the next pass is due, read, forward, one pass over the peers when due.</summary>
     public void Turn()
     {
-        var pass = (_passAllowedAt - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency;
-        var due = Math.Max(pass, (long)(_updateMs * 1000 - Stopwatch.GetElapsedTime(_last).TotalMicroseconds));
+        var due = (long)(_updateMs * 1000 - Stopwatch.GetElapsedTime(_last).TotalMicroseconds);
         if (_forwarded)
-            due = pass < 1000 ? 0 : pass;
+            due = Math.Min(due, (_passAllowedAt - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency is var pass && pass < 1000 ? 0 : pass);
         if (!_spin && due > 0 && _manager.Socket is { Available: 0 } socket)
         {
             try
@@ -119,11 +118,11 @@ internal sealed class Forwarder : INetEventListener
             }
         }
         _manager.PollEvents();
-        // The library's pass over the peers, run as our relay runs it: when something was forwarded or the tick is
-        // due, but no sooner after the last pass than that one took.
+        // The library's pass over the peers, run as our relay runs it: when something was forwarded (but no sooner
+        // after the last pass than that one took) or the tick is due.
         var now = Stopwatch.GetTimestamp();
         var elapsed = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
-        if (now < _passAllowedAt || (elapsed < _updateMs && !_forwarded))
+        if (elapsed < _updateMs && (!_forwarded || now < _passAllowedAt))
             return;
         _forwarded = false;
         _last = now;

@@ -16,7 +16,7 @@ internal static class ClientWorker
     public const string AppVersion = "1";
     private const int BurstSize = 17;
     // Every client's own library pass (acknowledgements, resends) at least this often; reads happen when data comes.
-    private const long ClientTickMs = 10;
+    private const long ClientTickMs = 5;
     private static readonly TimeSpan SetupGuard = TimeSpan.FromSeconds(90);
 
     private static volatile bool s_sending;

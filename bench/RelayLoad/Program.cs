@@ -4,7 +4,7 @@ using RelayLoad;
 
 var rooms = new Option<int>("--rooms") { Description = "Rooms of four clients", DefaultValueFactory = _ => 50 };
 var seconds = new Option<int>("--seconds") { Description = "Measured seconds", DefaultValueFactory = _ => 10 };
-var processes = new Option<int>("--client-processes") { Description = "Processes the clients run in (each room whole in one); 0: one per 250 rooms, 4 to 8" };
+var processes = new Option<int>("--client-processes") { Description = "Processes the clients run in (each room whole in one)", DefaultValueFactory = _ => 4 };
 var threads = new Option<int>("--client-threads") { Description = "Threads per client process", DefaultValueFactory = _ => 2 };
 var bursts = new Option<double>("--bursts-per-second") { Description = "Turn-change bursts (17 calls) per room per second", DefaultValueFactory = _ => 1 };
 var tick = new Option<int>("--server-tick-ms") { Description = "Tick of the relay's UDP library", DefaultValueFactory = _ => 1 };
@@ -33,7 +33,7 @@ root.SetAction(parsed =>
     if (parsed.GetValue(worker))
         return ClientWorker.Run("127.0.0.1", parsed.GetValue(port), bare, parsed.GetValue(firstRoom), parsed.GetValue(rooms),
             Math.Max(1, parsed.GetValue(threads)), perSecond, parsed.GetValue(unbuffered));
-    var run = new LoadRun(new LoadShape(Math.Max(1, parsed.GetValue(rooms)), Math.Max(1, parsed.GetValue(seconds)), parsed.GetValue(processes) is > 0 and var p ? p : Math.Clamp(parsed.GetValue(rooms) / 250, 4, 8),
+    var run = new LoadRun(new LoadShape(Math.Max(1, parsed.GetValue(rooms)), Math.Max(1, parsed.GetValue(seconds)), Math.Max(1, parsed.GetValue(processes)),
         Math.Max(1, parsed.GetValue(threads)), perSecond, parsed.GetValue(tick), parsed.GetValue(spin), parsed.GetValue(unbuffered)));
     if (!parsed.GetValue(compare))
     {

@@ -102,14 +102,14 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         if (_settings.Spin || _deferred.Count > 0 || _manager.Socket is not { } socket)
             return;
-        var passUs = (_passAllowedAt - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency;
-        var dueUs = Math.Max(passUs, (long)(_settings.UpdateTimeMs * 1000 - Stopwatch.GetElapsedTime(_lastUpdate).TotalMicroseconds));
+        var dueUs = (long)(_settings.UpdateTimeMs * 1000 - Stopwatch.GetElapsedTime(_lastUpdate).TotalMicroseconds);
         if (_sentSincePass)
         {
             // Answers are waiting for a pass that is due in less than the shortest sleep: keep reading meanwhile.
+            var passUs = (_passAllowedAt - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency;
             if (passUs < 1000)
                 return;
-            dueUs = passUs;
+            dueUs = Math.Min(dueUs, passUs);
         }
         var waitUs = Math.Min((long)timeoutMs * 1000, dueUs);
         if (waitUs <= 0)
@@ -148,14 +148,14 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     /// The library's pass over every peer, at most once per turn of the loop however many messages it sent. A turn
     /// that sent nothing (it only took in acknowledgements, say) skips it until the tick is due: the pass costs the
     /// same for one peer's datagram as for a thousand, and run for each would take most of the relay's time. For the
-    /// same reason a pass, for sends or for the tick, waits until the last one is as far behind as it took (a fraction
-    /// of a millisecond with thousands of peers, more with ten thousand); the loop goes on reading meanwhile.
+    /// same reason a pass for sends waits until the last one is as far behind as it took (a fraction of a millisecond
+    /// with thousands of peers); the loop goes on reading meanwhile.
     /// </remarks>
     public void Flush()
     {
         var now = Stopwatch.GetTimestamp();
         var elapsed = Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds;
-        if (now < _passAllowedAt || (elapsed < _settings.UpdateTimeMs && !_sentSincePass))
+        if (elapsed < _settings.UpdateTimeMs && (!_sentSincePass || now < _passAllowedAt))
             return;
         _sentSincePass = false;
         _lastUpdate = now;
