@@ -105,7 +105,7 @@ internal sealed class Forwarder : INetEventListener
     {
         var due = (long)(_updateMs * 1000 - Stopwatch.GetElapsedTime(_last).TotalMicroseconds);
         if (_forwarded)
-            due = Math.Min(due, (_passAllowedAt - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency is var pass && pass < 1000 ? 0 : pass);
+            due = Math.Min(due, (long)Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), _passAllowedAt).TotalMicroseconds is var pass && pass < 1000 ? 0 : pass);
         if (!_spin && due > 0 && _manager.Socket is { Available: 0 } socket)
         {
             try

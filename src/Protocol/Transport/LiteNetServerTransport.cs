@@ -106,7 +106,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         if (_sentSincePass)
         {
             // Answers are waiting for a pass that is due in less than the shortest sleep: keep reading meanwhile.
-            var passUs = (_passAllowedAt - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency;
+            var passUs = (long)Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), _passAllowedAt).TotalMicroseconds;
             if (passUs < 1000)
                 return;
             dueUs = Math.Min(dueUs, passUs);
