@@ -47,7 +47,11 @@ public static class ServerCommandLine
             }
             return value;
         };
-        var root = new RootCommand("Room relay server for the card table") { port, bind, settingsPath, content, contentPort };
+        // Checked with the rest of the settings after the merge, so that the file and the options give the same errors.
+        var redis = new Option<string?>("--redis") { Description = "Redis of a cluster of relay nodes (default: none, a relay on its own)", HelpName = "HOST:PORT" };
+        var node = new Option<string?>("--node") { Description = "This node's name in the cluster (with --redis)", HelpName = "NAME" };
+        var publicAddress = new Option<string?>("--public-address") { Description = "Address the clients of other nodes reach this node on (with --redis)", HelpName = "HOST:PORT" };
+        var root = new RootCommand("Room relay server for the card table") { port, bind, settingsPath, content, contentPort, redis, node, publicAddress };
         root.SetAction(parsed =>
         {
             ServerSettings settings;
@@ -66,7 +70,15 @@ public static class ServerCommandLine
                 Bind = parsed.GetValue(bind) ?? settings.Bind,
                 ContentFolder = parsed.GetValue(content) ?? settings.ContentFolder,
                 ContentPort = parsed.GetValue(contentPort) ?? settings.ContentPort,
+                Redis = parsed.GetValue(redis) ?? settings.Redis,
+                Node = parsed.GetValue(node) ?? settings.Node,
+                PublicAddress = parsed.GetValue(publicAddress) ?? settings.PublicAddress,
             };
+            if (settings.Validate() is { } problem)
+            {
+                err.WriteLine("error: " + problem);
+                return UsageError;
+            }
             return (run ?? (s => ServerHost.Run(s, err)))(settings);
         });
         var parse = root.Parse(args);

@@ -29,4 +29,7 @@ public sealed record RedisDirectoryOptions
 
     /// <summary>Prefix of every key and channel, so that several clusters can share one Redis.</summary>
     public string KeyPrefix { get; init; } = "relay:";
+
+    /// <summary>The options without the password, for logs.</summary>
+    public override string ToString() => $"Redis {Endpoint}, node {Node} at {PublicHost}:{PublicPort}";
 }
