@@ -95,6 +95,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     /// <summary>This node's name.</summary>
     public string Node => _options.Node;
 
+    /// <summary>Prefix of this directory's keys and channel.</summary>
+    public string KeyPrefix => _options.KeyPrefix;
+
     /// <inheritdoc/>
     public bool IsAvailable => _joined && !_lost && !_draining && _redis.IsConnected;
 
