@@ -15,7 +15,7 @@ public sealed record RedisDirectoryOptions
     /// <summary>Host name or address that clients of other nodes reach this node on.</summary>
     public required string PublicHost { get; init; }
 
-    /// <summary>UDP port that clients of other nodes reach this node's lobby on.</summary>
+    /// <summary>UDP port that clients of other nodes reach this node's lobby on; 0: given to <see cref="RedisRoomDirectory.Join"/> once it is bound.</summary>
     public int PublicPort { get; init; }
 
     /// <summary>How often the node renews its heartbeat and looks for nodes whose heartbeat has expired.</summary>

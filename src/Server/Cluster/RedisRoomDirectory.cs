@@ -35,7 +35,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private readonly IDatabase _db;
     private readonly RedisChannel _channel;
     private readonly RedisKey _roomsKey, _nodesKey, _myRoomsKey, _myHeartbeatKey;
-    private readonly string _heartbeatValue;
+    private string _heartbeatValue = "";
     private readonly object _gate = new();
     // This node's rooms: the truth it republishes after an outage.
     private readonly Dictionary<string, Held> _mine = new(StringComparer.Ordinal);
@@ -52,6 +52,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private volatile bool _dirty;
     private volatile IReadOnlyList<RoomLocation> _liveNodes = [];
     private int _disposed;
+    private int _drainTurn;
 
     private sealed class Held(RoomLocation location)
     {
@@ -59,7 +60,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         public DirectoryRoom? Listing { get; set; }
     }
 
-    /// <summary>Connects (without waiting for Redis to be up) and starts the heartbeat.</summary>
+    /// <summary>Connects (without waiting for Redis to be up), and starts the heartbeat when the public port is known.</summary>
     public RedisRoomDirectory(RedisDirectoryOptions options, ILogger logger)
     {
         _options = options;
@@ -87,8 +88,20 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         _nodesKey = p + "nodes";
         _myRoomsKey = p + "noderooms:" + options.Node;
         _myHeartbeatKey = p + "node:" + options.Node;
-        _heartbeatValue = Guid.NewGuid().ToString("N") + "\n" + options.PublicHost + "\n" + options.PublicPort.ToString(CultureInfo.InvariantCulture);
         _heartbeat = new Thread(HeartbeatLoop) { IsBackground = true, Name = "directory-heartbeat" };
+        if (options.PublicPort > 0)
+            Join(options.PublicPort);
+    }
+
+    /// <summary>
+    /// Starts the heartbeat, announcing <paramref name="publicPort"/> as this node's lobby port (for a node whose
+    /// port is known only once it listens); until then the node claims nothing.
+    /// </summary>
+    public void Join(int publicPort)
+    {
+        if (_heartbeat.ThreadState != System.Threading.ThreadState.Unstarted)
+            return;
+        _heartbeatValue = Guid.NewGuid().ToString("N") + "\n" + _options.PublicHost + "\n" + publicPort.ToString(CultureInfo.InvariantCulture);
         _heartbeat.Start();
     }
 
@@ -125,7 +138,13 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             if (_mine.TryGetValue(name, out var held))
                 return held.Location == here ? new RoomClaim(ClaimOutcome.Claimed) : new RoomClaim(ClaimOutcome.Taken, held.Location);
         if (_draining)
-            return new RoomClaim(ClaimOutcome.Unavailable, Reason: $"relay node '{_options.Node}' is shutting down and takes no new rooms; try again to be sent to another node");
+        {
+            // Another live node takes the room instead, picked in turn so that one drain does not load one node.
+            var others = _liveNodes;
+            RoomLocation? instead = others.Count > 0 ? others[(int)((uint)Interlocked.Increment(ref _drainTurn) % (uint)others.Count)] : null;
+            return new RoomClaim(ClaimOutcome.Unavailable, instead,
+                $"relay node '{_options.Node}' is shutting down and takes no new rooms" + (instead is null ? "; no other node is up" : ""));
+        }
         if (!IsAvailable)
             return new RoomClaim(ClaimOutcome.Unavailable, Reason: UnavailableReason);
         var value = Encode(Published(here), 0, 0, false);
@@ -255,7 +274,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     public void Leave()
     {
         _stop.Set();
-        if (_heartbeat.IsAlive && Thread.CurrentThread != _heartbeat)
+        if (_heartbeat.ThreadState == System.Threading.ThreadState.Unstarted)
+            return;
+        if (Thread.CurrentThread != _heartbeat)
             _heartbeat.Join();
         List<(string Name, Held Held)> held;
         lock (_gate)
@@ -286,7 +307,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     internal void Halt()
     {
         _stop.Set();
-        _heartbeat.Join();
+        if (_heartbeat.ThreadState != System.Threading.ThreadState.Unstarted)
+            _heartbeat.Join();
         Interlocked.Exchange(ref _disposed, 1);
         _redis.Close(allowCommandsToComplete: false);
         _redis.Dispose();

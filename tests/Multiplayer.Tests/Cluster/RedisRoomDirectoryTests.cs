@@ -202,10 +202,12 @@ public sealed class RedisRoomDirectoryTests : IDisposable
         a.Publish(new DirectoryRoom("open table", 4, 4, here));
         Until(() => b.ListedRooms().Count == 1, "the table listed");
 
+        Until(() => a.LiveNodes.Count == 1, "the other node seen alive");
         a.BeginDrain();
         var refused = a.TryClaim("another", here);
         Assert.Equal(ClaimOutcome.Unavailable, refused.Outcome);
         Assert.Contains("shutting down", refused.Reason);
+        Assert.Equal(new RoomLocation("b", "127.0.0.1", 6000), refused.Owner); // where creators go instead
         Assert.Equal(here, b.Locate("open table"));
 
         a.Leave();
