@@ -53,6 +53,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private volatile IReadOnlyList<RoomLocation> _liveNodes = [];
     private int _disposed;
     private int _drainTurn;
+    private int _started;
 
     private sealed class Held(RoomLocation location)
     {
@@ -99,7 +100,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     /// </summary>
     public void Join(int publicPort)
     {
-        if (_heartbeat.ThreadState != System.Threading.ThreadState.Unstarted)
+        if (Interlocked.Exchange(ref _started, 1) != 0)
             return;
         _heartbeatValue = Guid.NewGuid().ToString("N") + "\n" + _options.PublicHost + "\n" + publicPort.ToString(CultureInfo.InvariantCulture);
         _heartbeat.Start();
@@ -274,7 +275,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     public void Leave()
     {
         _stop.Set();
-        if (_heartbeat.ThreadState == System.Threading.ThreadState.Unstarted)
+        if (Volatile.Read(ref _started) == 0)
             return;
         if (Thread.CurrentThread != _heartbeat)
             _heartbeat.Join();
@@ -307,7 +308,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     internal void Halt()
     {
         _stop.Set();
-        if (_heartbeat.ThreadState != System.Threading.ThreadState.Unstarted)
+        if (Volatile.Read(ref _started) != 0)
             _heartbeat.Join();
         Interlocked.Exchange(ref _disposed, 1);
         _redis.Close(allowCommandsToComplete: false);
