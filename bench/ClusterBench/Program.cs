@@ -14,7 +14,7 @@ var root = new RootCommand("Cluster bench: how soon a room created on one relay 
 root.SetAction(parsed =>
 {
     using var logs = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning).AddSimpleConsole(o => o.SingleLine = true));
-    using var own = parsed.GetValue(redis) is null ? new RedisProcess() : null;
+    using var own = parsed.GetValue(redis) is null ? new Relay.Embedded.RedisServer() : null;
     var endpoint = parsed.GetValue(redis) ?? own!.Endpoint;
     Console.WriteLine(JsonSerializer.Serialize(DirectoryRun.Run(endpoint, parsed.GetValue(rooms), Math.Max(1, parsed.GetValue(rate)), logs)));
     return 0;

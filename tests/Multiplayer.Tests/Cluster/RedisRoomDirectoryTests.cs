@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Relay.Cluster;
 using Relay.Directory;
+using Relay.Embedded;
 
 namespace Multiplayer.Tests.Cluster;
 

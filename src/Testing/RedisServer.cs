@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Multiplayer.Tests.Cluster;
+namespace Relay.Embedded;
 
 /// <summary>
 /// A redis-server of the test's own on a free loopback port with a temporary folder and nothing saved. It can be
@@ -11,7 +11,7 @@ namespace Multiplayer.Tests.Cluster;
 /// </summary>
 public sealed class RedisServer : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("relay-redis-").FullName;
+    private readonly string _folder = System.IO.Directory.CreateTempSubdirectory("relay-redis-").FullName;
     private Process? _process;
 
     /// <summary>Whether redis-server is on this machine.</summary>
@@ -93,7 +93,7 @@ public sealed class RedisServer : IDisposable
         Kill();
         try
         {
-            Directory.Delete(_folder, recursive: true);
+            System.IO.Directory.Delete(_folder, recursive: true);
         }
         catch (IOException)
         {
