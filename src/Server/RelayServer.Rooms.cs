@@ -19,7 +19,7 @@ public sealed partial class RelayServer
         session.InLobby = true;
         _lobby.Add(session);
         SendTo(session, new LobbyJoined());
-        var listed = _rooms.Values.Where(r => r.IsListed).Select(r => r.Describe()).ToList();
+        var listed = ListedRooms();
         var chunk = Math.Max(1, Options.RoomListChunk);
         long sent = 0;
         for (var start = 0; start == 0 || start < listed.Count; start += chunk)
@@ -63,6 +63,12 @@ public sealed partial class RelayServer
 
     private void AnnounceToLobby(Room room, bool removed)
     {
+        if (_directory is not null)
+        {
+            // Every loop's lobby hears of it, this one's too, through the directory.
+            PublishRoom(room, removed);
+            return;
+        }
         if (_lobby.Count == 0 || !room.IsListed)
             return;
         var bytes = Encode(new RoomListDelta([room.Describe(removed)]));
@@ -86,6 +92,22 @@ public sealed partial class RelayServer
                 $"at most {Options.MaxPlayersPerRoom} players per room"));
             return;
         }
+        if (_directory is not null)
+        {
+            if (_directory.Locate(name) is { } owner && owner != Location)
+            {
+                if (operation == Operation.CreateRoom)
+                    SendTo(session, new OperationFailed(operation, FailureCode.RoomExists, $"a room named '{name}' exists already"));
+                else
+                    SendRedirect(session, operation, name, owner);
+                return;
+            }
+            if (Placement?.HomeOf(name) is { } home && home != Location)
+            {
+                SendRedirect(session, operation, name, home);
+                return;
+            }
+        }
         if (_rooms.Count >= Options.MaxRooms)
         {
             LimitHit("rooms", $"{_rooms.Count} rooms are open");
@@ -93,6 +115,8 @@ public sealed partial class RelayServer
                 $"the relay holds its maximum of {Options.MaxRooms} rooms; join one or try later"));
             return;
         }
+        if (!ClaimName(session, name, operation))
+            return;
         var room = new Room(name, maxPlayers, options.IsVisible, options.IsOpen, options.KeepObjectsOfLeavers);
         _rooms.Add(name, room);
         Volatile.Write(ref _roomCount, _rooms.Count);
@@ -106,6 +130,11 @@ public sealed partial class RelayServer
             return;
         if (!_rooms.TryGetValue(name, out var room))
         {
+            if (_directory?.Locate(name) is { } owner && owner != Location)
+            {
+                SendRedirect(session, Operation.JoinRoom, name, owner);
+                return;
+            }
             SendTo(session, new OperationFailed(Operation.JoinRoom, FailureCode.RoomNotFound, $"no room named '{name}'"));
             return;
         }
@@ -241,6 +270,7 @@ public sealed partial class RelayServer
             Volatile.Write(ref _roomCount, _rooms.Count);
             _logger.LogInformation("Room '{Room}' removed", LogText.Clean(room.Name));
             AnnounceToLobby(room, removed: true);
+            _directory?.Release(room.Name, Location);
         }
         else
         {

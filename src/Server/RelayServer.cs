@@ -73,6 +73,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
             throw new InvalidOperationException("the server is already started");
         _transport = transport;
         transport.Start();
+        JoinDirectory();
         _logger.LogInformation("Relay server started for application {AppId} {AppVersion}", Options.AppId, Options.AppVersion);
     }
 
@@ -81,6 +82,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     {
         var transport = _transport ?? throw new InvalidOperationException("the server is not started");
         transport.Poll(this);
+        DrainDirectory();
         ContinueReplays();
         DropTooSlow();
         transport.Flush();
@@ -114,6 +116,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         _loop?.Join();
         _loop = null;
         _transport?.Stop();
+        LeaveDirectory();
         _sessions.Clear();
         _rooms.Clear();
         _connectionsPerAddress.Clear();

@@ -47,11 +47,22 @@ public static class ServerCommandLine
             }
             return value;
         };
+        var shards = new Option<int?>("--shards") { Description = $"Relay loops, each on its own thread and UDP port: --port, --port + 1, ... (default: one per core up to 8, here {ServerSettings.DefaultShards})" };
+        shards.CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (!int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value is < 1 or > ServerSettings.MaxShards)
+            {
+                r.AddError($"--shards expects a number of loops from 1 to {ServerSettings.MaxShards}, not '{text}'");
+                return null;
+            }
+            return value;
+        };
         // Checked with the rest of the settings after the merge, so that the file and the options give the same errors.
         var redis = new Option<string?>("--redis") { Description = "Redis of a cluster of relay nodes (default: none, a relay on its own)", HelpName = "HOST:PORT" };
         var node = new Option<string?>("--node") { Description = "This node's name in the cluster (with --redis)", HelpName = "NAME" };
         var publicAddress = new Option<string?>("--public-address") { Description = "Address the clients of other nodes reach this node on (with --redis)", HelpName = "HOST:PORT" };
-        var root = new RootCommand("Room relay server for the card table") { port, bind, settingsPath, content, contentPort, redis, node, publicAddress };
+        var root = new RootCommand("Room relay server for the card table") { port, bind, settingsPath, content, contentPort, shards, redis, node, publicAddress };
         root.SetAction(parsed =>
         {
             ServerSettings settings;
@@ -73,6 +84,7 @@ public static class ServerCommandLine
                 Redis = parsed.GetValue(redis) ?? settings.Redis,
                 Node = parsed.GetValue(node) ?? settings.Node,
                 PublicAddress = parsed.GetValue(publicAddress) ?? settings.PublicAddress,
+                Shards = parsed.GetValue(shards) ?? settings.Shards,
             };
             if (settings.Validate() is { } problem)
             {

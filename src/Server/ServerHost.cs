@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using Microsoft.Extensions.Logging;
 using Multiplayer.Transport;
+using Relay.Directory;
 
 namespace Relay;
 
@@ -31,20 +32,46 @@ public static class ServerHost
             logger.LogError("Bind address '{Bind}' is not an IP address", settings.Bind);
             return 2;
         }
-        using var transport = new LiteNetServerTransport(address, settings.Port,
-            new LiteNetSettings { DisconnectTimeoutMs = settings.DisconnectTimeoutMs, UpdateTimeMs = settings.UpdateTimeMs, ManualMode = settings.Spin });
-        using var server = new RelayServer(settings.ToOptions(), logger);
-        try
+        // One loop per shard, each with its own transport, port and thread; rooms are spread over them and a client
+        // is redirected to a room's loop. One shard is the relay as it always was, with no directory at all.
+        var count = settings.Shards;
+        var directory = count > 1 ? new LocalRoomDirectory() : null;
+        var transports = new List<LiteNetServerTransport>();
+        var servers = new List<RelayServer>();
+        using var shutdown = new ShardShutdown(transports, servers, directory);
+        for (var i = 0; i < count; i++)
         {
-            server.Start(transport);
+            var port = settings.Port == 0 ? 0 : settings.Port + i;
+            var transport = new LiteNetServerTransport(address, port,
+                new LiteNetSettings { DisconnectTimeoutMs = settings.DisconnectTimeoutMs, UpdateTimeMs = settings.UpdateTimeMs, ManualMode = settings.Spin });
+            transports.Add(transport);
+            var server = new RelayServer(settings.ToOptions(), count == 1 ? logger : loggerFactory.CreateLogger($"Relay.RelayServer[{i}]"), null, directory);
+            servers.Add(server);
+            try
+            {
+                server.Start(transport);
+            }
+            catch (InvalidOperationException)
+            {
+                (error ?? Console.Error).WriteLine(i == 0
+                    ? $"error: cannot listen on UDP {settings.Bind}:{port} (the port is taken or not allowed): "
+                      + "choose another with --port or \"Port\" in the settings file"
+                    : $"error: cannot listen on UDP {settings.Bind}:{port} for shard {i} of {count} (the port is taken or not allowed): "
+                      + "shards use the ports from --port upwards; choose another --port, fewer --shards, or port 0 for free ports");
+                return 2;
+            }
         }
-        catch (InvalidOperationException)
+        var locations = transports.Select(t => new RoomLocation("", "", t.Port)).ToList();
+        var placement = count > 1 ? new ShardPlacement(locations) : null;
+        for (var i = 0; i < count; i++)
         {
-            (error ?? Console.Error).WriteLine($"error: cannot listen on UDP {settings.Bind}:{settings.Port} (the port is taken or not allowed): "
-                                               + "choose another with --port or \"Port\" in the settings file");
-            return 2;
+            servers[i].Location = locations[i];
+            servers[i].Placement = placement;
+            if (count == 1)
+                logger.LogInformation("Listening on UDP {Address}:{Port}", address, transports[i].Port);
+            else
+                logger.LogInformation("Listening on UDP {Address}:{Port} (shard {Shard} of {Shards})", address, transports[i].Port, i, count);
         }
-        logger.LogInformation("Listening on UDP {Address}:{Port}", address, transport.Port);
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -52,9 +79,10 @@ public static class ServerHost
             stop.Set();
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-        server.RunInBackground();
+        foreach (var server in servers)
+            server.RunInBackground();
         // One line a minute so whoever runs the server sees it is alive and how busy it is.
-        var lastMessages = server.MessagesIn + server.MessagesOut;
+        var lastMessages = servers.Sum(s => s.MessagesIn + s.MessagesOut);
         var trim = new MemoryTrim(logger);
         var ticks = 0;
         var statsEvery = settings.StatsEverySeconds > 0 ? TimeSpan.FromSeconds(settings.StatsEverySeconds) : (TimeSpan?)null;
@@ -64,7 +92,7 @@ public static class ServerHost
             if (statsEvery is not null)
             {
                 // The wait is the stats interval then; the rest below keeps its own 5-second beat.
-                WriteStats(server, transport.Port);
+                WriteStats(servers, transports[0].Port);
                 if (Stopwatch.GetTimestamp() < nextStatus)
                     continue;
                 nextStatus += 5 * Stopwatch.Frequency;
@@ -72,28 +100,41 @@ public static class ServerHost
             trim.Check();
             if (++ticks % 12 != 0)
                 continue;
-            var messages = server.MessagesIn + server.MessagesOut;
+            var messages = servers.Sum(s => s.MessagesIn + s.MessagesOut);
             var memory = GC.GetGCMemoryInfo();
             logger.LogInformation("Status: {Rooms} rooms, {Players} players, {Rate:0.0} messages/s, managed heap {Heap:0.0} MB of {Committed:0.0} MB committed",
-                server.RoomCount, server.ClientCount, (messages - lastMessages) / 60.0, memory.HeapSizeBytes / 1048576.0,
+                servers.Sum(s => s.RoomCount), servers.Sum(s => s.ClientCount), (messages - lastMessages) / 60.0, memory.HeapSizeBytes / 1048576.0,
                 memory.TotalCommittedBytes / 1048576.0);
             lastMessages = messages;
         }
         logger.LogInformation("Stopping");
         if (statsEvery is not null)
-            WriteStats(server, transport.Port);
-        server.Stop();
+            WriteStats(servers, transports[0].Port);
         return 0;
     }
 
+    /// <summary>Stops every loop that was made (started or not), then the transports and the directory.</summary>
+    private sealed class ShardShutdown(List<LiteNetServerTransport> transports, List<RelayServer> servers, LocalRoomDirectory? directory) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var server in servers)
+                server.Stop();
+            foreach (var transport in transports)
+                transport.Dispose();
+            directory?.Dispose();
+        }
+    }
+
     // One JSON line a benchmark reads: counters only, so that two lines give the rates between them.
-    private static void WriteStats(RelayServer server, int port)
+    private static void WriteStats(List<RelayServer> servers, int port)
     {
         var line = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, long>
         {
             ["port"] = port, // the port bound, so that a benchmark can let the server pick a free one
-            ["messages_in"] = server.MessagesIn,
-            ["messages_out"] = server.MessagesOut,
+            ["messages_in"] = servers.Sum(s => s.MessagesIn),
+            ["messages_out"] = servers.Sum(s => s.MessagesOut),
+            ["shards"] = servers.Count,
             ["allocated_bytes"] = GC.GetTotalAllocatedBytes(),
             ["gc_pause_us_total"] = (long)GC.GetTotalPauseDuration().TotalMicroseconds,
             ["gc_count"] = GC.CollectionCount(0),

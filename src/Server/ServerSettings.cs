@@ -14,6 +14,18 @@ public sealed record ServerSettings
     /// <summary>UDP port to listen on.</summary>
     public int Port { get; init; } = 5055;
 
+    /// <summary>
+    /// Relay loops of the process, each on its own thread and UDP port (<see cref="Port"/> + 0..Shards-1, or free
+    /// ports when <see cref="Port"/> is 0); rooms are spread over them and clients are redirected to a room's loop.
+    /// </summary>
+    public int Shards { get; init; } = DefaultShards;
+
+    /// <summary>One loop per core, up to 8.</summary>
+    public static int DefaultShards => Math.Clamp(Environment.ProcessorCount, 1, 8);
+
+    /// <summary>Most relay loops one process runs.</summary>
+    public const int MaxShards = 64;
+
     /// <summary>Address to bind; 0.0.0.0 listens on every interface.</summary>
     public string Bind { get; init; } = "0.0.0.0";
 
@@ -179,6 +191,8 @@ public sealed record ServerSettings
     public string? Validate()
     {
         if (Port is < 0 or > 65535) return $"\"Port\" must be from 0 to 65535, not {Port}";
+        if (Shards is < 1 or > MaxShards) return $"\"Shards\" must be from 1 to {MaxShards}, not {Shards}";
+        if (Port > 0 && Port + Shards - 1 > 65535) return $"\"Port\" {Port} leaves no room for {Shards} shards' ports (up to {Port + Shards - 1}); choose a lower port or fewer shards";
         if (string.IsNullOrWhiteSpace(Bind) || !System.Net.IPAddress.TryParse(Bind, out _)) return $"\"Bind\" must be an IP address such as 0.0.0.0, not '{Bind}'";
         if (string.IsNullOrWhiteSpace(AppId) || AppId.Length > MaxTextLength) return $"\"AppId\" must be 1 to {MaxTextLength} characters";
         if (string.IsNullOrWhiteSpace(AppVersion) || AppVersion.Length > MaxTextLength) return $"\"AppVersion\" must be 1 to {MaxTextLength} characters";

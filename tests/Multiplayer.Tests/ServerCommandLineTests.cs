@@ -37,6 +37,14 @@ public sealed class ServerCommandLineTests : IDisposable
         Assert.Equal(0, overridden!.Port);
     }
 
+    [Fact]
+    public void Shards_come_from_the_file_or_the_command_line_and_default_to_the_cores_up_to_8()
+    {
+        Assert.Equal(2, Run("""{ "Shards": 2 }""").Settings!.Shards);
+        Assert.Equal(3, Run("""{ "Shards": 2 }""", "--shards", "3").Settings!.Shards);
+        Assert.Equal(Math.Min(Environment.ProcessorCount, 8), Run(null).Settings!.Shards);
+    }
+
     [Theory]
     [InlineData(null, "--port|abc", "--port expects a port number from 0 to 65535, not 'abc'")]
     [InlineData(null, "--port|70000", "--port expects a port number from 0 to 65535, not '70000'")]
@@ -67,6 +75,10 @@ public sealed class ServerCommandLineTests : IDisposable
     [InlineData(null, "--redis|localhost:6379|--node|a", "\"PublicAddress\" (--public-address HOST:PORT) is needed")]
     [InlineData(null, "--redis|localhost:6379|--node|a|--public-address|h:99999", "\"PublicAddress\" (--public-address) must be HOST or HOST:PORT")]
     [InlineData("{ \"Redis\": \"r:6379\", \"Node\": \"a\", \"PublicAddress\": \"h\", \"HeartbeatExpiryMs\": 1000 }", "", "\"HeartbeatExpiryMs\" must be at least twice")]
+    [InlineData(null, "--shards|0", "--shards expects a number of loops from 1 to 64, not '0'")]
+    [InlineData(null, "--shards|many", "--shards expects a number of loops from 1 to 64, not 'many'")]
+    [InlineData("{ \"Shards\": 65 }", "", "\"Shards\" must be from 1 to 64, not 65")]
+    [InlineData(null, "--port|65530|--shards|8", "\"Port\" 65530 leaves no room for 8 shards' ports (up to 65537)")]
     public void A_bad_option_or_setting_is_one_line_of_error_and_exit_code_2(string? settingsJson, string args, string message)
     {
         var (code, settings, error) = Run(settingsJson, args.Split('|', StringSplitOptions.RemoveEmptyEntries));

@@ -43,6 +43,7 @@ public sealed class WireFormatTests
         new EventReceived(3, 200, AllValues),
         new StateReceived(3, 2001, new byte[] { 9 }),
         new NickNameChanged(2, "Bo2"),
+        new Redirect(Operation.JoinOrCreateRoom, "Room", "relay-b.example", 5057),
     ];
 
     public static TheoryData<int> SampleIndexes => new(Enumerable.Range(0, Samples.Length));

@@ -16,15 +16,19 @@ public sealed partial class NetworkClient
 
     void IClientTransportListener.OnData(ReadOnlySpan<byte> message, Delivery delivery)
     {
-        ServerMessage decoded;
-        try { decoded = MessageCodec.DecodeServer(message, _limits with { MaxPropertyEntries = byte.MaxValue }); }
+        if (Decode(message) is not { } decoded) return;
+        if (decoded is Pong pong) { OnPong(pong); return; }
+        _inbox.Enqueue(new Inbound(decoded, null, false));
+    }
+
+    private ServerMessage? Decode(ReadOnlySpan<byte> message)
+    {
+        try { return MessageCodec.DecodeServer(message, _limits with { MaxPropertyEntries = byte.MaxValue }); }
         catch (ProtocolException ex)
         {
             Logger.LogError("Dropped a malformed message from the relay: {Reason}", ex.Message);
-            return;
+            return null;
         }
-        if (decoded is Pong pong) { OnPong(pong); return; }
-        _inbox.Enqueue(new Inbound(decoded, null, false));
     }
 
     void IClientTransportListener.OnDisconnected(TransportDisconnect disconnect) => _inbox.Enqueue(new Inbound(null, disconnect, false));
@@ -35,6 +39,7 @@ public sealed partial class NetworkClient
         // Calls made between frames (by a host or a test) go before anything else happens.
         FlushBatch();
         _transport?.Poll(this);
+        _follow?.Transport.Poll(_follow);
         CompleteDisconnectIfFlushed();
         if (_dispatching) return;
         _dispatching = true;
@@ -46,7 +51,9 @@ public sealed partial class NetworkClient
                 if (item.Connected) HandleConnected();
                 else if (item.Disconnect is { } d) HandleDisconnect(d);
                 else if (item.Message != null) Device.Scenes.Safe(() => Handle(item.Message));
+                if (_inbox.Count == 0) DispatchFollow();
             }
+            if (_inbox.Count == 0) DispatchFollow();
         }
         finally { _dispatching = false; }
         GiveUpLeaveIfUnanswered();
@@ -65,6 +72,8 @@ public sealed partial class NetworkClient
     {
         if (State == ClientState.Disconnected && _transport == null) return;
         var wasInRoom = _room != null;
+        AbortFollow();
+        _entry = null;
         _disconnectDeadline = null;
         _leaveDeadline = null;
         _transport?.Dispose();
@@ -144,6 +153,7 @@ public sealed partial class NetworkClient
                 Broadcast(cb => cb.OnRoomListUpdate(delta.Rooms));
                 break;
             case JoinedRoom joined: HandleJoined(joined); break;
+            case Redirect redirect: HandleRedirect(redirect, _connectedHost); break;
             case OperationFailed failed: HandleFailed(failed); break;
             case LeftRoom: _cacheLeft = 0; HandleLeft(); break;
             case PlayerEntered entered:
@@ -195,6 +205,7 @@ public sealed partial class NetworkClient
 
     private void HandleJoined(JoinedRoom joined)
     {
+        _entry = null;
         _room = new Room(joined.RoomName, joined.MaxPlayers);
         LocalActor = joined.LocalActor;
         MasterActor = joined.MasterActor;
@@ -220,6 +231,12 @@ public sealed partial class NetworkClient
 
     private void HandleFailed(OperationFailed failed)
     {
+        if (failed.Operation is Operation.CreateRoom or Operation.JoinRoom or Operation.JoinOrCreateRoom)
+        {
+            // A refusal of the entry the client is following to another loop ends that too.
+            AbortFollow();
+            _entry = null;
+        }
         Logger.LogWarning("{Operation} refused: {Code} {Reason}", failed.Operation, failed.Code, LogText.Clean(failed.Reason));
         switch (failed.Operation)
         {

@@ -120,6 +120,8 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
         }
         State = ClientState.Connecting;
         _batch.Reset();
+        _connectedHost = Settings.Host;
+        _connectedPort = Settings.Port;
         _helloNickName = _nickName;
         var hello = new Connect(Settings.AppId, Settings.AppVersion, _nickName, Settings.PlayerId).Encode();
         _transport.Connect(hello);
@@ -169,6 +171,7 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
 
     private void CloseTransport()
     {
+        AbortFollow();
         if (_transport == null) return;
         FlushBatch();
         if (_transport is { IsConnected: true, UnacknowledgedCount: > 0 } t)
@@ -198,6 +201,8 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
             return false;
         }
         State = ClientState.Joining;
+        _entry = message;
+        _redirects = 0;
         return Send(message);
     }
 

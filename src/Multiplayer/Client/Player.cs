@@ -97,6 +97,13 @@ public sealed record ConnectionSettings
     public string PlayerId { get; init; } = "";
 
     /// <summary>
+    /// Hosts besides <see cref="Host"/> that the relay may send the client to when a room lives on another of its
+    /// nodes; a redirect to any other host is refused. Another port of the host the client is connected to is
+    /// always allowed: that is another loop of the same relay.
+    /// </summary>
+    public IReadOnlyList<string> RedirectHosts { get; init; } = [];
+
+    /// <summary>
     /// How long a disconnect, a leave or an exit waits for the relay to acknowledge what was already sent
     /// before it gives up with a warning.
     /// </summary>

@@ -76,6 +76,8 @@ public enum MessageKind : byte
     NickNameChanged = 145,
     /// <summary>The client is no longer in the lobby.</summary>
     LobbyLeft = 146,
+    /// <summary>The room lives (or is to be created) on another relay loop: repeat the operation there.</summary>
+    Redirect = 147,
 }
 
 /// <summary>Who receives a remote call.</summary>
@@ -148,4 +150,10 @@ public enum FailureCode : byte
     LimitReached = 10,
     /// <summary>Too many lobby or room requests in a short time; try again in a moment.</summary>
     TooManyRequests = 11,
+
+    /// <summary>
+    /// Never sent by the relay: the client could not follow a <see cref="MessageKind.Redirect"/> (an address its
+    /// settings do not allow, too many redirects, or the other loop could not be reached).
+    /// </summary>
+    RedirectFailed = 200,
 }

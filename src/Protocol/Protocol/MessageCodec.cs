@@ -70,6 +70,7 @@ public static class MessageCodec
             MessageKind.StateReceived => new StateReceived(reader.ReadInt32(), reader.ReadInt32(),
                 reader.ReadBytes(limits.MaxStreamBytes, "state payload").ToArray()),
             MessageKind.NickNameChanged => new NickNameChanged(reader.ReadInt32(), reader.ReadString(limits.MaxNickNameBytes, "nick name")),
+            MessageKind.Redirect => ReadRedirect(ref reader, limits),
             _ => throw new ProtocolException($"unknown server message kind {(byte)kind}"),
         };
         reader.EnsureEnd(kind.ToString());
@@ -99,6 +100,19 @@ public static class MessageCodec
         var target = Enum<EventTarget>(reader.ReadByte());
         var code = reader.ReadByte();
         return new RaiseEvent(code, target, WireValues.ReadList(ref reader, limits));
+    }
+
+    private static Redirect ReadRedirect(ref WireReader reader, ProtocolLimits limits)
+    {
+        var operation = Enum<Operation>(reader.ReadByte());
+        if (operation is not (Operation.CreateRoom or Operation.JoinRoom or Operation.JoinOrCreateRoom))
+            throw new ProtocolException($"a redirect of {operation}");
+        var name = reader.ReadString(limits.MaxRoomNameBytes, "room name");
+        var host = reader.ReadString(Redirect.MaxHostBytes, "host");
+        var port = reader.ReadUInt16();
+        if (port == 0)
+            throw new ProtocolException("a redirect to port 0");
+        return new Redirect(operation, name, host, port);
     }
 
     private static RoomList ReadRoomList(ref WireReader reader, ProtocolLimits limits)

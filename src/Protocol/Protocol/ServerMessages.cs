@@ -45,6 +45,29 @@ public sealed record LobbyLeft : ServerMessage
 }
 
 /// <summary>
+/// The room of a create, join or join-or-create lives, or is to be created, on another relay loop: the client
+/// connects to <paramref name="Host"/>:<paramref name="Port"/> with the same hello and repeats the operation there.
+/// An empty <paramref name="Host"/> means the host the client is connected to (another port of the same relay).
+/// </summary>
+public sealed record Redirect(Operation Operation, string RoomName, string Host, int Port) : ServerMessage
+{
+    /// <summary>Longest host name a redirect carries (a DNS name is at most 253 characters).</summary>
+    public const int MaxHostBytes = 255;
+
+    /// <inheritdoc/>
+    public override MessageKind Kind => MessageKind.Redirect;
+
+    /// <inheritdoc/>
+    protected internal override void WriteBody(WireWriter writer)
+    {
+        writer.WriteByte((byte)Operation);
+        writer.WriteString(RoomName);
+        writer.WriteString(Host);
+        writer.WriteUInt16((ushort)Port);
+    }
+}
+
+/// <summary>
 /// Every listed room (visible and open), sent on entering the lobby. A long list comes in several
 /// messages; all but the last have <paramref name="More"/> set, and together they are the full list.
 /// </summary>

@@ -9,11 +9,15 @@ public sealed class InMemoryClientTransport : IClientTransport
     private long _nextSequence;
     private long _lastSequenceSeen = -1;
 
-    internal InMemoryClientTransport(InMemoryNetwork network, int peerId)
+    internal InMemoryClientTransport(InMemoryNetwork network, int peerId, int serverPort = 0)
     {
         _network = network;
         PeerId = peerId;
+        ServerPort = serverPort;
     }
+
+    /// <summary>The port of the server endpoint this client talks to.</summary>
+    public int ServerPort { get; }
 
     private enum State { Idle, Connecting, Connected, Closed }
 
@@ -109,7 +113,7 @@ public sealed class InMemoryClientTransport : IClientTransport
         {
             // As over UDP: what is still on its way when the connection closes is never resent, so it is lost.
             _network.DropInFlight(PeerId);
-            _network.ToServer(new InMemoryNetwork.Packet(InMemoryNetwork.PacketKind.Disconnect, PeerId, _network.DeliveryTime)
+            _network.ToServer(ServerPort, new InMemoryNetwork.Packet(InMemoryNetwork.PacketKind.Disconnect, PeerId, _network.DeliveryTime)
             {
                 Cause = DisconnectCause.Remote,
                 Reason = "client closed the connection",
@@ -135,7 +139,7 @@ public sealed class InMemoryClientTransport : IClientTransport
         _lastSentMicros = _network.NowMicros;
         if (kind == InMemoryNetwork.PacketKind.Data && delivery == Delivery.ReliableOrdered)
             UnacknowledgedCount++;
-        _network.ToServer(new InMemoryNetwork.Packet(kind, PeerId, _network.DeliveryTime)
+        _network.ToServer(ServerPort, new InMemoryNetwork.Packet(kind, PeerId, _network.DeliveryTime)
         {
             Bytes = bytes.ToArray(),
             Delivery = delivery,

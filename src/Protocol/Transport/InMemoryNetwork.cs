@@ -36,7 +36,8 @@ public sealed partial class InMemoryNetwork
     private readonly Random _lossDraw;
     private readonly Random _jitterDraw;
     private readonly Dictionary<int, InMemoryClientTransport> _clients = [];
-    private InMemoryServerTransport? _server;
+    // By port: a relay of several loops has one endpoint per loop; a lone server sits on port 0.
+    private readonly Dictionary<int, InMemoryServerTransport> _servers = [];
     private long _nowMicros;
     private int _nextPeerId = 1;
 
@@ -59,7 +60,7 @@ public sealed partial class InMemoryNetwork
     public double NowMs => _nowMicros / 1000.0;
 
     /// <summary>Packets sent and not yet taken by their receiver.</summary>
-    public int InFlight => (_server?.Inbox.Count ?? 0) + _clients.Values.Sum(c => c.Inbox.Count);
+    public int InFlight => _servers.Values.Sum(s => s.Inbox.Count) + _clients.Values.Sum(c => c.Inbox.Count);
 
     /// <summary>
     /// While set, the server still hears everything but its acknowledgements of reliable data never reach the
@@ -75,18 +76,23 @@ public sealed partial class InMemoryNetwork
         _nowMicros += (long)Math.Round(milliseconds * 1000);
     }
 
-    /// <summary>Creates the network's one server endpoint.</summary>
-    public InMemoryServerTransport CreateServer()
+    /// <summary>Creates the network's one server endpoint (port 0, where clients connect unless told a port).</summary>
+    public InMemoryServerTransport CreateServer() => CreateServer(0);
+
+    /// <summary>Creates a server endpoint on <paramref name="port"/>, one of several a relay of many loops has.</summary>
+    public InMemoryServerTransport CreateServer(int port)
     {
-        if (_server is not null)
-            throw new InvalidOperationException("the network already has a server");
-        return _server = new InMemoryServerTransport(this);
+        if (_servers.ContainsKey(port))
+            throw new InvalidOperationException($"the network already has a server on port {port}");
+        var server = new InMemoryServerTransport(this, port);
+        _servers.Add(port, server);
+        return server;
     }
 
-    /// <summary>Creates a client endpoint that can connect to the server.</summary>
-    public InMemoryClientTransport CreateClient(string? address = null)
+    /// <summary>Creates a client endpoint that can connect to the server on <paramref name="port"/>.</summary>
+    public InMemoryClientTransport CreateClient(string? address = null, int port = 0)
     {
-        var client = new InMemoryClientTransport(this, _nextPeerId++);
+        var client = new InMemoryClientTransport(this, _nextPeerId++, port);
         client.Address = address ?? $"memory-{client.PeerId}";
         _clients.Add(client.PeerId, client);
         return client;
@@ -103,10 +109,10 @@ public sealed partial class InMemoryNetwork
 
     internal bool DrawLoss() => Options.UnreliableLossRate > 0 && _lossDraw.NextDouble() < Options.UnreliableLossRate;
 
-    internal void ToServer(Packet packet)
+    internal void ToServer(int port, Packet packet)
     {
-        if (_server is { IsRunning: true })
-            _server.Inbox.Enqueue(packet);
+        if (_servers.GetValueOrDefault(port) is { IsRunning: true } server)
+            server.Inbox.Enqueue(packet);
         else if (packet.Kind == PacketKind.Connect)
             ToClient(packet.PeerId, new Packet(PacketKind.Disconnect, packet.PeerId, DeliveryTime)
             {
@@ -127,12 +133,15 @@ public sealed partial class InMemoryNetwork
     /// <summary>Drops the data packets of <paramref name="peerId"/> that have not reached the server yet.</summary>
     internal void DropInFlight(int peerId)
     {
-        if (_server is null || _server.Inbox.Count == 0)
-            return;
-        var kept = _server.Inbox.Where(p => p.PeerId != peerId || p.Kind != PacketKind.Data || p.DeliverAtMicros <= _nowMicros).ToList();
-        _server.Inbox.Clear();
-        foreach (var p in kept)
-            _server.Inbox.Enqueue(p);
+        foreach (var server in _servers.Values)
+        {
+            if (server.Inbox.Count == 0)
+                continue;
+            var kept = server.Inbox.Where(p => p.PeerId != peerId || p.Kind != PacketKind.Data || p.DeliverAtMicros <= _nowMicros).ToList();
+            server.Inbox.Clear();
+            foreach (var p in kept)
+                server.Inbox.Enqueue(p);
+        }
     }
 
     internal void Forget(int peerId) => _clients.Remove(peerId);

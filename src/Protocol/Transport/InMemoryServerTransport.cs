@@ -8,7 +8,14 @@ public sealed class InMemoryServerTransport : IServerTransport
     private readonly List<int> _expired = [];
     private readonly List<int> _lost = [];
 
-    internal InMemoryServerTransport(InMemoryNetwork network) => _network = network;
+    internal InMemoryServerTransport(InMemoryNetwork network, int port)
+    {
+        _network = network;
+        Port = port;
+    }
+
+    /// <summary>The port clients name to reach this endpoint.</summary>
+    public int Port { get; }
 
     internal Queue<InMemoryNetwork.Packet> Inbox { get; } = new();
 
