@@ -259,7 +259,10 @@ public sealed record ServerSettings
         return (host, port);
     }
 
-    /// <summary>How this node takes part in its cluster's directory, once it knows the port it listens on.</summary>
+    /// <summary>The port of <see cref="PublicAddress"/>, or <paramref name="boundPort"/> when it names none.</summary>
+    public int PublicPort(int boundPort) => SplitAddress(PublicAddress, portRequired: false) is { Port: > 0 } a ? a.Port : boundPort;
+
+    /// <summary>How this node takes part in its cluster's directory (port 0: given once the node listens).</summary>
     public Cluster.RedisDirectoryOptions ToDirectoryOptions(int boundPort)
     {
         var (host, port) = SplitAddress(PublicAddress, portRequired: false)!.Value;

@@ -190,7 +190,7 @@ public sealed class RedisRoomDirectoryTests : IDisposable
         Assert.Equal(ClaimOutcome.Claimed, b.TryClaim("closes meanwhile", At("b", 6000)).Outcome);
         Assert.Equal(ClaimOutcome.Claimed, a.TryClaim("new 0", here).Outcome);
         Assert.Single(_log.Warnings);
-        Assert.Contains(_log.Lines, l => l.Contains("is back"));
+        Assert.Contains(_log.Lines, l => l.Contains("is back: node 'a' rejoined"));
     }
 
     [SkippableFact]
