@@ -17,6 +17,9 @@ root.SetAction(parsed =>
     using var own = parsed.GetValue(redis) is null ? new Relay.Embedded.RedisServer() : null;
     var endpoint = parsed.GetValue(redis) ?? own!.Endpoint;
     Console.WriteLine(JsonSerializer.Serialize(DirectoryRun.Run(endpoint, parsed.GetValue(rooms), Math.Max(1, parsed.GetValue(rate)), logs)));
+    using var relay = new RelayRun(endpoint, logs);
+    Console.WriteLine(JsonSerializer.Serialize(relay.Lobby(parsed.GetValue(rooms))));
+    Console.WriteLine(JsonSerializer.Serialize(relay.Redirect(parsed.GetValue(joins))));
     return 0;
 });
 return root.Parse(args).Invoke();
