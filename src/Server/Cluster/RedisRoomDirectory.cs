@@ -439,8 +439,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     {
         if (!_redis.IsConnected)
         {
-            if (!first)
-                Lose("not connected");
+            Lose(first ? "cannot connect" : "not connected");
             return;
         }
         if (!_subscribed)
