@@ -27,7 +27,7 @@ public sealed partial class RelayServer
     /// Where clients reach this loop, as the directory records its rooms. With a port of 0 given to the transport,
     /// set it once the transport has bound its port (after <see cref="Start"/>, before the loop runs).
     /// </summary>
-    public RoomLocation Location { get; set; }
+    public RoomLocation Location { get; set; } = new("", "", 0);
 
     /// <summary>The home loop of a new room; null creates every room on the loop the client asked.</summary>
     public ShardPlacement? Placement { get; set; }

@@ -6,6 +6,8 @@ namespace Relay;
 public sealed partial class RelayServer
 {
     private readonly HashSet<ClientSession> _lobby = [];
+    // The room whose only member is being replaced by his own new connection: it stays open while empty.
+    private Room? _replacingIn;
 
     private void EnterLobby(ClientSession session)
     {
@@ -176,7 +178,17 @@ public sealed partial class RelayServer
             _logger.LogInformation("{Session} replaces its earlier connection {Stale}", session, stale);
             stale.Dropped = true;
             _transport!.Disconnect(stale.PeerId, "replaced by a new connection of the same player");
-            Forget(stale);
+            // He may be the room's only member: his room must outlive his old connection, or he would come back
+            // to a room that no longer exists (no cache, not listed, its name free for another).
+            _replacingIn = room;
+            try
+            {
+                Forget(stale);
+            }
+            finally
+            {
+                _replacingIn = null;
+            }
         }
 
         if (!room.IsOpen)
@@ -262,7 +274,7 @@ public sealed partial class RelayServer
         if (masterChanged)
             Broadcast(room, new MasterSwitched(room.MasterActor), except: null);
         _logger.LogInformation("Actor {Actor} left room '{Room}'", actor, LogText.Clean(room.Name));
-        if (room.Members.Count == 0)
+        if (room.Members.Count == 0 && room != _replacingIn)
         {
             _rooms.Remove(room.Name);
             _cacheBytesTotal -= room.Footprint;

@@ -48,7 +48,7 @@ public static class ServerHost
             var transport = new LiteNetServerTransport(address, port,
                 new LiteNetSettings { DisconnectTimeoutMs = settings.DisconnectTimeoutMs, UpdateTimeMs = settings.UpdateTimeMs, ManualMode = settings.Spin });
             transports.Add(transport);
-            var server = new RelayServer(settings.ToOptions(), count == 1 ? logger : loggerFactory.CreateLogger($"Relay.RelayServer[{i}]"), null, directory);
+            var server = new RelayServer(ShareOf(settings.ToOptions(), count), count == 1 ? logger : loggerFactory.CreateLogger($"Relay.RelayServer[{i}]"), null, directory);
             servers.Add(server);
             try
             {
@@ -130,6 +130,17 @@ public static class ServerHost
             WriteStats(servers, transports[0].Port);
         return 0;
     }
+
+    /// <summary>
+    /// One shard's part of the limits that protect the whole process (rooms open, cache memory): each shard is
+    /// given its share, so that N shards together hold no more than one relay would. Rooms are spread evenly by
+    /// name, so the shares fill evenly too.
+    /// </summary>
+    internal static RelayServerOptions ShareOf(RelayServerOptions options, int shards) => shards == 1 ? options : options with
+    {
+        MaxRooms = Math.Max(1, (options.MaxRooms + shards - 1) / shards),
+        MaxCacheBytesTotal = Math.Max(options.MaxCacheBytesPerRoom, options.MaxCacheBytesTotal / shards),
+    };
 
     /// <summary>Stops every loop that was made (started or not), then the transports and the directory.</summary>
     private sealed class ShardShutdown(List<LiteNetServerTransport> transports, List<RelayServer> servers, IRoomDirectory? directory) : IDisposable

@@ -1,3 +1,4 @@
+using Multiplayer.Transport;
 using Relay;
 using Multiplayer.Protocol;
 using Multiplayer.Tests.Support;
@@ -76,6 +77,31 @@ public sealed class RejoinTests
         Assert.Equal(2, m[0].Single<PlayerLeft>().Actor);
         Assert.Equal(2, m[0].Single<PlayerEntered>().Player.Actor);
         Assert.Single(back.Of<Instantiated>(), i => i.ViewId == seat);
+    }
+
+    [Fact]
+    public void The_only_member_coming_back_on_a_new_connection_keeps_the_room_open_and_findable()
+    {
+        using var relay = new TestRelay();
+        var alone = Connect(relay, "a", "id-a");
+        alone.Send(new CreateRoom("solo", new RoomOptions(4, KeepObjectsOfLeavers: true)));
+        relay.Settle();
+        var seat = ViewIds.FirstOf(alone.Actor);
+        alone.Send(new Instantiate(seat, "Seat", 0, 0, 0, 0, []));
+        relay.Settle();
+
+        // His old connection has not timed out yet when the new one asks for the room.
+        var back = Connect(relay, "a again", "id-a");
+        back.Send(new JoinRoom("solo"));
+        relay.Settle();
+
+        Assert.Equal(1, back.Single<JoinedRoom>().LocalActor);
+        Assert.Single(back.Of<Instantiated>(), i => i.ViewId == seat);
+        Assert.Same(relay.Server.FindRoom("solo"), relay.Server.FindSession(((InMemoryClientTransport)back.Transport).PeerId)!.Room);
+        var guest = Connect(relay, "guest", "id-g");
+        guest.Send(new JoinRoom("solo"));
+        relay.Settle();
+        Assert.Equal([1, 2], guest.Single<JoinedRoom>().Players.Select(p => p.Actor));
     }
 
     [Theory]

@@ -18,7 +18,8 @@ public sealed class LossyNetworkMatchTests
     public void Four_client_processes_finish_a_match_through_a_lossy_delaying_network_and_their_results_agree()
     {
         using var work = new WorkFolder();
-        using var server = ProgramProcess.Start("server", "Server.dll", work.File("server"), "--port", "0", "--bind", "127.0.0.1");
+        // One loop: the proxy stands before one port, and a redirect to another shard's port would go around it.
+        using var server = ProgramProcess.Start("server", "Server.dll", work.File("server"), "--port", "0", "--bind", "127.0.0.1", "--shards", "1");
         var port = int.Parse(server.WaitForLine(@"Listening on UDP 127\.0\.0\.1:(\d+)", Startup).Groups[1].Value);
         using var proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, port),
             new LossyUdpProxyOptions { LossRate = 0.05, DelayMs = 100, JitterMs = 20, Seed = 2024, Lifetime = Startup + Match });
