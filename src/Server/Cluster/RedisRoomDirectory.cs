@@ -54,6 +54,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private int _disposed;
     private int _drainTurn;
     private int _started;
+    private readonly System.Diagnostics.Stopwatch _age = System.Diagnostics.Stopwatch.StartNew();
 
     private sealed class Held(RoomLocation location)
     {
@@ -439,7 +440,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     {
         if (!_redis.IsConnected)
         {
-            Lose(first ? "cannot connect" : "not connected");
+            // A first connection may still be under way for a moment; past the connect timeout it is a failure.
+            if (!first || _age.Elapsed > TimeSpan.FromMilliseconds(2 * _options.ClaimTimeoutMs + 1000))
+                Lose(first ? "cannot connect" : "not connected");
             return;
         }
         if (!_subscribed)
@@ -454,9 +457,15 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         if (wasLost || _dirty || !_joined || old != _heartbeatValue)
             Sync(first, wasLost);
         var live = (RedisResult[])_db.ScriptEvaluate(SweepScript, [], [_options.KeyPrefix, _channel.ToString(), _options.Node])!;
-        _liveNodes = live.Select(v => (string?)v).OfType<string>().Select(v => v.Split('\n'))
+        var before = _liveNodes;
+        var now = live.Select(v => (string?)v).OfType<string>().Select(v => v.Split('\n'))
             .Where(f => f.Length == 4 && int.TryParse(f[3], CultureInfo.InvariantCulture, out _))
             .Select(f => new RoomLocation(f[0], f[2], int.Parse(f[3], CultureInfo.InvariantCulture))).ToList();
+        _liveNodes = now;
+        foreach (var node in now.Where(n => before.All(b => b.Node != n.Node)))
+            _logger.LogInformation("Relay node '{Node}' is up at {Host}:{Port}", node.Node, node.Host, node.Port);
+        foreach (var node in before.Where(b => now.All(n => n.Node != b.Node)))
+            _logger.LogInformation("Relay node '{Node}' is gone", node.Node);
         first = false;
     }
 

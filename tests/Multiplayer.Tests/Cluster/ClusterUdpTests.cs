@@ -141,7 +141,7 @@ public sealed class ClusterUdpTests : IDisposable
 
         b.Kill();
         _devices.Remove(bob.Device); // his relay is gone; what his client says of it is not this test's business
-        StepUntil(() => carl.RoomList.All(r => r.Name != "doomed"), "the dead node's room gone from the list");
+        StepUntil(() => carl.RoomList.All(r => r.Name != "doomed") && a.Output.Contains("Relay node 'b' is gone"), "the dead node's room gone from the list");
         var dan = Client("Dan", a);
         dan.JoinOrCreateRoom("doomed", new RoomOptions(4));
         StepUntil(() => dan.InRoom, "the name created anew on the live node");
@@ -190,7 +190,7 @@ public sealed class ClusterUdpTests : IDisposable
         var ann = Client("Ann", a);
         ann.JoinOrCreateRoom("last table", new RoomOptions(4));
         StepUntil(() => ann.InRoom, "Ann's table on node A");
-        StepUntil(() => a.Output.Contains("Relay node 'a' joined") && b.Output.Contains("Relay node 'b' joined"), "both nodes in the directory");
+        StepUntil(() => a.Output.Contains("Relay node 'b' is up"), "node A to know node B");
 
         a.Terminate();
         StepUntil(() => a.Output.Contains("is draining"), "node A draining");

@@ -26,7 +26,7 @@ public sealed class RedisRoomDirectoryTests : IDisposable
 
     private RedisServer Redis => _redis ?? throw new SkipException("redis-server is not installed (.ci/run installs it)");
 
-    private RedisRoomDirectory Node(string name, int port = 5000)
+    private RedisRoomDirectory Node(string name, int port = 5000, bool join = true)
     {
         var node = new RedisRoomDirectory(new RedisDirectoryOptions
         {
@@ -38,7 +38,8 @@ public sealed class RedisRoomDirectoryTests : IDisposable
             HeartbeatExpiryMs = 1000,
         }, _log.For(name));
         _nodes.Add(node);
-        Until(() => node.IsAvailable, $"node {name} joined");
+        if (join)
+            Until(() => node.IsAvailable, $"node {name} joined");
         return node;
     }
 
@@ -191,6 +192,22 @@ public sealed class RedisRoomDirectoryTests : IDisposable
         Assert.Equal(ClaimOutcome.Claimed, a.TryClaim("new 0", here).Outcome);
         Assert.Single(_log.Warnings);
         Assert.Contains(_log.Lines, l => l.Contains("is back: node 'a' rejoined"));
+    }
+
+    [SkippableFact]
+    public void A_node_started_while_Redis_is_down_refuses_claims_with_the_reason_logs_once_and_joins_when_it_comes_up()
+    {
+        Redis.Kill();
+        var a = Node("a", join: false);
+        Until(() => _log.Warnings.Any(), "the node to say that Redis cannot be reached");
+        var refused = a.TryClaim("early", At("a", 5000));
+        Assert.Equal(ClaimOutcome.Unavailable, refused.Outcome);
+        Assert.Contains("cannot be reached", refused.Reason);
+
+        Redis.Start();
+        Until(() => a.IsAvailable, "the node in the directory");
+        Assert.Equal(ClaimOutcome.Claimed, a.TryClaim("early", At("a", 5000)).Outcome);
+        Assert.Single(_log.Warnings);
     }
 
     [SkippableFact]
