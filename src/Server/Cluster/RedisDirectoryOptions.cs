@@ -25,7 +25,7 @@ public sealed record RedisDirectoryOptions
     public int HeartbeatExpiryMs { get; init; } = 5000;
 
     /// <summary>Longest a room claim waits for Redis before it is refused; the relay loop waits this long at most.</summary>
-    public int ClaimTimeoutMs { get; init; } = 250;
+    public int ClaimTimeoutMs { get; init; } = 500;
 
     /// <summary>Prefix of every key and channel, so that several clusters can share one Redis.</summary>
     public string KeyPrefix { get; init; } = "relay:";

@@ -39,6 +39,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private readonly object _gate = new();
     // This node's rooms: the truth it republishes after an outage.
     private readonly Dictionary<string, Held> _mine = new(StringComparer.Ordinal);
+    // Names being claimed right now: a resync must not take them for leftovers.
+    private readonly HashSet<string> _claiming = new(StringComparer.Ordinal);
     // Every other node's rooms as the channel last told.
     private readonly ConcurrentDictionary<string, DirectoryRoom> _others = new(StringComparer.Ordinal);
     private readonly List<Action<DirectoryRoom>> _subscribers = [];
@@ -150,7 +152,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         if (!IsAvailable)
             return new RoomClaim(ClaimOutcome.Unavailable, Reason: UnavailableReason);
         var value = Encode(Published(here), 0, 0, false);
-        RedisResult result;
+        RedisResult? result = null;
+        lock (_gate)
+            _claiming.Add(name);
         try
         {
             result = _db.ScriptEvaluate(ClaimScript, [_roomsKey, _myRoomsKey],
@@ -159,17 +163,35 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             // It may have been claimed all the same: let it go again behind the claim, on the same connection.
-            _db.ScriptEvaluate(ReleaseScript, [_roomsKey, _myRoomsKey], [name, OwnerPrefix(here), _channel.ToString(), Removal(here, name)],
-                CommandFlags.FireAndForget);
-            Lose(FirstLine(e.Message));
-            return new RoomClaim(ClaimOutcome.Unavailable, Reason: UnavailableReason);
+            try
+            {
+                _db.ScriptEvaluate(ReleaseScript, [_roomsKey, _myRoomsKey], [name, OwnerPrefix(here), _channel.ToString(), Removal(here, name)],
+                    CommandFlags.FireAndForget);
+            }
+            catch (RedisException)
+            {
+                _dirty = true; // the next heartbeat's resync gives it up
+            }
+            // A slow answer is a refusal of this one room; a broken connection is the directory lost.
+            if (e is not RedisTimeoutException)
+            {
+                Lose(FirstLine(e.Message));
+                return new RoomClaim(ClaimOutcome.Unavailable, Reason: UnavailableReason);
+            }
+            return new RoomClaim(ClaimOutcome.Unavailable,
+                Reason: $"the room directory (Redis at {_options.Endpoint}) did not answer within {_options.ClaimTimeoutMs} ms; try again in a moment");
         }
-        if (result.IsNull)
+        finally
         {
             lock (_gate)
-                _mine[name] = new Held(here);
-            return new RoomClaim(ClaimOutcome.Claimed);
+            {
+                _claiming.Remove(name);
+                if (result is { IsNull: true })
+                    _mine[name] = new Held(here);
+            }
         }
+        if (result.IsNull)
+            return new RoomClaim(ClaimOutcome.Claimed);
         var owner = Decode((string)result!, name);
         return new RoomClaim(ClaimOutcome.Taken, owner?.Location);
     }
@@ -450,13 +472,14 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             _redis.GetSubscriber().Subscribe(_channel).OnMessage(m => OnChannelMessage(m.Message));
             _subscribed = true;
         }
-        var old = (string?)_db.ScriptEvaluate(HeartbeatScript, [_myHeartbeatKey, _nodesKey],
-            [_heartbeatValue, _options.HeartbeatExpiryMs, _options.Node], CommandFlags.None);
+        // The heartbeat's own calls wait as long as a heartbeat lives, not a claim's short time: a slow Redis is not a lost one.
+        var old = (string?)Wait(_db.ScriptEvaluateAsync(HeartbeatScript, [_myHeartbeatKey, _nodesKey],
+            [_heartbeatValue, _options.HeartbeatExpiryMs, _options.Node]));
         // An outage, or a heartbeat that expired while Redis was there (a long pause): publish everything again.
         var wasLost = _lost;
         if (wasLost || _dirty || !_joined || old != _heartbeatValue)
             Sync(first, wasLost);
-        var live = (RedisResult[])_db.ScriptEvaluate(SweepScript, [], [_options.KeyPrefix, _channel.ToString(), _options.Node])!;
+        var live = (RedisResult[])Wait(_db.ScriptEvaluateAsync(SweepScript, [], [_options.KeyPrefix, _channel.ToString(), _options.Node]))!;
         var before = _liveNodes;
         var now = live.Select(v => (string?)v).OfType<string>().Select(v => v.Split('\n'))
             .Where(f => f.Length == 4 && int.TryParse(f[3], CultureInfo.InvariantCulture, out _))
@@ -486,7 +509,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }).ToList();
         var heldNames = held.Select(h => h.Name).ToHashSet(StringComparer.Ordinal);
         // Names in Redis that this node no longer holds: a room that closed during the outage, or a previous run's.
-        var stale = _db.SetMembers(_myRoomsKey).Select(v => (string)v!).Where(n => !heldNames.Contains(n))
+        var stale = Wait(_db.SetMembersAsync(_myRoomsKey)).Select(v => (string)v!).Where(n => !heldNames.Contains(n) && !IsMineOrClaiming(n)).ToList()
             .Select(n => _db.ScriptEvaluateAsync(ReleaseStaleScript, [_roomsKey, _myRoomsKey], [n, _options.Node, _channel.ToString()])).ToList();
         Task.WaitAll([.. claims, .. stale]);
         var lostNames = held.Where((_, i) => !claims[i].Result.IsNull).Select(h => h.Name).ToList();
@@ -495,7 +518,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
                 LogText.Clean(name), _options.Node);
         // Everything said on the channel while this node was away is lost: read the whole directory.
         var fresh = new Dictionary<string, DirectoryRoom>(StringComparer.Ordinal);
-        foreach (var entry in _db.HashGetAll(_roomsKey))
+        foreach (var entry in Wait(_db.HashGetAllAsync(_roomsKey)))
             if (Decode((string)entry.Value!, (string)entry.Name!) is { } room && room.Location.Node != _options.Node)
                 fresh[room.Name] = room;
         foreach (var (name, old) in _others)
@@ -512,6 +535,14 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         else if (first)
             _logger.LogInformation("Relay node '{Node}' joined the room directory at {Endpoint} ({Rooms} rooms on other nodes)",
                 _options.Node, _options.Endpoint, fresh.Count);
+    }
+
+    private static T Wait<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
+    private bool IsMineOrClaiming(string name)
+    {
+        lock (_gate)
+            return _mine.ContainsKey(name) || _claiming.Contains(name);
     }
 
     private static string FirstLine(string message)

@@ -31,7 +31,7 @@ public sealed class ClusterUdpTests : IDisposable
 
     public ClusterUdpTests() =>
         // A short heartbeat, so that a killed node is noticed soon; everything else as shipped.
-        File.WriteAllText(_settings, """{ "HeartbeatIntervalMs": 200, "HeartbeatExpiryMs": 1500, "DrainTimeoutSeconds": 120 }""");
+        File.WriteAllText(_settings, """{ "HeartbeatIntervalMs": 200, "HeartbeatExpiryMs": 3000, "DrainTimeoutSeconds": 120 }""");
 
     public void Dispose()
     {

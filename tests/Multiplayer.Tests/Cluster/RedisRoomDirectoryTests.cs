@@ -35,7 +35,7 @@ public sealed class RedisRoomDirectoryTests : IDisposable
             PublicHost = "127.0.0.1",
             PublicPort = port,
             HeartbeatIntervalMs = 100,
-            HeartbeatExpiryMs = 1000,
+            HeartbeatExpiryMs = 2000,
         }, _log.For(name));
         _nodes.Add(node);
         if (join)
