@@ -154,7 +154,7 @@ public sealed class RedisRoomDirectoryTests : IDisposable
         Until(() => a.ListedRooms().Count == 0, "the dead node's rooms gone from the list");
         Until(() => removed.Count == 2, "both removals announced");
         Assert.Null(a.Locate("two"));
-        Assert.DoesNotContain(a.LiveNodes, n => n.Node == "b");
+        Until(() => a.LiveNodes.All(n => n.Node != "b"), "the dead node no longer among the live ones");
         Assert.Equal(ClaimOutcome.Claimed, a.TryClaim("one", At("a", 5000)).Outcome);
         Assert.Empty(_log.Warnings);
     }
