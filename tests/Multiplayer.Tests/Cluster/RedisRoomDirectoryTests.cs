@@ -107,7 +107,8 @@ public sealed class RedisRoomDirectoryTests : IDisposable
         Assert.Equal(ClaimOutcome.Claimed, b.TryClaim("room", here).Outcome); // names are ordinal: another room
         b.Publish(new DirectoryRoom("Room", 1, 4, here));
         b.Publish(new DirectoryRoom("Room", 2, 4, here));
-        Until(() => a.ListedRooms().Any(r => r is { Name: "Room", PlayerCount: 2 }), "the room in the other node's list");
+        Until(() => a.ListedRooms().Any(r => r is { Name: "Room", PlayerCount: 2 }) && seen.Any(r => r is { Name: "Room", PlayerCount: 2 }),
+            "the room in the other node's list and subscription");
         Assert.Equal(here, a.Locate("Room"));
         Assert.Contains(seen, r => r is { Name: "Room", PlayerCount: 2, MaxPlayers: 4, Removed: false } && r.Location == here);
         // The unlisted one is found by name but never listed.
