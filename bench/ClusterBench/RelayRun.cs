@@ -18,7 +18,7 @@ internal sealed class RelayRun : IDisposable
     private readonly List<(RelayServer Server, LiteNetServerTransport Transport, RedisRoomDirectory Directory)> _nodes = [];
     private readonly List<BenchClient> _clients = [];
 
-    public RelayRun(string redis, ILoggerFactory logs)
+    public RelayRun(string redis, ILoggerFactory logs, bool spin)
     {
         var prefix = $"bench-{Guid.NewGuid():N}:";
         // The bench's clients all come from one address and ask for rooms far faster than a person.
@@ -30,7 +30,7 @@ internal sealed class RelayRun : IDisposable
         {
             var directory = new RedisRoomDirectory(new RedisDirectoryOptions { Endpoint = redis, Node = name, PublicHost = "127.0.0.1", KeyPrefix = prefix },
                 logs.CreateLogger("directory-" + name));
-            var transport = new LiteNetServerTransport(IPAddress.Loopback, 0);
+            var transport = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ManualMode = spin });
             var server = new RelayServer(options, logs.CreateLogger("relay-" + name), null, directory);
             server.Start(transport);
             server.Location = new RoomLocation(name, "", transport.Port);
