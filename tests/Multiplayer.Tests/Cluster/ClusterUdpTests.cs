@@ -35,12 +35,19 @@ public sealed class ClusterUdpTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var device in _devices)
-            device.RequireService<NetworkClient>().DisconnectNow();
-        foreach (var node in _nodes)
-            node.Dispose();
-        _redis?.Dispose();
-        File.Delete(_settings);
+        try
+        {
+            foreach (var device in _devices)
+                device.RequireService<NetworkClient>().DisconnectNow();
+        }
+        finally
+        {
+            // Whatever went wrong above, no node or Redis is left running.
+            foreach (var node in _nodes)
+                node.Dispose();
+            _redis?.Dispose();
+            File.Delete(_settings);
+        }
     }
 
     private RedisServer Redis => _redis ?? throw new SkipException("redis-server is not installed (.ci/run installs it)");

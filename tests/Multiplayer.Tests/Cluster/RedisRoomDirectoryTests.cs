@@ -17,9 +17,15 @@ public sealed class RedisRoomDirectoryTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var node in _nodes)
-            node.Dispose();
-        _redis?.Dispose();
+        try
+        {
+            foreach (var node in _nodes)
+                node.Dispose();
+        }
+        finally
+        {
+            _redis?.Dispose(); // whatever went wrong above, no server is left running
+        }
     }
 
     private static RoomLocation At(string node, int port) => new(node, "127.0.0.1", port);
