@@ -178,6 +178,7 @@ public static class AppCommandLine
             Seed = parse.GetValue(Seed),
             Demo = parse.GetValue(Demo),
             Server = server,
+            RedirectHosts = settings.RedirectHostList,
             HostOnNetwork = hostOnNetwork,
             Port = parse.GetValue(Port) ?? AppOptions.DefaultPort,
             AppId = settings.AppId,

@@ -26,6 +26,8 @@ public sealed record AppOptions
     public bool Demo { get; init; }
     /// <summary>A relay to join; null starts the embedded one.</summary>
     public ServerAddress? Server { get; init; }
+    /// <summary>Other hosts a relay cluster may send the game to (see <c>ConnectionSettings.RedirectHosts</c>).</summary>
+    public IReadOnlyList<string> RedirectHosts { get; init; } = [];
     /// <summary>Open the embedded relay on every interface, so friends on the network can join.</summary>
     public bool HostOnNetwork { get; init; }
     /// <summary>The embedded relay's port; 0 takes any free one.</summary>

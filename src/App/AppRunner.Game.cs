@@ -48,6 +48,7 @@ public sealed partial class AppRunner
                 AppVersion = Options.AppVersion,
                 Host = Options.Server?.Host ?? "127.0.0.1",
                 Port = Options.Server?.Port ?? relay!.Port,
+                RedirectHosts = Options.RedirectHosts,
             };
             log.LogInformation("Connecting to {Host}:{Port}", settings.Host, settings.Port);
             return PlayGame(loggers, settings, results, content);

@@ -16,6 +16,15 @@ public sealed partial record AppSettings
     public string AppVersion { get; init; } = "1.0";
     /// <summary>HOST:PORT of a relay to join instead of the embedded one; empty for none.</summary>
     public string Server { get; init; } = "";
+    /// <summary>
+    /// Hosts besides the relay's own, separated by commas, that it may send the game to when a room lives on another
+    /// node of a cluster; a redirect to any other host is refused.
+    /// </summary>
+    public string RedirectHosts { get; init; } = "";
+
+    /// <summary>The hosts of <see cref="RedirectHosts"/>.</summary>
+    public IReadOnlyList<string> RedirectHostList =>
+        RedirectHosts.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
     /// <summary>Base address of the content server; empty: the relay's own (its host, its port + 1).</summary>
     public string ContentBaseUrl { get; init; } = "";
     public string BundleFile { get; init; } = "demo.bundle";
@@ -73,6 +82,8 @@ public sealed partial record AppSettings
         if (string.IsNullOrWhiteSpace(AppId) || AppId.Length > MaxTextLength) return $"AppId must be 1 to {MaxTextLength} characters";
         if (string.IsNullOrWhiteSpace(AppVersion) || AppVersion.Length > MaxTextLength) return $"AppVersion must be 1 to {MaxTextLength} characters";
         if (Server is null) return "Server must be a string";
+        if (RedirectHosts is null || RedirectHostList.Any(h => string.IsNullOrWhiteSpace(h) || h.Length > 253 || h.Any(c => char.IsWhiteSpace(c) || c == '/') || h.Contains(':') && !System.Net.IPAddress.TryParse(h, out _)))
+            return "RedirectHosts must be host names or addresses without ports, separated by commas, such as \"relay2.example.org,relay3.example.org\"";
         if (Server.Length > 0 && !ServerAddress.TryParse(Server, out _, out var error)) return "Server " + error;
         if (ContentProblem() is { } content) return content;
         if (!float.IsFinite(IdleSeconds) || IdleSeconds is < Game.Lobby.IdleSettings.MinSeconds or > Game.Lobby.IdleSettings.MaxSeconds)

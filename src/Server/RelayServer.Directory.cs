@@ -118,6 +118,10 @@ public sealed partial class RelayServer
             case ClaimOutcome.Taken:
                 SendTo(session, new OperationFailed(operation, FailureCode.RoomExists, $"a room named '{name}' exists already"));
                 return false;
+            case ClaimOutcome.Unavailable when claim.Owner is { } instead && instead != Location:
+                // This loop takes no new rooms (its node is shutting down): the room is made on another one.
+                SendRedirect(session, operation, name, instead);
+                return false;
             default:
                 LimitHit("room directory", claim.Reason ?? "the room directory cannot be reached");
                 SendTo(session, new OperationFailed(operation, FailureCode.LimitReached,

@@ -58,7 +58,11 @@ public static class ServerCommandLine
             }
             return value;
         };
-        var root = new RootCommand("Room relay server for the card table") { port, bind, settingsPath, content, contentPort, shards };
+        // Checked with the rest of the settings after the merge, so that the file and the options give the same errors.
+        var redis = new Option<string?>("--redis") { Description = "Redis of a cluster of relay nodes (default: none, a relay on its own)", HelpName = "HOST:PORT" };
+        var node = new Option<string?>("--node") { Description = "This node's name in the cluster (with --redis)", HelpName = "NAME" };
+        var publicAddress = new Option<string?>("--public-address") { Description = "Address the clients of other nodes reach this node on (with --redis)", HelpName = "HOST:PORT" };
+        var root = new RootCommand("Room relay server for the card table") { port, bind, settingsPath, content, contentPort, shards, redis, node, publicAddress };
         root.SetAction(parsed =>
         {
             ServerSettings settings;
@@ -77,6 +81,9 @@ public static class ServerCommandLine
                 Bind = parsed.GetValue(bind) ?? settings.Bind,
                 ContentFolder = parsed.GetValue(content) ?? settings.ContentFolder,
                 ContentPort = parsed.GetValue(contentPort) ?? settings.ContentPort,
+                Redis = parsed.GetValue(redis) ?? settings.Redis,
+                Node = parsed.GetValue(node) ?? settings.Node,
+                PublicAddress = parsed.GetValue(publicAddress) ?? settings.PublicAddress,
                 Shards = parsed.GetValue(shards) ?? settings.Shards,
             };
             if (settings.Validate() is { } problem)

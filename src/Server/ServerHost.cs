@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using Microsoft.Extensions.Logging;
 using Multiplayer.Transport;
+using Relay.Cluster;
 using Relay.Directory;
 
 namespace Relay;
@@ -35,7 +36,9 @@ public static class ServerHost
         // One loop per shard, each with its own transport, port and thread; rooms are spread over them and a client
         // is redirected to a room's loop. One shard is the relay as it always was, with no directory at all.
         var count = settings.Shards;
-        var directory = count > 1 ? new LocalRoomDirectory() : null;
+        // A cluster node shares its room names with the other nodes through Redis, its own shards included.
+        var cluster = settings.IsClusterNode ? new RedisRoomDirectory(settings.ToDirectoryOptions(boundPort: 0), loggerFactory.CreateLogger("Relay.Cluster")) : null;
+        IRoomDirectory? directory = cluster is not null ? cluster : count > 1 ? new LocalRoomDirectory() : null;
         var transports = new List<LiteNetServerTransport>();
         var servers = new List<RelayServer>();
         using var shutdown = new ShardShutdown(transports, servers, directory);
@@ -61,7 +64,7 @@ public static class ServerHost
                 return 2;
             }
         }
-        var locations = transports.Select(t => new RoomLocation("", "", t.Port)).ToList();
+        var locations = transports.Select(t => new RoomLocation(settings.Node, "", t.Port)).ToList();
         var placement = count > 1 ? new ShardPlacement(locations) : null;
         for (var i = 0; i < count; i++)
         {
@@ -72,12 +75,25 @@ public static class ServerHost
             else
                 logger.LogInformation("Listening on UDP {Address}:{Port} (shard {Shard} of {Shards})", address, transports[i].Port, i, count);
         }
+        cluster?.Join(settings.PublicPort(transports[0].Port));
         using var stop = new ManualResetEventSlim();
+        using var cutShort = new ManualResetEvent(false);
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
+            if (stop.IsSet)
+                cutShort.Set(); // a second Ctrl+C ends a drain
             stop.Set();
         };
+        // A cluster node asked to stop by its supervisor drains first, so the default end at once is put off.
+        using var terminate = cluster is null ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+            {
+                c.Cancel = true;
+                if (stop.IsSet)
+                    cutShort.Set();
+                stop.Set();
+            });
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
         foreach (var server in servers)
             server.RunInBackground();
@@ -113,6 +129,8 @@ public static class ServerHost
                 memory.TotalCommittedBytes / 1048576.0);
             lastMessages = messages;
         }
+        if (cluster is not null)
+            NodeDrain.Run(cluster, () => servers.Sum(s => s.RoomCount), TimeSpan.FromSeconds(settings.DrainTimeoutSeconds), cutShort, logger);
         logger.LogInformation("Stopping");
         if (statsEvery is not null)
             WriteStats(servers, transports[0].Port);
@@ -134,7 +152,7 @@ public static class ServerHost
     };
 
     /// <summary>Stops every loop that was made (started or not), then the transports and the directory.</summary>
-    private sealed class ShardShutdown(List<LiteNetServerTransport> transports, List<RelayServer> servers, LocalRoomDirectory? directory) : IDisposable
+    private sealed class ShardShutdown(List<LiteNetServerTransport> transports, List<RelayServer> servers, IRoomDirectory? directory) : IDisposable
     {
         public void Dispose()
         {

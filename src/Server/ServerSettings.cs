@@ -101,6 +101,48 @@ public sealed record ServerSettings
     /// </summary>
     public double StatsEverySeconds { get; init; }
 
+    /// <summary>Redis of a cluster of relay nodes as HOST:PORT; empty: a relay on its own, as it always was.</summary>
+    public string Redis { get; init; } = "";
+
+    /// <summary>This relay node's name, unique in its cluster (with <see cref="Redis"/>).</summary>
+    public string Node { get; init; } = "";
+
+    /// <summary>
+    /// HOST or HOST:PORT that the clients of other nodes reach this node on (with <see cref="Redis"/>); without a
+    /// port, the port this node listens on.
+    /// </summary>
+    public string PublicAddress { get; init; } = "";
+
+    /// <summary>
+    /// Redis password. Kept out of the record's text so that it is never logged; the environment variable
+    /// <see cref="RedisPasswordVariable"/> is read when the file has none.
+    /// </summary>
+    [System.Text.Json.Serialization.JsonInclude]
+    [System.Text.Json.Serialization.JsonPropertyName("RedisPassword")]
+    internal string RedisPassword { get; init; } = "";
+
+    /// <summary>The environment variable that holds the Redis password when the settings file does not.</summary>
+    public const string RedisPasswordVariable = "RELAY_REDIS_PASSWORD";
+
+    /// <summary>Milliseconds between two heartbeats of this node in the cluster.</summary>
+    public int HeartbeatIntervalMs { get; init; } = 1000;
+
+    /// <summary>Milliseconds after its last heartbeat that a node is taken for dead and its rooms leave the directory.</summary>
+    public int HeartbeatExpiryMs { get; init; } = 5000;
+
+    /// <summary>
+    /// Seconds a cluster node that is asked to stop waits for its open rooms to finish (it takes no new ones
+    /// meanwhile) before it stops anyway.
+    /// </summary>
+    public int DrainTimeoutSeconds { get; init; } = 900;
+
+    /// <summary>Whether these settings make the relay a node of a cluster.</summary>
+    public bool IsClusterNode => Redis.Length > 0;
+
+    /// <summary>The Redis password from the file, else from the environment; null for none.</summary>
+    internal string? RedisPasswordOrEnvironment() =>
+        RedisPassword.Length > 0 ? RedisPassword : Environment.GetEnvironmentVariable(RedisPasswordVariable) is { Length: > 0 } p ? p : null;
+
     /// <summary>Lowest level of log lines written.</summary>
     public string LogLevel { get; init; } = "Information";
 
@@ -162,11 +204,79 @@ public sealed record ServerSettings
         if (DisconnectTimeoutMs is < 100 or > 600_000) return $"\"DisconnectTimeoutMs\" must be from 100 to 600000, not {DisconnectTimeoutMs}";
         if (UpdateTimeMs is < 1 or > 1000) return $"\"UpdateTimeMs\" must be from 1 to 1000, not {UpdateTimeMs}";
         if (StatsEverySeconds is < 0 or > 3600 || double.IsNaN(StatsEverySeconds)) return $"\"StatsEverySeconds\" must be between 0 and 3600, not {StatsEverySeconds}";
+        if (ClusterProblem() is { } cluster) return cluster;
         if (!LogLevels.Contains(LogLevel, StringComparer.OrdinalIgnoreCase)) return $"\"LogLevel\" must be one of {string.Join(", ", LogLevels)}, not '{LogLevel}'";
         return null;
     }
 
     private const int MaxTextLength = 64;
+
+    private string? ClusterProblem()
+    {
+        if (Redis.Length == 0)
+        {
+            if (Node.Length > 0) return "\"Node\" (--node) needs \"Redis\" (--redis HOST:PORT): a node name means something only in a cluster";
+            if (PublicAddress.Length > 0) return "\"PublicAddress\" (--public-address) needs \"Redis\" (--redis HOST:PORT)";
+            return null;
+        }
+        if (SplitAddress(Redis, portRequired: true) is null)
+            return $"\"Redis\" (--redis) must be HOST:PORT with a port from 1 to 65535, such as 127.0.0.1:6379, not '{Redis}'";
+        if (Node.Length == 0) return "\"Node\" (--node NAME) is needed with \"Redis\": every node of a cluster has a name of its own";
+        if (Node.Length > MaxTextLength || !Node.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+            return $"\"Node\" (--node) must be 1 to {MaxTextLength} letters, digits, '-', '_' or '.', not '{Node}'";
+        if (PublicAddress.Length == 0)
+            return "\"PublicAddress\" (--public-address HOST:PORT) is needed with \"Redis\": the address the clients of other nodes reach this one on";
+        if (SplitAddress(PublicAddress, portRequired: false) is null)
+            return $"\"PublicAddress\" (--public-address) must be HOST or HOST:PORT with a port from 1 to 65535, not '{PublicAddress}'";
+        if (HeartbeatIntervalMs is < 50 or > 60_000) return $"\"HeartbeatIntervalMs\" must be from 50 to 60000, not {HeartbeatIntervalMs}";
+        if (HeartbeatExpiryMs < 2 * HeartbeatIntervalMs || HeartbeatExpiryMs > 600_000)
+            return $"\"HeartbeatExpiryMs\" must be at least twice \"HeartbeatIntervalMs\" ({2 * HeartbeatIntervalMs}) and at most 600000, not {HeartbeatExpiryMs}";
+        if (DrainTimeoutSeconds is < 0 or > 86_400) return $"\"DrainTimeoutSeconds\" must be from 0 to 86400, not {DrainTimeoutSeconds}";
+        return null;
+    }
+
+    /// <summary>HOST:PORT (or HOST alone where the port may be left out, then 0) split; null when it is not one.</summary>
+    internal static (string Host, int Port)? SplitAddress(string text, bool portRequired)
+    {
+        string host;
+        var port = 0;
+        var colon = text.LastIndexOf(':');
+        // A bare IPv6 address has colons of its own; with a port it is written [ADDRESS]:PORT.
+        if (colon < 0 || text.StartsWith('[') && text.EndsWith(']') || colon != text.IndexOf(':') && !text.StartsWith('['))
+        {
+            if (portRequired) return null;
+            host = text;
+        }
+        else
+        {
+            host = text[..colon];
+            if (!int.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
+                return null;
+        }
+        host = host.TrimStart('[').TrimEnd(']');
+        if (host.Length is 0 or > 253 || host.Any(c => char.IsWhiteSpace(c) || char.IsControl(c) || c is '/' or '@' or ','))
+            return null;
+        return (host, port);
+    }
+
+    /// <summary>The port of <see cref="PublicAddress"/>, or <paramref name="boundPort"/> when it names none.</summary>
+    public int PublicPort(int boundPort) => SplitAddress(PublicAddress, portRequired: false) is { Port: > 0 } a ? a.Port : boundPort;
+
+    /// <summary>How this node takes part in its cluster's directory (port 0: given once the node listens).</summary>
+    public Cluster.RedisDirectoryOptions ToDirectoryOptions(int boundPort)
+    {
+        var (host, port) = SplitAddress(PublicAddress, portRequired: false)!.Value;
+        return new Cluster.RedisDirectoryOptions
+        {
+            Endpoint = Redis,
+            Password = RedisPasswordOrEnvironment(),
+            Node = Node,
+            PublicHost = host,
+            PublicPort = port == 0 ? boundPort : port,
+            HeartbeatIntervalMs = HeartbeatIntervalMs,
+            HeartbeatExpiryMs = HeartbeatExpiryMs,
+        };
+    }
 
     private static string FirstLine(string message)
     {

@@ -66,6 +66,15 @@ public sealed class ServerCommandLineTests : IDisposable
     [InlineData("{ \"RateLimitPerSecond\": 0 }", "", "\"RateLimitPerSecond\" must be at least 1")]
     [InlineData("{ \"DisconnectTimeoutMs\": 5 }", "", "\"DisconnectTimeoutMs\" must be from 100")]
     [InlineData("{ \"LogLevel\": \"Loud\" }", "", "\"LogLevel\" must be one of Trace, Debug")]
+    [InlineData(null, "--node|a", "\"Node\" (--node) needs \"Redis\"")]
+    [InlineData(null, "--public-address|example.org:5055", "\"PublicAddress\" (--public-address) needs \"Redis\"")]
+    [InlineData(null, "--redis|localhost|--node|a|--public-address|h", "\"Redis\" (--redis) must be HOST:PORT")]
+    [InlineData(null, "--redis|localhost:0|--node|a|--public-address|h", "\"Redis\" (--redis) must be HOST:PORT")]
+    [InlineData(null, "--redis|localhost:6379|--public-address|h", "\"Node\" (--node NAME) is needed")]
+    [InlineData(null, "--redis|localhost:6379|--node|a b|--public-address|h", "\"Node\" (--node) must be 1 to 64 letters")]
+    [InlineData(null, "--redis|localhost:6379|--node|a", "\"PublicAddress\" (--public-address HOST:PORT) is needed")]
+    [InlineData(null, "--redis|localhost:6379|--node|a|--public-address|h:99999", "\"PublicAddress\" (--public-address) must be HOST or HOST:PORT")]
+    [InlineData("{ \"Redis\": \"r:6379\", \"Node\": \"a\", \"PublicAddress\": \"h\", \"HeartbeatExpiryMs\": 1000 }", "", "\"HeartbeatExpiryMs\" must be at least twice")]
     [InlineData(null, "--shards|0", "--shards expects a number of loops from 1 to 64, not '0'")]
     [InlineData(null, "--shards|many", "--shards expects a number of loops from 1 to 64, not 'many'")]
     [InlineData("{ \"Shards\": 65 }", "", "\"Shards\" must be from 1 to 64, not 65")]
@@ -95,5 +104,26 @@ public sealed class ServerCommandLineTests : IDisposable
         var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains($"127.0.0.1:{port}", line);
         Assert.Contains("--port or \"Port\"", line);
+    }
+
+    [Fact]
+    public void Cluster_settings_come_from_the_file_and_the_options_and_the_Redis_password_is_never_in_their_text()
+    {
+        var (code, settings, error) = Run("""{ "Redis": "redis.example.org:6379", "Node": "east-1", "PublicAddress": "relay.example.org", "RedisPassword": "s3cret!" }""",
+            "--node", "east-2", "--port", "6000");
+        Assert.Equal((0, ""), (code, error));
+        Assert.True(settings!.IsClusterNode);
+        Assert.DoesNotContain("s3cret", settings.ToString());
+        var directory = settings.ToDirectoryOptions(boundPort: 6000);
+        Assert.Equal(("redis.example.org:6379", "east-2", "relay.example.org", 6000, "s3cret!"),
+            (directory.Endpoint, directory.Node, directory.PublicHost, directory.PublicPort, directory.Password));
+        Assert.DoesNotContain("s3cret", directory.ToString());
+
+        var (_, explicitPort, _) = Run(null, "--redis", "[::1]:6379", "--node", "n", "--public-address", "203.0.113.7:7000");
+        var options = explicitPort!.ToDirectoryOptions(5055);
+        Assert.Equal(("[::1]:6379", "203.0.113.7", 7000), (options.Endpoint, options.PublicHost, options.PublicPort));
+
+        var (_, alone, _) = Run(null);
+        Assert.False(alone!.IsClusterNode);
     }
 }

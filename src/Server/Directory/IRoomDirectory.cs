@@ -31,7 +31,11 @@ public enum ClaimOutcome
     Claimed,
     /// <summary>Another loop holds a room of that name (see <see cref="RoomClaim.Owner"/>).</summary>
     Taken,
-    /// <summary>The directory cannot be reached; nothing was claimed (see <see cref="RoomClaim.Reason"/>).</summary>
+    /// <summary>
+    /// The name cannot be claimed here now: the directory cannot be reached, or this loop takes no new rooms (it is
+    /// shutting down); nothing was claimed (see <see cref="RoomClaim.Reason"/>). <see cref="RoomClaim.Owner"/>, when
+    /// set, is another loop that takes new rooms, where the creator may be sent instead.
+    /// </summary>
     Unavailable,
 }
 

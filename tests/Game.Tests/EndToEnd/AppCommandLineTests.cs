@@ -119,6 +119,7 @@ public sealed class AppCommandLineTests : IDisposable
         File.WriteAllText(file, """
             { // comments are allowed
               "AppId": "cardtable-beta", "AppVersion": "2.1", "Server": "192.168.1.20:5056", "IdleSeconds": 45,
+              "RedirectHosts": "relay2.example.org, ::1",
             }
             """);
 
@@ -126,6 +127,7 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.Equal(("cardtable-beta", "2.1"), (fromFile!.AppId, fromFile.AppVersion));
         Assert.Equal(new ServerAddress("192.168.1.20", 5056), fromFile.Server);
         Assert.Equal(45, fromFile.IdleSeconds);
+        Assert.Equal(["relay2.example.org", "::1"], fromFile.RedirectHosts);
 
         var (_, overridden, _, _) = Parse("--settings", file, "--server", "[::1]:7000");
         Assert.Equal(new ServerAddress("::1", 7000), overridden!.Server);
@@ -149,6 +151,8 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("{ \"AppId\": \"\" }", "AppId must be 1 to 64 characters")]
     [InlineData("{ \"Server\": \"nowhere\" }", "Server 'nowhere' is not HOST:PORT")]
     [InlineData("{ \"IdleSeconds\": 1 }", "IdleSeconds must be from 5 to 3600")]
+    [InlineData("{ \"RedirectHosts\": \"relay2.example.org:5055\" }", "RedirectHosts must be host names or addresses without ports")]
+    [InlineData("{ \"RedirectHosts\": \"a, b c\" }", "RedirectHosts must be host names")]
     [InlineData("{ \"IdleSeconds\": \"long\" }", "is not valid")]
     [InlineData(null, "not found")]
     public void A_bad_settings_file_is_one_line_of_error_and_exit_code_2(string? content, string message)

@@ -45,10 +45,14 @@ public sealed class StandInTests
         Assert.Contains(table.Gm(2)._FourPlayerNamesToShow, l => l.Text == "Bot Dara");
     }
 
-    [Fact]
-    public void A_dropped_player_who_comes_back_within_the_window_takes_his_seat_and_hand_back()
+    // With several relay loops the table lives on one of them and a returning player comes in through the first,
+    // so his rejoin goes through a redirect.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_dropped_player_who_comes_back_within_the_window_takes_his_seat_and_hand_back(int shards)
     {
-        using var table = new TableHarness(4, Quick);
+        using var table = new TableHarness(4, Quick, shards: shards);
         table.Join();
         table.Expect(() => MidDealTwo(table), 20000, "the second deal under way");
         var actor = table.Client(3).LocalActor;
@@ -60,6 +64,8 @@ public sealed class StandInTests
         var back = table.AddPlayer("Dara", "id-Dara", Quick);
         table.Join(back, 1);
         Assert.Equal(actor, table.Client(back).LocalActor);
+        if (shards > 1)
+            Assert.Null(table.Relay.Shards[0].FindRoom(TableHarness.RoomName)); // so the way back was a redirect
         table.RunFrames(2);
         var seat = table.Gm(back).LocalPlayer;
         Assert.NotNull(seat);
@@ -99,10 +105,12 @@ public sealed class StandInTests
 /// <summary>A window player whose connection drops at the table presses Reconnect and is back at his seat.</summary>
 public sealed class SeatReturnTests
 {
-    [Fact]
-    public void A_player_whose_connection_dropped_reconnects_and_is_back_at_his_seat_with_his_hand()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_player_whose_connection_dropped_reconnects_and_is_back_at_his_seat_with_his_hand(int shards)
     {
-        using var table = new TableHarness(4, new BotOptions { ThinkSeconds = 0 });
+        using var table = new TableHarness(4, new BotOptions { ThinkSeconds = 0 }, shards: shards);
         table.Allow("Disconnected");
         table.Allow("not sent: not connected"); // the frame in which the lost connection is found
         table.Join();

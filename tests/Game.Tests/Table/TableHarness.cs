@@ -22,9 +22,9 @@ public sealed class TableHarness : IDisposable
     private bool _failed;
 
     public TableHarness(int players = 4, BotOptions? bots = null, string[]? names = null, float frameSeconds = 1f / 30f,
-        RelayServerOptions? relay = null, Multiplayer.Transport.InMemoryNetworkOptions? network = null)
+        RelayServerOptions? relay = null, Multiplayer.Transport.InMemoryNetworkOptions? network = null, int shards = 1)
     {
-        _cluster = new DeviceCluster(relay, frameSeconds, network);
+        _cluster = new DeviceCluster(relay, frameSeconds, network, shards);
         names ??= ["Ana", "Bilal", "Chen", "Dara", "Eve", "Femi"];
         for (var i = 0; i < players; i++)
         {
