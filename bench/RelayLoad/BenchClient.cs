@@ -15,6 +15,11 @@ internal sealed class BenchClient : IClientTransportListener
     private readonly WireWriter _writer = new(128);
     private readonly bool _bare;
     private readonly LatencyHistogram _latencies;
+    private readonly string _host;
+    private string _appId = "", _appVersion = "";
+    private bool _create;
+    private bool _redirected;
+    private Redirect? _redirect;
 
     public BenchClient(string name, int room, string host, int port, bool bare, LatencyHistogram latencies)
     {
@@ -22,12 +27,16 @@ internal sealed class BenchClient : IClientTransportListener
         Room = room;
         _bare = bare;
         _latencies = latencies;
-        Transport = new LiteNetClientTransport(host, port, new LiteNetSettings { ManualMode = true, DisconnectTimeoutMs = 15000 });
+        _host = host;
+        Transport = Open(host, port);
     }
+
+    private static LiteNetClientTransport Open(string host, int port) =>
+        new(host, port, new LiteNetSettings { ManualMode = true, DisconnectTimeoutMs = 15000 });
 
     public string Name { get; }
     public int Room { get; }
-    public LiteNetClientTransport Transport { get; }
+    public LiteNetClientTransport Transport { get; private set; }
     public bool Accepted { get; private set; }
     public string? Failure { get; private set; }
     public bool Joined { get; private set; }
@@ -36,8 +45,12 @@ internal sealed class BenchClient : IClientTransportListener
     /// <summary>Calls stamped at or after this count (the measured window opened then); earlier ones are warm-up.</summary>
     public static long CountFrom = long.MaxValue;
 
-    public void Connect(string appId, string appVersion) =>
+    public void Connect(string appId, string appVersion)
+    {
+        _appId = appId;
+        _appVersion = appVersion;
         Transport.Connect(_bare ? [1] : new Connect(appId, appVersion, Name).Encode());
+    }
 
     public void Send(ClientMessage message)
     {
@@ -51,6 +64,7 @@ internal sealed class BenchClient : IClientTransportListener
     {
         if (!_bare)
         {
+            _create = create;
             Send(create ? new CreateRoom($"room{Room}", new RoomOptions(4)) : new JoinRoom($"room{Room}"));
             return;
         }
@@ -71,7 +85,19 @@ internal sealed class BenchClient : IClientTransportListener
         Transport.Send(_writer.WrittenSpan, Delivery.ReliableOrdered);
     }
 
-    public void Poll() => Transport.Poll(this);
+    public void Poll()
+    {
+        Transport.Poll(this);
+        if (_redirect is not { } redirect)
+            return;
+        // The room lives on another loop of the relay: connect there and ask again, as the game's client does.
+        _redirect = null;
+        Transport.Dispose();
+        Transport = Open(redirect.Host.Length == 0 ? _host : redirect.Host, redirect.Port);
+        _redirected = true;
+        Accepted = false;
+        Connect(_appId, _appVersion);
+    }
 
     void IClientTransportListener.OnConnected()
     {
@@ -122,6 +148,11 @@ internal sealed class BenchClient : IClientTransportListener
                 Accepted = connected.Ok;
                 if (!connected.Ok)
                     Failure = connected.Reason;
+                else if (_redirected)
+                    Enter(_create);
+                break;
+            case Redirect redirect:
+                _redirect = redirect; // followed once this poll is over: the transport is still handing out its events
                 break;
             case JoinedRoom joined:
                 Actor = joined.LocalActor;

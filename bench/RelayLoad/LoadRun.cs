@@ -5,7 +5,7 @@ namespace RelayLoad;
 
 /// <summary>The shape of a load run: how many rooms, how fast, and how the client load is spread.</summary>
 internal sealed record LoadShape(int Rooms, int Seconds, int ClientProcesses, int ClientThreads, double BurstsPerSecond, int ServerTickMs,
-    bool Spin, bool Unbuffered);
+    bool Spin, bool Unbuffered, int Shards = 1);
 
 /// <summary>
 /// Rooms of four clients on loopback UDP against a relay process: ours, or the bare forwarder on the same UDP
@@ -20,7 +20,7 @@ internal sealed class LoadRun(LoadShape shape)
 
     public Dictionary<string, object> Run(bool bare)
     {
-        using var server = new ServerProcess(bare, ClientWorker.AppId, ClientWorker.AppVersion, shape.ServerTickMs, shape.Spin);
+        using var server = new ServerProcess(bare, ClientWorker.AppId, ClientWorker.AppVersion, shape.ServerTickMs, shape.Spin, bare ? 1 : shape.Shards);
         var port = server.Port;
         var processes = Math.Clamp(shape.ClientProcesses, 1, shape.Rooms);
         var workers = new List<WorkerProcess>();
@@ -42,7 +42,7 @@ internal sealed class LoadRun(LoadShape shape)
             var harnessBefore = HarnessCpu(workers);
             var statsBefore = server.Stats;
             var cpuBefore = server.CpuTime;
-            var dropsBefore = SocketDrops(port);
+            var dropsBefore = SocketDrops(server.Id);
             Order(workers, "count");
             var wall = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(shape.Seconds));
@@ -50,7 +50,7 @@ internal sealed class LoadRun(LoadShape shape)
             var elapsed = wall.Elapsed;
             var cpu = server.CpuTime - cpuBefore;
             var harness = HarnessCpu(workers) - harnessBefore;
-            var drops = SocketDrops(port) - dropsBefore;
+            var drops = SocketDrops(server.Id) - dropsBefore;
             var memory = server.MemoryMb;
             Thread.Sleep(300); // the next stats line closes the window
             var statsAfter = server.Stats;
@@ -73,6 +73,7 @@ internal sealed class LoadRun(LoadShape shape)
             {
                 ["relay"] = bare ? "bare" : "ours",
                 ["rooms"] = shape.Rooms,
+                ["shards"] = bare ? 1 : shape.Shards,
                 ["clients"] = shape.Rooms * 4,
                 ["bursts_per_second"] = shape.BurstsPerSecond,
                 ["messages_per_second"] = Math.Round(latencies.Count / elapsed.TotalSeconds),
@@ -127,20 +128,31 @@ internal sealed class LoadRun(LoadShape shape)
         workers.Aggregate(Process.GetCurrentProcess().TotalProcessorTime, (sum, w) => sum + w.CpuTime);
 
     /// <summary>
-    /// Datagrams the kernel dropped at the relay's socket because its receive buffer was full (the "drops" column
-    /// of /proc/net/udp for the relay's port); -1 where the system does not say.
+    /// Datagrams the kernel dropped at the relay's sockets because their receive buffers were full (the "drops"
+    /// column of /proc/net/udp, summed over every UDP socket the relay process holds: one per loop); -1 where the
+    /// system does not say.
     /// </summary>
-    private static long SocketDrops(int port)
+    private static long SocketDrops(int serverPid)
     {
         try
         {
-            var hexPort = ":" + port.ToString("X4", CultureInfo.InvariantCulture);
-            foreach (var line in File.ReadLines("/proc/net/udp").Skip(1))
+            var inodes = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var fd in Directory.EnumerateFileSystemEntries($"/proc/{serverPid}/fd"))
+                if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith("socket:[", StringComparison.Ordinal))
+                    inodes.Add(target["socket:[".Length..^1]);
+            long drops = 0;
+            foreach (var table in new[] { "/proc/net/udp", "/proc/net/udp6" })
             {
-                var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (fields.Length > 12 && fields[1].EndsWith(hexPort, StringComparison.Ordinal))
-                    return long.Parse(fields[^1], CultureInfo.InvariantCulture);
+                if (!File.Exists(table))
+                    continue;
+                foreach (var line in File.ReadLines(table).Skip(1))
+                {
+                    var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (fields.Length > 12 && inodes.Contains(fields[9]))
+                        drops += long.Parse(fields[^1], CultureInfo.InvariantCulture);
+                }
             }
+            return drops;
         }
         catch (IOException)
         {

@@ -9,7 +9,7 @@ internal sealed class ServerProcess : IDisposable
     private readonly Process _process;
     private readonly string _settingsFile;
 
-    public ServerProcess(bool bare, string appId, string appVersion, int updateTimeMs, bool spin)
+    public ServerProcess(bool bare, string appId, string appVersion, int updateTimeMs, bool spin, int shards)
     {
         _settingsFile = Path.Combine(Path.GetTempPath(), $"relay-load-{Environment.ProcessId}-{(bare ? "bare" : "ours")}.json");
         // Port 0: the server binds a free port itself and reports it in its stats lines; a port probed here and
@@ -26,7 +26,7 @@ internal sealed class ServerProcess : IDisposable
             Spin = spin,
             StatsEverySeconds = 0.2,
             MaxConnectionsPerAddress = 100_000, // every client of the run comes from 127.0.0.1
-            Shards = 1, // one loop, as the bare forwarder runs; the bench's clients do not follow redirects
+            Shards = shards, // one loop by default, as the bare forwarder runs; with more, the clients follow the redirects
         }));
         var start = new ProcessStartInfo("dotnet")
         {

@@ -85,8 +85,9 @@ public static class ServerHost
                 cutShort.Set(); // a second Ctrl+C ends a drain
             stop.Set();
         };
-        // A cluster node asked to stop by its supervisor drains first, so the default end at once is put off.
-        using var terminate = cluster is null ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
+        // A stop asked for by a supervisor (kill, systemd, docker stop) ends the relay as Ctrl+C does: a cluster node
+        // drains first. Left to the runtime's default the process neither stopped nor logged anything on SIGTERM.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
             {
                 c.Cancel = true;

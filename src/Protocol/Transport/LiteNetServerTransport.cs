@@ -102,7 +102,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         if (_settings.Spin || _deferred.Count > 0 || _manager.Socket is not { } socket)
             return;
-        var dueUs = (long)(_settings.UpdateTimeMs * 1000 - Stopwatch.GetElapsedTime(_lastUpdate).TotalMicroseconds);
+        // With nobody connected the library's pass has nothing to resend or acknowledge, and a connect request wakes
+        // the socket: an idle loop (most shards of a quiet relay) sleeps the whole wait instead of ticking.
+        var dueUs = _peers.Count == 0 && !_sentSincePass
+            ? (long)timeoutMs * 1000
+            : (long)(_settings.UpdateTimeMs * 1000 - Stopwatch.GetElapsedTime(_lastUpdate).TotalMicroseconds);
         if (_sentSincePass)
         {
             // Answers are waiting for a pass that is due in less than the shortest sleep: keep reading meanwhile.
