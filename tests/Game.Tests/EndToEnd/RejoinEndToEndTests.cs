@@ -24,9 +24,14 @@ public sealed class RejoinEndToEndTests
             clients[3].WaitForLine(@"Deal 1 closed", EndToEnd.Match);
             clients[3].Dispose();
 
-            back = Client("Dara", "Dara-back.jsonl");
+            back = Client("Dara", "Dara-back.jsonl", "Information");
             foreach (var c in clients.Take(3)) Assert.True(c.WaitForExit(EndToEnd.Match) == 0, $"{c.Name} failed:\n{c.Output}");
             Assert.True(back.WaitForExit(EndToEnd.Match) == 0, $"the returning Dara failed:\n{back.Output}");
+        }
+        catch (Xunit.Sdk.XunitException e) when (back is not null)
+        {
+            // A table that stalls is told by the two whose logs are full: the one who left and came back, and the relay.
+            throw new Xunit.Sdk.XunitException($"{e.Message}\n--- the returning Dara:\n{back.Output}\n--- the relay:\n{server.Output}");
         }
         finally
         {
