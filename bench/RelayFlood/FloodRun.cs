@@ -324,6 +324,7 @@ internal sealed class FloodRun(int floodSeconds, int afterSeconds, int warmupSec
             AppVersion,
             LogLevel = "Information",
             MaxConnectionsPerAddress = 1000,
+            Shards = 1, // the floods measure one loop's caches and memory, and this bench's clients do not follow redirects
         }));
         var start = new ProcessStartInfo("dotnet")
         {
