@@ -100,8 +100,8 @@ public sealed partial class Room
     internal long ClearCache()
     {
         var freed = CachedBytes;
-        if (_entries.Length > 0) ArrayPool<Entry>.Shared.Return(_entries);
-        if (_bytes.Length > 0) ArrayPool<byte>.Shared.Return(_bytes);
+        if (_entries.Length > 0) CacheArrays<Entry>.Return(_entries);
+        if (_bytes.Length > 0) CacheArrays<byte>.Return(_bytes);
         _entries = [];
         _bytes = [];
         _slots = _live = _bytesUsed = 0;
@@ -133,11 +133,11 @@ public sealed partial class Room
         Link(slot);
     }
 
-    private static T[] Grow<T>(T[] old, int needed, int used)
+    private static T[] Grow<T>(T[] old, int needed, int used) where T : unmanaged
     {
-        var grown = ArrayPool<T>.Shared.Rent(Math.Max(needed, Math.Max(256, old.Length * 2)));
+        var grown = CacheArrays<T>.Rent(Math.Max(needed, old.Length * 2));
         old.AsSpan(0, used).CopyTo(grown);
-        if (old.Length > 0) ArrayPool<T>.Shared.Return(old);
+        if (old.Length > 0) CacheArrays<T>.Return(old);
         return grown;
     }
 
