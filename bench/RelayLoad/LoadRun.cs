@@ -5,7 +5,7 @@ namespace RelayLoad;
 
 /// <summary>The shape of a load run: how many rooms, how fast, and how the client load is spread.</summary>
 internal sealed record LoadShape(int Rooms, int Seconds, int ClientProcesses, int ClientThreads, double BurstsPerSecond, int ServerTickMs,
-    bool Spin, bool Unbuffered, int Shards = 1);
+    bool Spin, bool Unbuffered, int Shards = 1, double WarmupSeconds = 1.5);
 
 /// <summary>
 /// Rooms of four clients on loopback UDP against a relay process: ours, or the bare forwarder on the same UDP
@@ -38,7 +38,9 @@ internal sealed class LoadRun(LoadShape shape)
                 throw new InvalidOperationException("the relay process ended during setup");
 
             Order(workers, "send");
-            Thread.Sleep(1500); // warm-up: let the first bursts and the JIT settle
+            // Warm-up: let the first bursts and the JIT settle, and the UDP library's packet pool fill with packets of
+            // full size (it enlarges a pooled packet that is too small for what it receives).
+            Thread.Sleep(TimeSpan.FromSeconds(shape.WarmupSeconds));
             var harnessBefore = HarnessCpu(workers);
             var statsBefore = server.Stats;
             var cpuBefore = server.CpuTime;
@@ -76,6 +78,7 @@ internal sealed class LoadRun(LoadShape shape)
                 ["shards"] = bare ? 1 : shape.Shards,
                 ["clients"] = shape.Rooms * 4,
                 ["bursts_per_second"] = shape.BurstsPerSecond,
+                ["warmup_seconds"] = shape.WarmupSeconds,
                 ["messages_per_second"] = Math.Round(latencies.Count / elapsed.TotalSeconds),
                 ["p50_us"] = latencies.Percentile(0.50),
                 ["p99_us"] = latencies.Percentile(0.99),

@@ -12,6 +12,7 @@ var unbuffered = new Option<bool>("--unbuffered") { Description = "Send the burs
 var spin = new Option<bool>("--server-spin") { Description = "Run the relay with its spinning logic loop (Spin setting)" };
 var compare = new Option<bool>("--compare") { Description = "Run our relay and then the bare forwarder on the same traffic, and print their ratios" };
 var shards = new Option<int>("--shards") { Description = "Loops our relay runs (its clients follow the redirects); the bare forwarder always runs one", DefaultValueFactory = _ => 1 };
+var warmup = new Option<double>("--warmup-seconds") { Description = "Seconds of traffic before the measured window opens", DefaultValueFactory = _ => 1.5 };
 var relay = new Option<string>("--relay") { Description = "Which relay to run: ours or bare", DefaultValueFactory = _ => "ours" };
 relay.AcceptOnlyFromAmong("ours", "bare");
 // A client process of a run, started by the harness itself.
@@ -20,7 +21,7 @@ var port = new Option<int>("--port") { Hidden = true };
 var firstRoom = new Option<int>("--first-room") { Hidden = true };
 var root = new RootCommand("Relay load test: rooms of four UDP clients exchanging card-table bursts through the relay process")
 {
-    rooms, seconds, processes, threads, bursts, tick, spin, unbuffered, compare, shards, relay, worker, port, firstRoom,
+    rooms, seconds, processes, threads, bursts, tick, spin, unbuffered, compare, shards, warmup, relay, worker, port, firstRoom,
 };
 root.SetAction(parsed =>
 {
@@ -35,7 +36,7 @@ root.SetAction(parsed =>
         return ClientWorker.Run("127.0.0.1", parsed.GetValue(port), bare, parsed.GetValue(firstRoom), parsed.GetValue(rooms),
             Math.Max(1, parsed.GetValue(threads)), perSecond, parsed.GetValue(unbuffered));
     var run = new LoadRun(new LoadShape(Math.Max(1, parsed.GetValue(rooms)), Math.Max(1, parsed.GetValue(seconds)), Math.Max(1, parsed.GetValue(processes)),
-        Math.Max(1, parsed.GetValue(threads)), perSecond, parsed.GetValue(tick), parsed.GetValue(spin), parsed.GetValue(unbuffered), Math.Clamp(parsed.GetValue(shards), 1, 64)));
+        Math.Max(1, parsed.GetValue(threads)), perSecond, parsed.GetValue(tick), parsed.GetValue(spin), parsed.GetValue(unbuffered), Math.Clamp(parsed.GetValue(shards), 1, 64), Math.Clamp(parsed.GetValue(warmup), 0, 600)));
     if (!parsed.GetValue(compare))
     {
         Console.WriteLine(JsonSerializer.Serialize(run.Run(bare)));
