@@ -30,26 +30,11 @@ public sealed class ClusterMatchTests
             return port;
         }).ToArray();
 
-        string[] names = ["Ana", "Bilal", "Chen", "Dara"];
-        var clients = names.Select((n, i) => ProgramProcess.Start(n, "App.dll", work.File(n),
-            "--headless", "--bot", "--name", n, "--room", "cluster", "--server", $"127.0.0.1:{ports[i / 2]}",
-            "--results", work.File(n + ".jsonl"), "--log-level", "Information")).ToList();
-        try
-        {
-            foreach (var c in clients) Assert.True(c.WaitForExit(Match) == 0, $"{c.Name} failed:\n{c.Output}\nnode a:\n{a.Output}\nnode b:\n{b.Output}");
-        }
-        finally
-        {
-            foreach (var c in clients) c.Dispose();
-        }
-
-        var results = names.Select(n => ResultsFile.Read(work.File(n + ".jsonl"))).ToList();
-        results[0].AssertWholeMatch();
-        ResultsFile.AssertAgree(results);
-        Assert.Equal(names.Order(), results[0].Players.Order());
+        var logs = EndToEnd.PlayAgreeingMatch(work, "cluster", i => $"127.0.0.1:{ports[i / 2]}", "Information", Match,
+            () => $"node a:\n{a.Output}\nnode b:\n{b.Output}");
         // One room on one node's loop; the players who entered elsewhere followed a redirect to it.
         Assert.Single(new[] { a, b }.SelectMany(n => System.Text.RegularExpressions.Regex.Matches(n.Output, "Room 'cluster' created")));
-        Assert.Contains(clients, c => c.Output.Contains("Room cluster lives at 127.0.0.1:"));
+        Assert.Contains(logs, log => log.Contains("Room cluster lives at 127.0.0.1:"));
         Assert.False(a.HasExited || b.HasExited, "a relay node went down during the match");
     }
 }

@@ -10,6 +10,38 @@ internal static class EndToEnd
 {
     public static readonly TimeSpan Startup = TimeSpan.FromSeconds(60);
     public static readonly TimeSpan Match = TimeSpan.FromSeconds(180);
+
+    /// <summary>The four players of a bot table.</summary>
+    public static readonly string[] Names = ["Ana", "Bilal", "Chen", "Dara"];
+
+    /// <summary>
+    /// Four headless bot processes at table <paramref name="room"/>, player i through the relay at
+    /// <paramref name="server"/>(i): they must all finish within <paramref name="match"/> and write one whole
+    /// match that they agree on. <paramref name="relays"/> tells the relays' side of a failure;
+    /// <paramref name="whilePlaying"/> may check the table before the match's end. Returns the players' logs.
+    /// </summary>
+    public static IReadOnlyList<string> PlayAgreeingMatch(WorkFolder work, string room, Func<int, string> server, string logLevel, TimeSpan match,
+        Func<string> relays, Action<IReadOnlyList<ProgramProcess>>? whilePlaying = null)
+    {
+        var clients = Names.Select((n, i) => ProgramProcess.Start(n, "App.dll", work.File(n),
+            "--headless", "--bot", "--name", n, "--room", room, "--server", server(i),
+            "--results", work.File(n + ".jsonl"), "--log-level", logLevel)).ToList();
+        try
+        {
+            whilePlaying?.Invoke(clients);
+            foreach (var c in clients) Assert.True(c.WaitForExit(match) == 0, $"{c.Name} failed:\n{c.Output}\n{relays()}");
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+
+        var results = Names.Select(n => ResultsFile.Read(work.File(n + ".jsonl"))).ToList();
+        results[0].AssertWholeMatch();
+        ResultsFile.AssertAgree(results);
+        Assert.Equal(Names.Order(), results[0].Players.Order());
+        return clients.Select(c => c.Output).ToList();
+    }
 }
 
 /// <summary>The dedicated relay as its own process, and four game processes, each a bot, joining one room.</summary>
@@ -26,23 +58,7 @@ public sealed class DedicatedServerMatchTests
         using var server = ProgramProcess.Start("server", "Server.dll", work.File("server"), "--port", "0", "--bind", "127.0.0.1");
         var port = server.WaitForLine(@"Listening on UDP 127\.0\.0\.1:(\d+)", Startup).Groups[1].Value;
 
-        string[] names = ["Ana", "Bilal", "Chen", "Dara"];
-        var clients = names.Select(n => ProgramProcess.Start(n, "App.dll", work.File(n),
-            "--headless", "--bot", "--name", n, "--room", "e2e", "--server", $"127.0.0.1:{port}",
-            "--results", work.File(n + ".jsonl"), "--log-level", "Warning")).ToList();
-        try
-        {
-            foreach (var c in clients) Assert.True(c.WaitForExit(Match) == 0, $"{c.Name} failed:\n{c.Output}");
-        }
-        finally
-        {
-            foreach (var c in clients) c.Dispose();
-        }
-
-        var results = names.Select(n => ResultsFile.Read(work.File(n + ".jsonl"))).ToList();
-        results[0].AssertWholeMatch();
-        ResultsFile.AssertAgree(results);
-        Assert.Equal(names.Order(), results[0].Players.Order());
+        EndToEnd.PlayAgreeingMatch(work, "e2e", _ => $"127.0.0.1:{port}", "Warning", Match, () => "relay:\n" + server.Output);
         Assert.False(server.HasExited, "the relay went down during the match");
     }
 }

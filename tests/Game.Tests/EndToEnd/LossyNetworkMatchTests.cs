@@ -24,27 +24,13 @@ public sealed class LossyNetworkMatchTests
         using var proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, port),
             new LossyUdpProxyOptions { LossRate = 0.05, DelayMs = 100, JitterMs = 20, Seed = 2024, Lifetime = Startup + Match });
 
-        string[] names = ["Ana", "Bilal", "Chen", "Dara"];
-        var clients = names.Select(n => ProgramProcess.Start(n, "App.dll", work.File(n),
-            "--headless", "--bot", "--name", n, "--room", "lossy", "--server", $"127.0.0.1:{proxy.Port}",
-            "--results", work.File(n + ".jsonl"), "--log-level", "Warning")).ToList();
-        try
+        EndToEnd.PlayAgreeingMatch(work, "lossy", _ => $"127.0.0.1:{proxy.Port}", "Warning", Match, () => Describe(proxy, server), clients =>
         {
             // A table that stalls at the start never closes a deal; that is told at once, not after the match's bound.
             var started = SpinWait.SpinUntil(() => clients.Any(c => c.HasExited)
-                || names.Any(n => new FileInfo(work.File(n + ".jsonl")) is { Exists: true, Length: > 0 }), FirstDeal);
+                || EndToEnd.Names.Any(n => new FileInfo(work.File(n + ".jsonl")) is { Exists: true, Length: > 0 }), FirstDeal);
             Assert.True(started, $"no deal closed within {FirstDeal.TotalSeconds:0} s: the table stalled at the start ({Describe(proxy, server)})");
-            foreach (var c in clients) Assert.True(c.WaitForExit(Match) == 0, $"{c.Name} failed ({Describe(proxy, server)}):\n{c.Output}");
-        }
-        finally
-        {
-            foreach (var c in clients) c.Dispose();
-        }
-
-        var results = names.Select(n => ResultsFile.Read(work.File(n + ".jsonl"))).ToList();
-        results[0].AssertWholeMatch();
-        ResultsFile.AssertAgree(results);
-        Assert.Equal(names.Order(), results[0].Players.Order());
+        });
         Assert.True(proxy.Dropped > 0, "the proxy dropped nothing: the test did not test loss");
         Assert.Null(proxy.Fault);
         Assert.False(server.HasExited, "the relay went down during the match");
