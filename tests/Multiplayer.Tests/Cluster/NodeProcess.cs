@@ -60,11 +60,7 @@ public sealed partial class NodeProcess : IDisposable
     public bool Joined => Output.Contains($"Relay node '{Node}' joined the room directory");
 
     /// <summary>Asks the node to stop as a service manager would (SIGTERM): it drains first.</summary>
-    public void Terminate()
-    {
-        using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString()]);
-        kill.WaitForExit();
-    }
+    public void Terminate() => Relay.Embedded.ProcessSignals.Terminate(_process);
 
     /// <summary>Kills the node at once: no drain, no goodbye to the directory.</summary>
     public void Kill()

@@ -119,8 +119,7 @@ public sealed partial class ShardUdpTests : IDisposable
     public void A_relay_asked_to_stop_by_sigterm_stops_cleanly_as_a_service_manager_expects()
     {
         StepUntil(() => ListeningLine().Matches(Output).Count == 3, "three shards listening");
-        using (var kill = Process.Start("kill", ["-TERM", _server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            kill.WaitForExit();
+        ProcessSignals.Terminate(_server);
         Assert.True(_server.WaitForExit(30_000), "the relay was still running after SIGTERM:\n" + Output);
         _server.WaitForExit(); // the output readers are done too
         Assert.Equal(0, _server.ExitCode);
