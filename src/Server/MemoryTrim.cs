@@ -27,6 +27,9 @@ internal sealed class MemoryTrim(ILogger logger, long slackBytes = 8 * 1024 * 10
 
     private static void ReleaseNativeMemory()
     {
+        // The room caches' free blocks: what closed rooms held, kept backed for the next ones until now.
+        if (CacheArena.SharedInUse)
+            CacheArena.Shared.ReleaseFreePages();
         if (!s_nativeTrim) return;
         try { MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_nativeTrim = false; } // not glibc

@@ -131,6 +131,8 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         _transport?.Stop();
         LeaveDirectory();
         _sessions.Clear();
+        foreach (var room in _rooms.Values)
+            room.ClearCache(); // their storage is the arena's, not the collector's: it must be given back
         _rooms.Clear();
         _connectionsPerAddress.Clear();
         _tooSlow.Clear();

@@ -3,9 +3,9 @@ using System.Buffers;
 namespace Relay;
 
 /// <summary>
-/// The room cache: creations and buffered calls, kept in the order the server received them, in two pooled,
-/// growable arrays (one of entries, one of their bytes) so that keeping a call allocates nothing once the room
-/// has grown to its size. Entries are also chained by view id and by sender, so a destroy or a departure costs
+/// The room cache: creations and buffered calls, kept in the order the server received them, in two growable
+/// stretches of the cache arena (one of entries, one of their bytes), so that keeping a call allocates nothing on
+/// the collected heap and a closed room's storage serves the next. Entries are also chained by view id and by sender, so a destroy or a departure costs
 /// what it removes, not what the room holds. A removed entry stays in place, marked, until the arrays are
 /// compacted; while a newcomer's replay is under way nothing is compacted, so he is sent exactly the entries that
 /// were live when he entered, even those removed since.
@@ -14,10 +14,10 @@ public sealed partial class Room
 {
     private const int None = -1;
 
-    private Entry[] _entries = [];
+    private CacheStorage<Entry> _entries;
     private int _slots;            // entries used, live and removed
     private int _live;
-    private byte[] _bytes = [];
+    private CacheStorage<byte> _bytes;
     private int _bytesUsed;
     private readonly Dictionary<int, Chain> _byView = [];
     private readonly Dictionary<int, Chain> _bySender = [];
@@ -48,13 +48,30 @@ public sealed partial class Room
     /// </summary>
     internal int NextReplayed(int slot, int end, long removals)
     {
+        var entries = _entries.Span;
         for (; slot < end; slot++)
-            if (_entries[slot].RemovedAt == 0 || _entries[slot].RemovedAt > removals)
+            if (entries[slot].RemovedAt == 0 || entries[slot].RemovedAt > removals)
                 return slot;
         return None;
     }
 
-    internal ReadOnlySpan<byte> EntryBytes(int slot) => _bytes.AsSpan(_entries[slot].Offset, _entries[slot].Length);
+    /// <summary>An entry's bytes, valid until the cache next changes: send them before anything else is cached.</summary>
+    internal ReadOnlySpan<byte> EntryBytes(int slot)
+    {
+        ref readonly var e = ref _entries.Span[slot];
+        return _bytes.Span.Slice(e.Offset, e.Length);
+    }
+
+    private CacheArena Arena => _arena ??= CacheArena.Shared;
+    private CacheArena? _arena;
+
+    /// <summary>A cache on a region of its own (tests); rooms otherwise share the relay's.</summary>
+    internal void UseArena(CacheArena arena)
+    {
+        if (_slots > 0)
+            throw new InvalidOperationException("the cache already holds entries");
+        _arena = arena;
+    }
 
     internal void AddObject(int viewId, int owner, ReadOnlySpan<byte> creation)
     {
@@ -82,9 +99,10 @@ public sealed partial class Room
     {
         var gone = new List<int>();
         // His chain is in arrival order, so his creations come out in creation order.
-        for (var slot = _bySender.TryGetValue(actor, out var his) ? his.Head : None; slot != None; slot = _entries[slot].NextBySender)
-            if (_entries[slot].Kind == CacheKind.Creation)
-                gone.Add(_entries[slot].ViewId);
+        var entries = _entries.Span;
+        for (var slot = _bySender.TryGetValue(actor, out var his) ? his.Head : None; slot != None; slot = entries[slot].NextBySender)
+            if (entries[slot].Kind == CacheKind.Creation)
+                gone.Add(entries[slot].ViewId);
         freedBytes = 0;
         foreach (var viewId in gone)
         {
@@ -96,14 +114,12 @@ public sealed partial class Room
         return gone;
     }
 
-    /// <summary>Empties the cache (the room is gone) and gives its arrays back to the pool; returns the bytes freed.</summary>
+    /// <summary>Empties the cache (the room is gone) and gives its storage back to the arena; returns the bytes freed.</summary>
     internal long ClearCache()
     {
         var freed = CachedBytes;
-        if (_entries.Length > 0) CacheArrays<Entry>.Return(_entries);
-        if (_bytes.Length > 0) CacheArrays<byte>.Return(_bytes);
-        _entries = [];
-        _bytes = [];
+        _entries.Return(Arena);
+        _bytes.Return(Arena);
         _slots = _live = _bytesUsed = 0;
         _byView.Clear();
         _bySender.Clear();
@@ -117,38 +133,31 @@ public sealed partial class Room
         if (_slots == _entries.Length || _bytesUsed + bytes.Length > _bytes.Length)
             CompactIfWorthIt();
         if (_slots == _entries.Length)
-            _entries = Grow(_entries, _slots + 1, _slots);
+            _entries = _entries.Grow(Arena, _slots + 1, _slots);
         if (_bytesUsed + bytes.Length > _bytes.Length)
-            _bytes = Grow(_bytes, _bytesUsed + bytes.Length, _bytesUsed);
+            _bytes = _bytes.Grow(Arena, _bytesUsed + bytes.Length, _bytesUsed);
         var slot = _slots++;
-        _entries[slot] = new Entry
+        _entries.Span[slot] = new Entry
         {
             Kind = kind, Sender = sender, ViewId = viewId, Offset = _bytesUsed, Length = bytes.Length,
             PrevByView = None, NextByView = None, PrevBySender = None, NextBySender = None,
         };
-        bytes.CopyTo(_bytes.AsSpan(_bytesUsed));
+        bytes.CopyTo(_bytes.Span[_bytesUsed..]);
         _bytesUsed += bytes.Length;
         _live++;
         CachedBytes += bytes.Length;
         Link(slot);
     }
 
-    private static T[] Grow<T>(T[] old, int needed, int used) where T : unmanaged
-    {
-        var grown = CacheArrays<T>.Rent(Math.Max(needed, old.Length * 2));
-        old.AsSpan(0, used).CopyTo(grown);
-        if (old.Length > 0) CacheArrays<T>.Return(old);
-        return grown;
-    }
-
     private void Link(int slot)
     {
-        ref var e = ref _entries[slot];
+        var entries = _entries.Span;
+        ref var e = ref entries[slot];
         ref var view = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_byView, e.ViewId, out var viewExists);
         if (viewExists)
         {
             e.PrevByView = view.Tail;
-            _entries[view.Tail].NextByView = slot;
+            entries[view.Tail].NextByView = slot;
             view.Tail = slot;
         }
         else
@@ -157,7 +166,7 @@ public sealed partial class Room
         if (senderExists)
         {
             e.PrevBySender = sender.Tail;
-            _entries[sender.Tail].NextBySender = slot;
+            entries[sender.Tail].NextBySender = slot;
             sender.Tail = slot;
         }
         else
@@ -171,9 +180,10 @@ public sealed partial class Room
             return 0;
         _removals++;
         long freed = 0;
+        var entries = _entries.Span;
         for (var slot = chain.Head; slot != None;)
         {
-            ref var e = ref _entries[slot];
+            ref var e = ref entries[slot];
             var next = byView ? e.NextByView : e.NextBySender;
             // The other chain still holds the entry; take it out there too.
             if (byView)
@@ -191,15 +201,16 @@ public sealed partial class Room
 
     private void Unlink(Dictionary<int, Chain> index, int key, int slot, int prev, int next, bool bySender)
     {
+        var entries = _entries.Span;
         if (prev != None)
         {
-            if (bySender) _entries[prev].NextBySender = next;
-            else _entries[prev].NextByView = next;
+            if (bySender) entries[prev].NextBySender = next;
+            else entries[prev].NextByView = next;
         }
         if (next != None)
         {
-            if (bySender) _entries[next].PrevBySender = prev;
-            else _entries[next].PrevByView = prev;
+            if (bySender) entries[next].PrevBySender = prev;
+            else entries[next].PrevByView = prev;
         }
         ref var chain = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(index, key);
         if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref chain))
@@ -223,15 +234,17 @@ public sealed partial class Room
         var bytesTo = 0;
         _byView.Clear();
         _bySender.Clear();
+        var entries = _entries.Span;
+        var bytes = _bytes.Span;
         for (var from = 0; from < _slots; from++)
         {
-            var e = _entries[from];
+            var e = entries[from];
             if (e.RemovedAt != 0)
                 continue;
-            _bytes.AsSpan(e.Offset, e.Length).CopyTo(_bytes.AsSpan(bytesTo));
+            bytes.Slice(e.Offset, e.Length).CopyTo(bytes[bytesTo..]);
             e.Offset = bytesTo;
             e.PrevByView = e.NextByView = e.PrevBySender = e.NextBySender = None;
-            _entries[to] = e;
+            entries[to] = e;
             Link(to);
             bytesTo += e.Length;
             to++;

@@ -22,14 +22,22 @@ public sealed class CachePoolTests
         return afterJoin.Skip(1).Take(count).Select(Describe).ToList();
     }
 
-    [Fact]
-    public void Thousands_of_buffered_calls_replay_in_order_even_when_objects_go_during_a_replay_and_the_storage_is_compacted()
+    // -1: the relay's shared region; otherwise a region of that many bytes (0: none at all, so pinned arrays serve).
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(64 * 1024)]
+    [InlineData(0)]
+    public void Thousands_of_buffered_calls_replay_in_order_even_when_objects_go_during_a_replay_and_the_storage_is_compacted(int arenaBytes)
     {
         using var relay = new TestRelay(new RelayServerOptions
         {
             AppId = TestRelay.AppId, AppVersion = TestRelay.AppVersion, MaxOutgoingBytesPerClient = 16_000, RateLimitBurst = 100_000,
         });
         var (a, b) = relay.Room("table", "a", "b") is var m ? (m[0], m[1]) : default;
+        // A small region runs out part-way, so the cache moves from its blocks to arrays while it grows.
+        var arena = arenaBytes < 0 ? null : new CacheArena(arenaBytes);
+        if (arena is not null)
+            relay.Server.FindRoom("table")!.UseArena(arena);
         var seatA = ViewIds.FirstOf(a.Actor);
         var seatB = ViewIds.FirstOf(b.Actor);
         // What the cache should hold, in order, with the view each entry belongs to.
@@ -77,5 +85,13 @@ public sealed class CachePoolTests
         Assert.Equal(model.Select(e => e.Text), CacheOf(later));
         Assert.Equal(model.Count, relay.Server.FindRoom("table")!.CachedCount);
         Assert.Empty(relay.Logger.Warnings);
+
+        // When the room goes, all of its blocks go back.
+        foreach (var client in new[] { a, b, late, later })
+            client.Send(new LeaveRoom());
+        relay.Settle();
+        Assert.Null(relay.Server.FindRoom("table"));
+        if (arena is not null)
+            Assert.Equal(0, arena.UsedBytes);
     }
 }

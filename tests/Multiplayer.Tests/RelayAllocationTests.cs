@@ -38,8 +38,12 @@ public sealed class RelayAllocationTests
         return batch.Take();
     }
 
-    [Fact]
-    public void Relaying_and_caching_calls_allocates_nothing_once_the_room_has_grown()
+    // Grown first: the cache's storage is already larger than what is measured. Not grown: it grows while measured,
+    // as a table's cache does for the whole match.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Relaying_and_caching_calls_allocates_nothing_even_while_the_cache_grows(bool grownFirst)
     {
         var transport = new DiscardingTransport();
         using var server = new RelayServer(new RelayServerOptions
@@ -74,7 +78,7 @@ public sealed class RelayAllocationTests
         // Grow the cache's storage well past what is measured, then empty it again: the room keeps the room.
         Send(1, new Instantiate(spare, "Seat", 0, 0, 0, 0, []));
         var filler = new Rpc(spare, "SetChangedTurnCount", RpcTarget.AllBuffered, [1, 2, 3]).Encode();
-        for (var i = 0; i < 4000; i++)
+        for (var i = 0; i < (grownFirst ? 4000 : 0); i++)
             relay.OnPeerData(1, filler, Delivery.ReliableOrdered);
         for (var i = 0; i < 100; i++)
             foreach (var message in traffic)
@@ -85,10 +89,13 @@ public sealed class RelayAllocationTests
         var sentBefore = transport.BytesSent;
         // Zero in practice; the runtime itself now and then puts a few hundred bytes on the thread (tiering, more of
         // it when the machine is busy), so the bound is less than one byte a message, in the best of three rounds: a
-        // copy, a boxed enumerator or an entry object would be tens in every round.
+        // copy, a boxed enumerator or an entry object would be tens in every round. A growing cache is measured over
+        // all three rounds together, since a growth of its storage need not fall in every round: on the collected
+        // heap its doublings from here come to hundreds of kilobytes.
         var allocated = long.MaxValue;
+        var allocatedAll = 0L;
         var rounds = 0;
-        while (rounds < 3 && allocated >= 500 * traffic.Length)
+        while (rounds < 3 && (!grownFirst || allocated >= 500 * traffic.Length))
         {
             rounds++;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -96,7 +103,10 @@ public sealed class RelayAllocationTests
                 foreach (var message in traffic)
                     relay.OnPeerData(1 + i % 4, message, Delivery.ReliableOrdered);
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            allocatedAll += allocated;
         }
+        if (!grownFirst)
+            allocated = allocatedAll / rounds;
 
         Assert.Equal(4, server.ClientCount);
         Assert.Equal(cachedBefore + rounds * 500 * 2, server.FindRoom("t")!.CachedCount);

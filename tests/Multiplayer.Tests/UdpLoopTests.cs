@@ -94,6 +94,56 @@ public sealed class UdpLoopTests
         }
     }
 
+    // A packet smaller than the largest datagram in the library's pool is garbage in waiting: the next receive that
+    // draws it throws its buffer away for a full-size one. Sends made while the pool is dry leave such packets behind.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_packet_pool_is_filled_ahead_so_that_sends_never_leave_small_packets_in_it(bool filledAhead)
+    {
+        var settings = filledAhead ? new LiteNetSettings() : new LiteNetSettings { PooledPacketsAtStart = 0, PooledPacketsPerPeer = 0 };
+        using var server = new LiteNetServerTransport(IPAddress.Loopback, 0, settings);
+        server.Start();
+        var echo = new Echo(server);
+        var clients = Enumerable.Range(0, 3)
+            .Select(_ => (Transport: new LiteNetClientTransport("127.0.0.1", server.Port, new LiteNetSettings { ManualMode = true }), Events: new ClientEvents()))
+            .ToArray();
+        try
+        {
+            foreach (var (transport, _) in clients)
+                transport.Connect([1]);
+            void Turn()
+            {
+                server.WaitForEvents(1);
+                server.Poll(echo);
+                server.Flush();
+            }
+
+            Until(() => echo.Peers.Count == clients.Length && clients.All(c => c.Transport.IsConnected), Turn, clients, "connections");
+            // Many small sends before one pass: each holds a packet of the pool until it is acknowledged.
+            var message = new byte[4];
+            for (var i = 0; i < 40; i++)
+                foreach (var peer in echo.Peers)
+                {
+                    BinaryPrimitives.WriteInt32LittleEndian(message, i);
+                    server.Send(peer, message, Delivery.ReliableOrdered);
+                }
+            Until(() => clients.All(c => c.Events.Received.Count == 40), Turn, clients, "the sends");
+            Until(() => server.PooledPackets().Count >= 40 * clients.Length, Turn, clients, "the acknowledgements");
+
+            var (count, small) = server.PooledPackets();
+            if (filledAhead)
+                Assert.Equal(0, small);
+            else
+                Assert.True(small > 0, $"{count} packets pooled, none small: the library no longer makes them, and filling ahead may be dropped");
+        }
+        finally
+        {
+            foreach (var (transport, _) in clients)
+                transport.Dispose();
+        }
+    }
+
     private static void Until(Func<bool> done, Action serverTurn, (LiteNetClientTransport Transport, ClientEvents Events)[] clients, string what)
     {
         var guard = Stopwatch.StartNew();

@@ -75,6 +75,39 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             throw new InvalidOperationException($"could not bind UDP {_bindAddress}:{Port}");
         Port = _manager.LocalPort;
         _lastUpdate = Stopwatch.GetTimestamp();
+        TopUpPacketPool(_settings.PooledPacketsAtStart);
+    }
+
+    /// <summary>Full-size packets this transport has put into the library's pool.</summary>
+    internal int PooledPacketsAdded { get; private set; }
+
+    /// <summary>The packets in the library's pool now, and how many of them are smaller than the largest datagram.</summary>
+    internal (int Count, int Small) PooledPackets()
+    {
+        var (count, small) = (0, 0);
+        for (var packet = PacketPool.Head(_manager); packet is not null; packet = PacketPool.Next(packet))
+        {
+            count++;
+            if (PacketPool.RawData(packet).Length < NetConstants.MaxPacketSize)
+                small++;
+        }
+        return (count, small);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="count"/> packets of the largest datagram's size into the library's pool, within its
+    /// limit. When the pool runs dry the library makes a packet only as large as the send at hand, and every later
+    /// receive that draws that packet replaces its buffer with a full-size one: about 1.4 KB of garbage per refill for
+    /// as long as the pool keeps meeting small packets. Filled ahead (at start and as peers arrive, in proportion to
+    /// what they keep in flight) the pool never runs dry and relaying allocates nothing.
+    /// </summary>
+    private void TopUpPacketPool(int count)
+    {
+        count = Math.Min(count, _settings.ServerPacketPoolSize - _manager.PoolCount);
+        for (var i = 0; i < count; i++)
+            PacketPool.Recycle(_manager, PacketPool.NewPacket(NetConstants.MaxPacketSize));
+        if (count > 0)
+            PooledPacketsAdded += count;
     }
 
     /// <inheritdoc/>
@@ -214,6 +247,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         var id = ++_nextPeerId;
         netPeer.Tag = id;
         _peers[id] = new PeerState(netPeer);
+        TopUpPacketPool(_settings.PooledPacketsPerPeer);
         if (_listener is { } listener)
             listener.OnPeerConnected(id, _hello.AsSpan(0, hello.Length));
     }
@@ -354,6 +388,31 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_localWindowStart")]
         private static extern ref int WindowStart([UnsafeAccessorType("LiteNetLib.ReliableChannel, LiteNetLib")] object channel);
+    }
+
+    // The library's packet pool is internal; these fill it (pinned to the version in use, like the window's fields).
+    private static class PacketPool
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
+        [return: UnsafeAccessorType("LiteNetLib.NetPacket, LiteNetLib")]
+        public static extern object NewPacket(int size);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PoolRecycle")]
+        public static extern void Recycle(LiteNetManager manager, [UnsafeAccessorType("LiteNetLib.NetPacket, LiteNetLib")] object packet);
+
+        // Read rarely (diagnostics, tests), so plain reflection does.
+        private const System.Reflection.BindingFlags Fields =
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        private static readonly System.Reflection.FieldInfo s_head = typeof(LiteNetManager).GetField("_poolHead", Fields)!;
+        private static readonly Type s_packet = typeof(LiteNetManager).Assembly.GetType("LiteNetLib.NetPacket", throwOnError: true)!;
+        private static readonly System.Reflection.FieldInfo s_next = s_packet.GetField("Next", Fields)!;
+        private static readonly System.Reflection.FieldInfo s_rawData = s_packet.GetField("RawData", Fields)!;
+
+        public static object? Head(LiteNetManager manager) => s_head.GetValue(manager);
+
+        public static object? Next(object packet) => s_next.GetValue(packet);
+
+        public static byte[] RawData(object packet) => (byte[])s_rawData.GetValue(packet)!;
     }
 
     /// <summary>The library's manager, with its socket in reach so that the loop can sleep on it.</summary>

@@ -53,6 +53,12 @@ public sealed record LiteNetSettings
     /// <summary>Server only: most packets its UDP library keeps for reuse.</summary>
     public int ServerPacketPoolSize { get; init; } = 32768;
 
+    /// <summary>Server only: full-size packets put into that pool when it starts.</summary>
+    public int PooledPacketsAtStart { get; init; } = 256;
+
+    /// <summary>Server only: full-size packets added to that pool for each peer that connects (what one keeps in flight).</summary>
+    public int PooledPacketsPerPeer { get; init; } = 8;
+
     internal void Apply(LiteNetManager manager)
     {
         manager.UpdateTime = UpdateTimeMs;
