@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using LiteNetLib;
 
 // The least a relay can do on the same UDP library, as the yardstick for ours: a client joins a room of four by
@@ -97,7 +98,10 @@ internal sealed class Forwarder : INetEventListener
     public bool Start(int port)
     {
         _last = Stopwatch.GetTimestamp();
-        return _manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, port);
+        if (!_manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, port))
+            return false;
+        FillPool(256);
+        return true;
     }
 
     /// <summary>Sleep on the socket until data or the next pass is due, read, forward, one pass over the peers when due.</summary>
@@ -131,7 +135,26 @@ internal sealed class Forwarder : INetEventListener
         _passAllowedAt = end + (end - now);
     }
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Accept();
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        request.Accept();
+        FillPool(8);
+    }
+
+    // As our relay does: full-size packets in the library's pool ahead of need (at start, and for each peer), so
+    // that a dry pool never leaves small packets behind whose buffers a later receive throws away.
+    private void FillPool(int count)
+    {
+        for (var i = 0; i < count && _manager.PoolCount < _manager.PacketPoolSize; i++)
+            PoolRecycle(_manager, NewPacket(NetConstants.MaxPacketSize));
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
+    [return: UnsafeAccessorType("LiteNetLib.NetPacket, LiteNetLib")]
+    private static extern object NewPacket(int size);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PoolRecycle")]
+    private static extern void PoolRecycle(LiteNetManager manager, [UnsafeAccessorType("LiteNetLib.NetPacket, LiteNetLib")] object packet);
 
     void INetEventListener.OnPeerConnected(NetPeer peer) { }
 
