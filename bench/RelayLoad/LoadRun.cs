@@ -68,7 +68,7 @@ internal sealed class LoadRun(LoadShape shape)
                 latencies.Add(LatencyHistogram.Parse(parts[2]));
             }
 
-            long Delta(string key) => statsBefore is null || statsAfter is null ? -1 : statsAfter[key] - statsBefore[key];
+            long Delta(string key) => statsBefore is null || statsAfter is null || !statsAfter.ContainsKey(key) ? -1 : statsAfter[key] - statsBefore[key];
             var allocated = Delta("allocated_bytes");
             var messagesIn = Delta("messages_in");
             return new Dictionary<string, object>
@@ -96,6 +96,8 @@ internal sealed class LoadRun(LoadShape shape)
                 // The relay's loop thread, which does all the per-message work; the process adds its stats lines and timers.
                 ["allocated_bytes_per_message"] = messagesIn > 0 ? Math.Round((double)Delta("loop_allocated_bytes") / messagesIn, 2) : -1,
                 ["process_allocated_bytes_per_message"] = messagesIn > 0 ? Math.Round((double)allocated / messagesIn, 2) : -1,
+                // Memory the room caches kept (outside the collected heap): held for the rooms' lives, not garbage.
+                ["cache_bytes_kept_per_message"] = bare || messagesIn <= 0 ? 0 : Math.Round((double)Delta("cache_arena_bytes") / messagesIn, 2),
                 ["server_messages_in"] = messagesIn,
                 ["gc_pause_ms_total"] = Math.Round(Delta("gc_pause_us_total") / 1000.0, 1),
                 ["gc_count"] = Delta("gc_count"),
