@@ -6,8 +6,8 @@ namespace Relay;
 /// <summary>
 /// Memory for the room caches outside the collected heap: one region reserved when the first call is cached, cut
 /// into power-of-two blocks (a buddy allocator: a block is split in halves to serve a smaller request, and two free
-/// halves join again). A cache that grows takes a block twice its size and gives its old one back; a room that
-/// closes gives back all of its blocks.
+/// halves join again). A cache that grows takes in the free upper half of its block where it can, else takes a block
+/// twice its size and gives its old one back; a room that closes gives back all of its blocks.
 /// </summary>
 /// <remarks>
 /// Cached calls live as long as their room, often minutes, so storing them on the collected heap made every cache

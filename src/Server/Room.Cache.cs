@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Relay;
 
 /// <summary>
@@ -118,8 +116,12 @@ public sealed partial class Room
     internal long ClearCache()
     {
         var freed = CachedBytes;
-        _entries.Return(Arena);
-        _bytes.Return(Arena);
+        // A room that never cached anything has no storage, and no reason to bring the region into being.
+        if (_entries.Length > 0 || _bytes.Length > 0)
+        {
+            _entries.Return(Arena);
+            _bytes.Return(Arena);
+        }
         _slots = _live = _bytesUsed = 0;
         _byView.Clear();
         _bySender.Clear();

@@ -48,13 +48,9 @@ public sealed class UdpLoopTests
         using var server = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ReceiveBatch = 3, UpdateTimeMs = 1000 });
         server.Start();
         var echo = new Echo(server);
-        var clients = Enumerable.Range(0, 3)
-            .Select(_ => (Transport: new LiteNetClientTransport("127.0.0.1", server.Port, new LiteNetSettings { ManualMode = true }), Events: new ClientEvents()))
-            .ToArray();
+        var clients = ConnectClients(server, 3);
         try
         {
-            foreach (var (transport, _) in clients)
-                transport.Connect([1]);
             long turns = 0;
             void Turn()
             {
@@ -105,13 +101,9 @@ public sealed class UdpLoopTests
         using var server = new LiteNetServerTransport(IPAddress.Loopback, 0, settings);
         server.Start();
         var echo = new Echo(server);
-        var clients = Enumerable.Range(0, 3)
-            .Select(_ => (Transport: new LiteNetClientTransport("127.0.0.1", server.Port, new LiteNetSettings { ManualMode = true }), Events: new ClientEvents()))
-            .ToArray();
+        var clients = ConnectClients(server, 3);
         try
         {
-            foreach (var (transport, _) in clients)
-                transport.Connect([1]);
             void Turn()
             {
                 server.WaitForEvents(1);
@@ -142,6 +134,16 @@ public sealed class UdpLoopTests
             foreach (var (transport, _) in clients)
                 transport.Dispose();
         }
+    }
+
+    private static (LiteNetClientTransport Transport, ClientEvents Events)[] ConnectClients(LiteNetServerTransport server, int count)
+    {
+        var clients = Enumerable.Range(0, count)
+            .Select(_ => (Transport: new LiteNetClientTransport("127.0.0.1", server.Port, new LiteNetSettings { ManualMode = true }), Events: new ClientEvents()))
+            .ToArray();
+        foreach (var (transport, _) in clients)
+            transport.Connect([1]);
+        return clients;
     }
 
     private static void Until(Func<bool> done, Action serverTurn, (LiteNetClientTransport Transport, ClientEvents Events)[] clients, string what)

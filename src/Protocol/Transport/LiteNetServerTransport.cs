@@ -78,9 +78,6 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         TopUpPacketPool(_settings.PooledPacketsAtStart);
     }
 
-    /// <summary>Full-size packets this transport has put into the library's pool.</summary>
-    internal int PooledPacketsAdded { get; private set; }
-
     /// <summary>The packets in the library's pool now, and how many of them are smaller than the largest datagram.</summary>
     internal (int Count, int Small) PooledPackets()
     {
@@ -106,8 +103,6 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         count = Math.Min(count, _settings.ServerPacketPoolSize - _manager.PoolCount);
         for (var i = 0; i < count; i++)
             PacketPool.Recycle(_manager, PacketPool.NewPacket(NetConstants.MaxPacketSize));
-        if (count > 0)
-            PooledPacketsAdded += count;
     }
 
     /// <inheritdoc/>
