@@ -88,6 +88,30 @@ public sealed partial class RelayServer
         Broadcast(room, new Destroyed(viewId, session.Actor), except: session);
     }
 
+    /// <summary>
+    /// The master client's checkpoint stands for the calls it drops: they leave the cache, whoever sent them, and
+    /// nobody is told, since nothing changes for those already in the room. Only the master may do it, as he is the
+    /// one who sends the checkpoints; a view with nothing cached is simply passed over.
+    /// </summary>
+    private void DropCachedCalls(ClientSession session, DropCachedCalls drop)
+    {
+        var room = RoomOf(session, drop.Kind);
+        for (var i = 0; i < drop.Views.Count; i++)
+            if (drop.Views[i] <= 0)
+                throw new ViolationException($"view id {drop.Views[i]} is not a valid id");
+        if (session.Actor != room.MasterActor)
+        {
+            // Any member can ask at his message rate; a line each must not be noise where the relay logs by default.
+            _logger.LogDebug("Dropping cached calls refused to {Session}: not the master client", session);
+            SendTo(session, new OperationFailed(Operation.DropCachedCalls, FailureCode.NotAllowed,
+                $"only the master client (actor {room.MasterActor}) may drop cached calls"));
+            return;
+        }
+        var before = room.Footprint;
+        room.RemoveCalls(drop.Views);
+        _cacheBytesTotal -= before - room.Footprint;
+    }
+
     private void RelayCall(ClientSession session, RelayedCall call)
     {
         var room = RoomOf(session, MessageKind.Rpc);

@@ -225,7 +225,8 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
                 case MessageKind.Call:
                     RelayCall(session, RelayedCall.ParseCompact(item, Options.Limits, session.Methods));
                     break;
-                case MessageKind.SetPlayerProperties or MessageKind.Instantiate or MessageKind.DestroyObject or MessageKind.RaiseEvent:
+                case MessageKind.SetPlayerProperties or MessageKind.Instantiate or MessageKind.DestroyObject or MessageKind.RaiseEvent
+                    or MessageKind.DropCachedCalls:
                     Handle(session, item, delivery);
                     break;
                 default:
@@ -292,6 +293,9 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
                 break;
             case StreamState state:
                 RelayState(session, state);
+                break;
+            case DropCachedCalls drop:
+                DropCachedCalls(session, drop);
                 break;
             case Connect:
                 throw new ViolationException("hello sent twice");

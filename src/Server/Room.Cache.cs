@@ -3,8 +3,8 @@ namespace Relay;
 /// <summary>
 /// The room cache: creations and buffered calls, kept in the order the server received them, in two growable
 /// stretches of the cache arena (one of entries, one of their bytes), so that keeping a call allocates nothing on
-/// the collected heap and a closed room's storage serves the next. Entries are also chained by view id and by sender, so a destroy or a departure costs
-/// what it removes, not what the room holds. A removed entry stays in place, marked, until the arrays are
+/// the collected heap and a closed room's storage serves the next. Entries are also chained by view id and by sender, so a destroy, a departure or a
+/// drop of a view's calls costs what it removes, not what the room holds. A removed entry stays in place, marked, until the arrays are
 /// compacted; while a newcomer's replay is under way nothing is compacted, so he is sent exactly the entries that
 /// were live when he entered, even those removed since.
 /// </summary>
@@ -110,6 +110,42 @@ public sealed partial class Room
         freedBytes += RemoveChain(byView: false, actor);
         CompactIfWorthIt();
         return gone;
+    }
+
+    /// <summary>
+    /// Forgets every cached call on these views, whoever sent it, and keeps their creations: the master client's
+    /// checkpoint, cached right after, stands for them. Costs what each view's chain holds, not what the room holds.
+    /// Returns the bytes freed.
+    /// </summary>
+    internal long RemoveCalls(IReadOnlyList<int> viewIds)
+    {
+        // One count for the whole message: a replay that began before it still sends every call it removes.
+        _removals++;
+        long freed = 0;
+        var entries = _entries.Span;
+        for (var i = 0; i < viewIds.Count; i++)
+        {
+            var viewId = viewIds[i];
+            if (!_byView.TryGetValue(viewId, out var chain))
+                continue;
+            for (var slot = chain.Head; slot != None;)
+            {
+                ref var e = ref entries[slot];
+                var next = e.NextByView;
+                if (e.Kind == CacheKind.Call)
+                {
+                    Unlink(_bySender, e.Sender, slot, e.PrevBySender, e.NextBySender, bySender: true);
+                    Unlink(_byView, viewId, slot, e.PrevByView, e.NextByView, bySender: false);
+                    e.RemovedAt = _removals;
+                    _live--;
+                    CachedBytes -= e.Length;
+                    freed += e.Length;
+                }
+                slot = next;
+            }
+        }
+        CompactIfWorthIt();
+        return freed;
     }
 
     /// <summary>Empties the cache (the room is gone) and gives its storage back to the arena; returns the bytes freed.</summary>

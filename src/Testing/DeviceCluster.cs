@@ -32,13 +32,32 @@ public sealed class DeviceCluster : IDisposable
     public Device AddDevice(string name, Action<Device>? setup = null, int? seed = null, ConnectionSettings? settings = null)
     {
         var device = new Device(new DeviceOptions { Name = name, RandomSeed = seed ?? (_devices.Count + 1) * 101, LoggerFactory = Log });
-        _ = new NetworkClient(device, Relay.ClientFactory, settings ?? new ConnectionSettings());
+        var link = new DeviceLink();
+        device.SetService(link);
+        var factory = Relay.ClientFactory;
+        _ = new NetworkClient(device, s => link.Watch(factory(s)), settings ?? new ConnectionSettings());
         setup?.Invoke(device);
         _devices.Add(device);
         return device;
     }
 
     public static NetworkClient Client(Device device) => device.RequireService<NetworkClient>();
+
+    /// <summary>The wire of a device made by a cluster: its bytes and the room entries the relay announced to it.</summary>
+    public static DeviceLink Link(Device device) => device.RequireService<DeviceLink>();
+
+    /// <summary>Message bytes every device sent and received so far, summed.</summary>
+    public (long Sent, long Received) WireBytes()
+    {
+        long sent = 0, received = 0;
+        foreach (var d in _devices)
+        {
+            var link = Link(d);
+            sent += link.BytesSent;
+            received += link.BytesReceived;
+        }
+        return (sent, received);
+    }
 
     public void RunFrames(int frames)
     {

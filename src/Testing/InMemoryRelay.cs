@@ -68,6 +68,10 @@ public sealed class InMemoryRelay : IDisposable
     public Func<ConnectionSettings, IClientTransport> ClientFactory =>
         _servers.Count == 1 ? _ => Network.CreateClient() : s => Network.CreateClient(port: s.Port);
 
+    /// <summary>Message bytes every loop of the relay sent and received so far, summed.</summary>
+    public (long Sent, long Received) WireBytes() =>
+        (_serverTransports.Sum(t => t.BytesSent), _serverTransports.Sum(t => t.BytesReceived));
+
     /// <summary>Moves the network's clock on and lets every loop handle what arrived.</summary>
     public void Step(double milliseconds)
     {

@@ -82,6 +82,8 @@ public sealed class FuzzTests
                 }
             var server = relay.Server.FindRoom(name)!;
             Assert.All(room, m => Assert.NotNull(server.Object(ViewIds.FirstOf(m.Actor))));
+            // The offenders are gone with all they cached; the members' seats and buffered calls are all still there.
+            Assert.Equal(room.Length + room.Sum(m => sent[m].Count) / 2, server.CachedCount);
             Assert.Equal(legit, server.Members.Select(m => m.Actor).ToHashSet());
         }
     }
@@ -97,6 +99,7 @@ public sealed class FuzzTests
             new RaiseEvent(0, EventTarget.All, [victimSeat, 1f]),
             new StreamState(victimSeat, new byte[] { 1, 2 }),
             new JoinOrCreateRoom("x", new RoomOptions(4)),
+            new DropCachedCalls([victimSeat, 5]),
         ];
         switch (rng.Next(8))
         {
@@ -117,10 +120,11 @@ public sealed class FuzzTests
                 offender.SendRaw(RandomBytes(rng, 9000));
                 break;
             case 4:
-                offender.Send(rng.Next(3) switch
+                offender.Send(rng.Next(4) switch
                 {
                     0 => new DestroyObject(victimSeat),
                     1 => new StreamState(victimSeat, new byte[] { 7 }),
+                    2 => new DropCachedCalls([victimSeat, 5]), // refused: he is not the master client
                     _ => new Instantiate(victimSeat + 1, "Seat", 0, 0, 0, 0, []),
                 });
                 break;

@@ -30,6 +30,16 @@ public sealed class SafetyTests
             offender.Send(new Instantiate(ViewIds.FirstOf(offender.Actor), "Seat", 0, 0, 0, 0, []));
             offender.Send(new Instantiate(ViewIds.FirstOf(offender.Actor), "Seat", 0, 0, 0, 0, []));
         }),
+        ["drop cached calls outside a room"] = ("outside a room", (offender, _) =>
+        {
+            offender.Send(new LeaveRoom());
+            offender.Send(new DropCachedCalls([5]));
+        }),
+        // The ids are checked before the sender's right to drop: a malformed drop is a violation from anybody.
+        ["drop cached calls on view id 0"] = ("view id 0 is not a valid id", (offender, victim) => offender.Send(new DropCachedCalls([ViewIds.FirstOf(victim.Actor), 0]))),
+        ["drop cached calls on a negative view id"] = ("view id -5 is not a valid id", (offender, _) => offender.Send(new DropCachedCalls([-5]))),
+        ["drop cached calls on no views"] = ("a drop of 0 views", (offender, _) => offender.Send(new DropCachedCalls([]))),
+        ["drop cached calls on too many views"] = ("a drop of 65 views", (offender, _) => offender.Send(new DropCachedCalls([.. Enumerable.Repeat(5, 65)]))),
         ["call on view id 0"] = ("not a valid id", (offender, _) => offender.Send(new Rpc(0, "M", RpcTarget.All, []))),
         ["call on a negative view id"] = ("not a valid id", (offender, _) => offender.Send(new Rpc(-4, "M", RpcTarget.All, []))),
         ["oversize message"] = ("limit 8192", (offender, _) => offender.SendRaw(Hostile.RpcBytes(args: w => { w.WriteByte(1); w.WriteByte(3); w.WriteString(Hostile.Text(9000)); }))),

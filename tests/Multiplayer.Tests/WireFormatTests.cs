@@ -24,6 +24,7 @@ public sealed class WireFormatTests
         new Rpc(2001, "SendCurrentCardRPC", RpcTarget.Player, AllValues, TargetActor: 4),
         new RaiseEvent(0, EventTarget.Others, [2001, 1f, 0f, 0f]),
         new StreamState(2001, new byte[] { 1, 2, 3 }),
+        new DropCachedCalls([2001, 5, -7]),
         new Connected(false, "no"),
         new Pong(42),
         new LobbyJoined(),
@@ -80,6 +81,21 @@ public sealed class WireFormatTests
         for (var length = 0; length < bytes.Length; length++)
             Assert.Throws<ProtocolException>(() => Decode(bytes.AsSpan(0, length)));
         Assert.Throws<ProtocolException>(() => Decode([.. bytes, 0]));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(DropCachedCalls.MaxViews, true)]
+    [InlineData(DropCachedCalls.MaxViews + 1, false)]
+    public void A_drop_names_one_to_sixty_four_views(int count, bool valid)
+    {
+        var bytes = new DropCachedCalls([.. Enumerable.Range(1, count)]).Encode();
+
+        if (valid)
+            Assert.Equal(Enumerable.Range(1, count), ((DropCachedCalls)Decode(bytes)).Views);
+        else
+            Assert.Contains("allowed 1..64", Assert.Throws<ProtocolException>(() => Decode(bytes)).Message);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public static class BotMatchSimulation
         for (var a = 1; a <= Seats; a++)
         {
             var seat = new SeatModel(a);
-            model.ListOfPlayers(seat, Enumerable.Range(1, Seats));
+            model.ListOfPlayers(seat, a, Enumerable.Range(1, Seats));
             model.AddSeat(seat);
         }
         foreach (var seat in model.Seats) model.SetFirstCard(seat);
@@ -61,43 +61,51 @@ public static class BotMatchSimulation
             ordered[s].Hand.AddRange(deck.Skip(TableModel.TricksPerDeal * s).Take(TableModel.TricksPerDeal));
         }
         var seen = new HashSet<int>();
-        for (var guard = 0; guard < 200; guard++)
+        model.Refused += Refused;
+        try
         {
-            var seat = model.SeatOnTurn() ?? throw new InvalidOperationException("no seat is on turn");
-            var index = ordered.IndexOf(seat);
-            var hand = seat.Hand.Except(seat.PlayedThisDeal).ToList();
-            if (seat.Bid == -1)
+            for (var guard = 0; guard < 200; guard++)
             {
-                model.SetBid(seat, Math.Clamp(seats[index].Bid(hand), 1, TableModel.TricksPerDeal));
-                TurnStep(model);
-                continue;
+                var seat = model.SeatOnTurn() ?? throw new InvalidOperationException("no seat is on turn");
+                var index = ordered.IndexOf(seat);
+                var actor = seat.OwnerActor;
+                if (seat.Bid == -1)
+                {
+                    model.Bid(seat, actor, Math.Clamp(seats[index].Bid(model.Remaining(seat)), TableModel.MinBid, TableModel.MaxBid));
+                    TurnStep(model, actor);
+                    continue;
+                }
+                var playable = model.Playable(seat);
+                var card = seats[index].Play(new TrickView(playable, model.PlayedThisTrick(), seat.Bid, seat.Wins, new HashSet<int>(seen)));
+                if (!playable.Contains(card)) throw new InvalidOperationException($"seat {index} played {card}, which it may not play");
+                model.PlayCard(seat, actor, card);
+                seen.Add(card);
+                ClosedDeal? closed = null;
+                if (model.TrickWinnerSeat() is { } winner)
+                {
+                    model.Winner(winner, actor, winner.SeatIndex);
+                    model.WinCount(winner, actor);
+                    model.ResetCards(seat, actor, out closed);
+                }
+                TurnStep(model, actor);
+                if (closed != null) return new SimulatedDeal(closed.Bids, closed.Tricks, closed.Scores);
             }
-            var played = model.PlayedThisTrick();
-            var card = seats[index].Play(new TrickView(hand, played, seat.Bid, seat.Wins, new HashSet<int>(seen)));
-            if (!hand.Contains(card)) throw new InvalidOperationException($"seat {index} played {card}, which is not in its hand");
-            var fourth = model.CardCount == 3;
-            TableModel.PlayCard(seat, card);
-            seen.Add(card);
-            ClosedDeal? closed = null;
-            if (fourth)
-            {
-                var winner = model.TrickWinnerSeat() ?? throw new InvalidOperationException("the trick has no winner");
-                model.Winner(winner, winner.SeatIndex);
-                TableModel.WinCount(winner);
-                for (var k = 0; k < Seats; k++) closed ??= model.ResetCards();
-            }
-            TurnStep(model);
-            if (closed != null) return new SimulatedDeal(closed.Bids, closed.Tricks, closed.Scores);
+        }
+        finally
+        {
+            model.Refused -= Refused;
         }
         throw new InvalidOperationException("the deal did not end");
+
+        static void Refused(Refusal r) => throw new InvalidOperationException($"the rules refused {r.Call} from actor {r.Sender}: {r.Rule}");
     }
 
-    /// <summary>The turn-change batch, in the order the table sends it.</summary>
-    public static void TurnStep(TableModel model)
+    /// <summary>The turn-change batch, in the order the table sends it, from the device that acted.</summary>
+    public static void TurnStep(TableModel model, int sender)
     {
-        foreach (var s in model.Seats) model.AdvanceTurnPosition(s);
-        foreach (var _ in model.Seats) model.RebuildTurnSequence();
-        foreach (var s in model.Seats) model.ChooseCurrent(s);
-        foreach (var s in model.Seats) model.DeclareBlank(s);
+        foreach (var s in model.Seats) model.AdvanceTurnPosition(s, sender);
+        foreach (var s in model.Seats) model.RebuildTurnSequence(s, sender);
+        foreach (var s in model.Seats) model.ChooseCurrent(s, sender, out _);
+        foreach (var s in model.Seats) model.DeclareBlank(s, sender);
     }
 }

@@ -22,8 +22,6 @@ public sealed class TableBot : Behaviour
     private float _actAt = -1;
     private int? _stepsAtAction;
     private int _seenDeal = -1;
-    private int _seenTricks;
-    private bool _cardsOnTable;
     private float _adSeenAt = -1;
 
     public BotOptions Options { get; set; } = new();
@@ -72,7 +70,7 @@ public sealed class TableBot : Behaviour
         if (local == null) return null;
         // The panels show what the seat showed at its last update; a turn step after it can have moved the turn on,
         // so the bot also checks that its seat is still the one on turn, as a person reading the turn marker would.
-        if (!local._isCurrentPlayingCard || gm.Model.BatchInProgress) return null;
+        if (!local._isCurrentPlayingCard || !gm.Model.Idle) return null;
         if (gm._biddingObject is { ActiveInHierarchy: true } panel && local._bidValue == -1 && HandLoaded(gm, local))
             return () => Bid(gm, local, panel);
         if (gm._buttonToSendTurn is { ActiveInHierarchy: true } && local._bidValue >= 1)
@@ -97,7 +95,9 @@ public sealed class TableBot : Behaviour
 
     private bool Play(GameManager gm, CowBoy local)
     {
-        var hand = VisibleHand(gm);
+        // the cards the table marks as playable: a person reads the marks, the bot asks the same rules
+        var playable = gm.Model.Playable(local.State);
+        var hand = VisibleHand(gm).Where(h => playable.Contains(h.Id)).ToList();
         if (hand.Count == 0) return false;
         var view = new TrickView(hand.Select(h => h.Id).ToList(), PlayedThisTrick(gm), local._bidValue, local._winsCount, _seen);
         var choice = Options.Strategy.Play(view);
@@ -119,19 +119,10 @@ public sealed class TableBot : Behaviour
     /// <summary>Remembers the cards seen in this deal, for strategies that count cards.</summary>
     private void TrackPlayedCards(GameManager gm)
     {
-        if (gm._gameCount != _seenDeal) { _seen.Clear(); _seenDeal = gm._gameCount; _cardsOnTable = false; }
-        var seats = gm.AllSeats();
-        var tricks = gm._turnCount;
-        var finished = tricks > _seenTricks;
-        _seenTricks = tricks;
-        if (seats.Any(s => s._bidValue < 1)) { _cardsOnTable = false; return; } // still bidding: the seats' last cards are old news
-        // The fourth card of a trick is resolved before the turn position moves on, so the positions never show it;
-        // once the trick is counted every seat still shows its card of that trick.
-        if (finished) foreach (var seat in seats) _seen.Add(seat._currentCardPlayed);
-        // Until the turn step after the last bid, the turn position counts bids, and the seats show last deal's cards.
-        _cardsOnTable |= tricks > 0 || gm._cardCount != 3;
-        if (!_cardsOnTable) return;
-        foreach (var card in PlayedThisTrick(gm)) _seen.Add(card);
+        if (gm._gameCount != _seenDeal) { _seen.Clear(); _seenDeal = gm._gameCount; }
+        foreach (var card in gm.Model.PlayedThisTrick()) _seen.Add(card);
+        if (gm.Model.LastTrick is { } last && last.Deal == gm._gameCount + 1)
+            foreach (var (_, card) in last.Cards) _seen.Add(card);
     }
 
     /// <summary>A person closes an advertisement that covers the table, after a moment, as its close button would.</summary>

@@ -76,6 +76,13 @@ public sealed partial class TableScene
             MarkerCaptions = _markerCaptions,
             SheetHeaders = _sheetHeaders,
             ReadyButton = _readyButton,
+            TrickTaken = _trickTaken,
+            RuleHint = _ruleHint,
+            LastTrickPanel = _lastTrickPanel,
+            LastTrickTitle = _lastTrickTitle,
+            LastTrickCards = _lastTrickCards,
+            LastTrickNames = _lastTrickNames,
+            LastTrickButton = _lastTrickButton,
         });
     }
 
@@ -94,8 +101,38 @@ public sealed partial class TableScene
         var feed = Ui.Node(canvas, "FeedBox");
         feed.AddComponent(new VerticalLayout { Left = 16, Top = 440, Spacing = 26 });
         _gm.feedbox = feed;
-        Ui.Label(canvas, "Hints", "Tab: players    Esc: leave", 16, 686, 400, 24, 15, color: UiTheme.TextDim.WithAlpha(0.8f));
+        Ui.Label(canvas, "Hints", "Tab: players    L: last trick    Esc: leave", 16, 686, 460, 24, 15, color: UiTheme.TextDim.WithAlpha(0.8f));
         _gm._winningUI = Ui.Label(canvas, "WinnerText", " ", 440, 448, 400, 32, 22, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
+        // on the felt right of the top seat's card, where no card or plate lies
+        _trickTaken = Ui.Label(canvas, "TrickTaken", "", 700, 176, 340, 34, 22, bold: true, align: TextAlign.Left, color: UiTheme.Gold);
+        // under the hand's lifted cards, above the hints: why a tapped card was not played
+        _ruleHint = Ui.Label(canvas, "RuleHint", "", 340, 544, 600, 30, 19, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
+        BuildLastTrick(canvas);
+    }
+
+    private Label? _trickTaken, _ruleHint;
+    private Entity? _lastTrickPanel;
+    private Label? _lastTrickTitle;
+    private readonly List<Image> _lastTrickCards = new();
+    private readonly List<Label> _lastTrickNames = new();
+    private Button? _lastTrickButton;
+
+    /// <summary>The previous trick, on demand: its four cards in play order with their players, the winner in gold.</summary>
+    private void BuildLastTrick(Entity canvas)
+    {
+        _lastTrickButton = Ui.Button(canvas, "LastTrickButton", "Last trick", 1130, 48, 134, 36, () => { });
+        var panel = Ui.Panel(canvas, "LastTrickPanel", 360, 170, 560, 250, UiTheme.Panel with { A = 1 }, 12);
+        _lastTrickPanel = panel.Entity;
+        _lastTrickTitle = Ui.Label(panel.Entity, "Title", "Last trick", 0, 10, 560, 32, 22, bold: true, align: TextAlign.Center);
+        for (var i = 0; i < 4; i++)
+        {
+            _lastTrickCards.Add(Ui.Image(panel.Entity, "Card" + i, CardFaces.EmptySlot, 30 + 130 * i, 50, 92, 128));
+            var name = Ui.Label(panel.Entity, "Player" + i, "", 130 * i + 6, 186, 140, 26, 16, align: TextAlign.Center);
+            name.Ellipsis = true;
+            _lastTrickNames.Add(name);
+        }
+        Ui.Label(panel.Entity, "Hint", "L or the button closes this", 0, 216, 560, 24, 14, align: TextAlign.Center, color: UiTheme.TextDim);
+        _lastTrickPanel.SetActive(false);
     }
 
     /// <summary>Objects the table's code addresses but the four-player table never shows.</summary>

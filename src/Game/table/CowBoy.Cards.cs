@@ -5,41 +5,22 @@ namespace Cardgame;
 
 public sealed partial class CowBoy
 {
-    public void SendCurrentCard(int a_currentCard) => Send(nameof(SendCurrentCardRPC), a_currentCard);
-    public void ResetEveryCards() => Send(nameof(ResetEveryCardsRPC));
+    public void SendCurrentCard(int a_currentCard) => Send(TableCalls.PlayCard, a_currentCard);
+    public void ResetEveryCards() => Send(TableCalls.ResetCards);
     public void ShowOpponentCard() => Send(nameof(ShowOpponentCardRPC));
     public void ShowHighlighter() => Send(nameof(ShowHighlighterRPC));
     public void ShowHighlighterInitial() => Send(nameof(ShowHighlighterInitialRPC));
     public void SendOpponentButtonHighlighter() => Send(nameof(SendOpponentButtonHighlighterRPC));
 
-    /// <summary>Stores the played card and shows it in the table slot of the player who played it.</summary>
+    /// <summary>A card played on this seat, if the table's rules allow it; the table slots draw it from the model.</summary>
     [RemoteCall]
-    public void SendCurrentCardRPC(int a_currentCardId)
+    public void SendCurrentCardRPC(int a_currentCardId, RemoteCallInfo info)
     {
-        TableModel.PlayCard(State, a_currentCardId);
-        SoundBank.Play(Device, GameSound.CardPlayed);
-        if (Gm is not { } gm) return;
-        var catalogue = GameManager.Catalogue;
-        var picture = a_currentCardId >= 0 && a_currentCardId < catalogue.Count ? catalogue[a_currentCardId].ImageSpriteOfCardCharacter : null;
-        if (GetMeIfControllingPlayer())
-        {
-            if (!LocalInList()) return;
-            var sequence = gm._sequenceOfPlayersTurns;
-            if (_card < 0 || _card >= sequence.Count) return;
-            foreach (var slot in gm._FourCardsToShow)
-                if (slot.GetComponent<CardProperty>()?._cardPropertyID == sequence[_card]) slot.Sprite = picture;
-        }
-        else
-        {
-            var j = OwnerSeatIndex();
-            if (j < 0) return;
-            for (var k = 1; k < 4 && k < gm._FourCardsToShow.Count; k++)
-                if (gm._FourCardsToShow[k].GetComponent<CardProperty>()?._cardPropertyID == j) gm._FourCardsToShow[k].Sprite = picture;
-        }
+        if (Table.PlayCard(State, info.SenderActor, a_currentCardId)) SoundBank.Play(Device, GameSound.CardPlayed);
     }
 
     [RemoteCall]
-    public void ResetEveryCardsRPC() => Gm?.ResetCards();
+    public void ResetEveryCardsRPC(RemoteCallInfo info) => Gm?.ResetCards(this, info.SenderActor);
 
     [RemoteCall]
     public void ShowOpponentCardRPC()

@@ -6,10 +6,21 @@ namespace Cardgame;
 
 public sealed partial class CowBoy
 {
-    /// <summary>Reads this deal's hand on the first frame the deal key is present; an emptied hand is read again.</summary>
+    private readonly List<int> _shownHand = new();
+
+    /// <summary>
+    /// Reads this deal's hand on the first frame the deal key is present; an emptied hand is read again. The rules
+    /// may have read the hand already (to check a card replayed from the room's history); the pictures then still
+    /// need it.
+    /// </summary>
     private void ReadHandIfEmpty()
     {
-        if (_playerCardsInsideRoom.Count > 0 || Gm is not { } gm) return;
+        if (Gm is not { } gm) return;
+        if (_playerCardsInsideRoom.Count > 0)
+        {
+            if (!_shownHand.SequenceEqual(_playerCardsInsideRoom)) ShowHand(_playerCardsInsideRoom.ToArray(), GetMeIfControllingPlayer(), add: false);
+            return;
+        }
         if (GetMeIfControllingPlayer()) SetCardsFromCustomPropertiesLocal(gm._gameCount);
         else SetCardsFromCustomPropertiesOther(gm._gameCount);
     }
@@ -29,13 +40,20 @@ public sealed partial class CowBoy
         var ids = owner != null && owner.TryGetProperty<int[]>(key, out var dealt) ? dealt
             : owner == null && !local && Gm is { } g ? g.DealtHand(OwnerActor, key) : null;
         if (ids == null) return;
+        ShowHand(ids, local, add: true);
+    }
+
+    private void ShowHand(int[] ids, bool local, bool add)
+    {
+        _shownHand.Clear();
+        _shownHand.AddRange(ids);
         var readout = new StringBuilder();
         foreach (var id in ids) readout.Append(TableText.Int(id)).Append(',');
         _cards1 = readout.ToString();
         var gm = Gm;
         if (gm?._playerCardsInsideRoomNames is { } text)
             text.Text = OwnerName + (local ? "SCFCPL Cards :" : "SCFCPO Cards :") + _cards1;
-        _playerCardsInsideRoom.AddRange(ids);
+        if (add) _playerCardsInsideRoom.AddRange(ids);
         if (!local || gm == null) return;
         var catalogue = GameManager.Catalogue;
         // The pictures show the hand sorted; the hand itself keeps the dealt order, and each picture carries its card id.

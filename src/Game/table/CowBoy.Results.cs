@@ -5,16 +5,13 @@ namespace Cardgame;
 
 public sealed partial class CowBoy
 {
-    public void SetCurrentPlayerBidValue(float a_bidValue)
-    {
-        _bidValue = (int)a_bidValue;
-        Send(nameof(SetCurrentPlayerBidValueRPC), _bidValue);
-    }
+    /// <summary>Sends a bid for this seat; the table takes it when its own copy of the call passes the rules.</summary>
+    public void SetCurrentPlayerBidValue(float a_bidValue) => Send(TableCalls.Bid, (int)a_bidValue);
 
     [RemoteCall]
-    public void SetCurrentPlayerBidValueRPC(int a_BidValue) => Table.SetBid(State, a_BidValue);
+    public void SetCurrentPlayerBidValueRPC(int a_BidValue, RemoteCallInfo info) => Table.Bid(State, info.SenderActor, a_BidValue);
 
-    public void SetCurrentPlayerBroadCastBidValue() => Send(nameof(SetCurrentPlayerBidValueBroadCastRPC));
+    public void SetCurrentPlayerBroadCastBidValue() => Send(TableCalls.ShowBid);
 
     [RemoteCall]
     public void SetCurrentPlayerBidValueBroadCastRPC()
@@ -25,10 +22,10 @@ public sealed partial class CowBoy
                 gm._FourPlayerBidsToShow[k].Text = TableText.Int(_bidValue);
     }
 
-    /// <summary>Every frame: "won / bid" in the slot that shows this seat's player.</summary>
     /// <summary>What a seat label shows for a bid not made yet.</summary>
     public const string NoBidText = "–";
 
+    /// <summary>Every frame: "won / bid" in the slot that shows this seat's player.</summary>
     private void ShowBidText()
     {
         if (Gm is not { } gm) return;
@@ -40,57 +37,41 @@ public sealed partial class CowBoy
         gm._FourPlayerBidsToShow[slot].Text = TableText.Int(_winsCount) + " / " + (_bidValue < 0 ? NoBidText : TableText.Int(_bidValue));
     }
 
-    public void SetCurrentPlayerWinValue(float a_winsCount)
-    {
-        _winsCount = (int)a_winsCount;
-        Send(nameof(SetCurrentPlayerWinValueRPC), _winsCount);
-    }
+    public void SetCurrentPlayerWinValue(float a_winsCount) => Send(TableCalls.SetWins, (int)a_winsCount);
 
     [RemoteCall]
-    public void SetCurrentPlayerWinValueRPC(int a_winsCount) => TableModel.SetWins(State, a_winsCount);
+    public void SetCurrentPlayerWinValueRPC(int a_winsCount, RemoteCallInfo info) => Table.SetWins(State, info.SenderActor, a_winsCount);
 
-    public void SetGameCountValue() => Send(nameof(SetGameCountValueRPC), (Gm?._gameCount ?? 0) + 1);
-
-    /// <summary>Announces a deal number the sender has already moved to.</summary>
-    internal void SetGameCountValue(int a_gameCount) => Send(nameof(SetGameCountValueRPC), a_gameCount);
+    public void SetGameCountValue() => Send(TableCalls.SetGameCount, Gm?._gameCount ?? 0);
 
     [RemoteCall]
-    public void SetGameCountValueRPC(int a_gameCount) => Table.SetGameCount(a_gameCount);
+    public void SetGameCountValueRPC(int a_gameCount, RemoteCallInfo info) => Table.SetGameCount(info.SenderActor, a_gameCount);
 
-    /// <summary>Sends the sheet; the deal's row was filed on every seat when the model closed the deal.</summary>
-    public void SetGameScore() => Send(nameof(SetGameScoreRPC));
-
-    [RemoteCall]
-    public void SetGameScoreRPC() => Table.SetGameScore(State);
-
-    public void SetGameWinCount() => Send(nameof(SetGameWinCountRPC));
+    /// <summary>Sends the sheet. Every device filed the deal's row on every seat when its model closed the deal, so
+    /// the sheet already is a copy of every seat's rows and the call changes nothing.</summary>
+    public void SetGameScore() => Send(TableCalls.SetGameScore);
 
     [RemoteCall]
-    public void SetGameWinCountRPC() => TableModel.WinCount(State);
+    public void SetGameScoreRPC() { }
+
+    public void SetGameWinCount() => Send(TableCalls.WinCount);
+
+    [RemoteCall]
+    public void SetGameWinCountRPC(RemoteCallInfo info) => Table.WinCount(State, info.SenderActor);
 
     /// <summary>The trick winner's seat announces the win; never for a seat without a bid.</summary>
-    public void DeclareWinner(CowBoy obj, string value)
+    public void DeclareWinner()
     {
         if (_bidValue == -1) return;
-        Send(nameof(Winnerv2), Math.Max(0, OwnerSeatIndex()));
+        Send(TableCalls.Winner, Math.Max(0, OwnerSeatIndex()));
     }
 
-    public void DeclareWinner(CowBoy obj)
-    {
-        if (_bidValue == -1) return;
-        Send(nameof(Winnerv2), Math.Max(0, OwnerSeatIndex()));
-    }
-
-    [RemoteCall]
-    public void Winnerv2(int a_winnerIDOfPlayer)
-    {
-        Table.Winner(State, a_winnerIDOfPlayer);
-        SoundBank.Play(Device, GameSound.TrickWon);
-        if (Gm is { } gm) gm._winnerName = OwnerName;
-    }
+    /// <summary>The stat duel's form of the announcement.</summary>
+    public void DeclareWinner(CowBoy obj) => obj.DeclareWinner();
 
     public void DeclareSameWinner(CowBoy obj) => Send(nameof(SameWinnerv2));
 
+    /// <summary>A drawn duel step; the card table never sends it.</summary>
     [RemoteCall]
     public void SameWinnerv2()
     {
@@ -98,19 +79,29 @@ public sealed partial class CowBoy
         if (Gm is { } gm) gm._winnerName = "SAMECARDS";
     }
 
-    public void DeclareBlank() => Send(nameof(DeclareBlankv2));
-
     [RemoteCall]
-    public void DeclareBlankv2()
+    public void Winnerv2(int a_winnerIDOfPlayer, RemoteCallInfo info)
     {
-        if (Gm is { } gm) gm._winnerName = "";
-        Table.DeclareBlank(State);
+        if (!Table.Winner(State, info.SenderActor, a_winnerIDOfPlayer)) return;
+        SoundBank.Play(Device, GameSound.TrickWon);
+        if (Gm is { } gm) gm._winnerName = OwnerName;
     }
 
-    public void GameOver() => Send(nameof(SetGameOverRPC));
+    public void DeclareBlank() => Send(TableCalls.DeclareBlank);
 
     [RemoteCall]
-    public void SetGameOverRPC() => Gm?.ShowGameOver();
+    public void DeclareBlankv2(RemoteCallInfo info)
+    {
+        if (Table.DeclareBlank(State, info.SenderActor) && Gm is { } gm) gm._winnerName = "";
+    }
+
+    public void GameOver() => Send(TableCalls.GameOver);
+
+    [RemoteCall]
+    public void SetGameOverRPC(RemoteCallInfo info)
+    {
+        if (Table.GameOver(info.SenderActor)) Gm?.ShowGameOver();
+    }
 
     public void GameModeHeight()
     {

@@ -26,21 +26,21 @@ public sealed partial class CowBoy
     }
 
     public void StartTurns() => Send(nameof(SetCardTurn));
-    public void ChangeTurnCount() => Send(nameof(SetChangedTurnCount));
+    public void ChangeTurnCount() => Send(TableCalls.AdvanceTurnPosition);
 
-    public void ChangeTurnSequence() => Send(nameof(SetChangeTurnSequenceRPC));
-    public void ChangeCurrentPlayerTurn() => Send(nameof(SetChangeCurrentPlayerTurn));
-
-    [RemoteCall]
-    public void SetChangedTurnCount() => Table.AdvanceTurnPosition(State);
+    public void ChangeTurnSequence() => Send(TableCalls.RebuildTurnSequence);
+    public void ChangeCurrentPlayerTurn() => Send(TableCalls.ChooseCurrent);
 
     [RemoteCall]
-    public void SetChangeTurnSequenceRPC() => Table.RebuildTurnSequence();
+    public void SetChangedTurnCount(RemoteCallInfo info) => Table.AdvanceTurnPosition(State, info.SenderActor);
 
     [RemoteCall]
-    public void SetChangeCurrentPlayerTurn()
+    public void SetChangeTurnSequenceRPC(RemoteCallInfo info) => Table.RebuildTurnSequence(State, info.SenderActor);
+
+    [RemoteCall]
+    public void SetChangeCurrentPlayerTurn(RemoteCallInfo info)
     {
-        if (Table.ChooseCurrent(State) && netview is { IsMine: true }) SoundBank.Play(Device, GameSound.YourTurn);
+        if (Table.ChooseCurrent(State, info.SenderActor, out var mine) && mine && netview is { IsMine: true }) SoundBank.Play(Device, GameSound.YourTurn);
     }
 
     /// <summary>The player on turn sees the bid panel until he has bid, and the play control afterwards.</summary>
@@ -49,7 +49,7 @@ public sealed partial class CowBoy
         if (Gm is not { } gm) return;
         TableText.SetActive(gm._buttonToSendTurn, false);
         TableText.SetActive(gm._biddingObject, false);
-        if (!_isCurrentPlayingCard || !GetMeIfControllingPlayer() || gm.Model.BatchInProgress) return;
+        if (!_isCurrentPlayingCard || !GetMeIfControllingPlayer() || !gm.Model.Idle) return;
         TableText.SetActive(_bidValue == -1 ? gm._biddingObject : gm._buttonToSendTurn, true);
     }
 

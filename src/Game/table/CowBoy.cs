@@ -76,6 +76,8 @@ public sealed partial class CowBoy : Behaviour
         var gm = _gm;
         State.OwnerActor = OwnerActor;
         gm?.Model.AddSeat(State);
+        // A seat the table did not take (a fifth one) stays a figure only: it never joins the turn cycle.
+        if (gm != null && !gm.Model.HasSeat(State)) gm = null;
         if (GetMeIfControllingPlayer())
         {
             if (gm != null) gm.LocalPlayer = this;
@@ -92,8 +94,8 @@ public sealed partial class CowBoy : Behaviour
             MyName = nick;
             if (netview is { CreatedHere: true })
             {
-                Send(nameof(SetNameTest));
-                Send(nameof(ListOfPlayers));
+                Send(TableCalls.SetNameTest);
+                Send(TableCalls.ListOfPlayers);
             }
             else
             {
@@ -111,7 +113,7 @@ public sealed partial class CowBoy : Behaviour
             }
             if (PlayerName != null) { PlayerName.Text = netview?.Owner?.NickName ?? ""; PlayerName.Color = UiTheme.SuitRed; }
         }
-        if (netview is not { CreatedHere: false } || !GetMeIfControllingPlayer()) Send(nameof(SetFirstCard));
+        if (netview is not { CreatedHere: false } || !GetMeIfControllingPlayer()) Send(TableCalls.SetFirstCard);
     }
 
     protected override void OnStart() => rb = GetComponent<Rigidbody2D>();
@@ -140,7 +142,7 @@ public sealed partial class CowBoy : Behaviour
         (_gm ?? GameManager.instance)?.LeaveRoom();
     }
 
-    /// <summary>A table call to all, buffered. Callers name the receiving method with nameof, so every wire name has a receiver.</summary>
+    /// <summary>A table call to all, buffered. Callers name the call by its <see cref="TableCalls"/> constant; a test checks each has a receiver.</summary>
     internal void Send(string method, params object?[] args) => netview?.RPC(method, RpcTarget.AllBuffered, args);
 
     /// <summary>Position of this seat's owner among the first four entries of the seat's player list, or -1.</summary>
@@ -158,18 +160,22 @@ public sealed partial class CowBoy : Behaviour
     public void SetNameTest() => MyNameTest = Client?.NickName ?? "";
 
     [RemoteCall]
-    public void ListOfPlayers()
+    public void ListOfPlayers(RemoteCallInfo info)
     {
         _playersInsideRoom.Clear();
-        if (Client is { InRoom: true } c) _playersInsideRoom.AddRange(c.PlayerList);
-        Table.ListOfPlayers(State, _playersInsideRoom.Select(p => p.ActorNumber));
+        if (Client is { InRoom: true } c) _playersInsideRoom.AddRange(c.PlayerList.Take(TableModel.SeatCount));
+        Table.ListOfPlayers(State, info.SenderActor, _playersInsideRoom.Select(p => p.ActorNumber));
     }
 
     /// <summary>The player with seat index 0 starts the first deal.</summary>
     [RemoteCall]
     public void SetFirstCard() => Table.SetFirstCard(State);
 
-    public void AssignPlayerAndOpponenetCards() => Send(nameof(AssignPlayerAndOpponenetCardsRPC));
+    public void AssignPlayerAndOpponenetCards() => Send(TableCalls.AssignSlots);
+
+    /// <summary>The master's checkpoint of the table: a device that has just arrived takes its state from it.</summary>
+    [RemoteCall]
+    public void TableCheckpoint(string state, RemoteCallInfo info) => Gm?.RestoreCheckpoint(info.SenderActor, state);
 
     /// <summary>On the owner's device: slot k shows seat index (local index + k) mod 4.</summary>
     [RemoteCall]

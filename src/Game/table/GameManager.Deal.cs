@@ -29,7 +29,7 @@ public sealed partial class GameManager
     /// <summary>Deals match <paramref name="match"/> to the four players in the room, once for that match and those four.</summary>
     private void DealMatchFor(int match)
     {
-        var players = RoomPlayers;
+        var players = DealtPlayers();
         if (players.Length != 4 || Client is not { IsMasterClient: true }) return;
         var actors = players.Select(p => p.ActorNumber).ToArray();
         if (_dealtTo != null && _dealtTo.SequenceEqual(actors) && _dealtMatch == match) return;
@@ -39,7 +39,20 @@ public sealed partial class GameManager
         Array.Fill(_dealt, inheritedDeal);
         if (inheritedDeal) return;
         MatchesDealt++;
+        foreach (var p in players)
+            p.SetCustomProperties(new Dictionary<string, object?> { [FollowSuitKey] = FollowSuitWhenDealing ? 1 : 0 });
         for (var k = 0; k < DealsPerMatch; k++) RoomPropoerties(k);
+    }
+
+    /// <summary>
+    /// The four players a deal goes to: the seats' owners once the table is seated, else the first four members.
+    /// Empty when a seat's owner is away (nobody can write a departed player's hand).
+    /// </summary>
+    private Player[] DealtPlayers()
+    {
+        if (Model.Seats.Count < TableModel.SeatCount) return TablePlayers;
+        var owners = Model.SeatsInOrder().Select(s => Client?.GetPlayer(s.OwnerActor)).OfType<Player>().ToArray();
+        return owners.Length == TableModel.SeatCount ? owners : [];
     }
 
     /// <summary>True when every deal key of the four players holds 13 cards and each deal's four hands make one deck.</summary>
@@ -67,7 +80,7 @@ public sealed partial class GameManager
     /// <summary>Shuffles and deals one deal under the deal key of <paramref name="a_indexOfCardsContainer"/>, once for these four players.</summary>
     public void RoomPropoerties(int a_indexOfCardsContainer)
     {
-        var players = RoomPlayers;
+        var players = DealtPlayers();
         if (players.Length != 4) return;
         if (a_indexOfCardsContainer is < 0 or >= DealsPerMatch) return;
         if (Client is not { IsMasterClient: true } || _dealt[a_indexOfCardsContainer]) return;

@@ -15,6 +15,13 @@ public sealed partial class GameManager
     protected override void OnCreate()
     {
         instance = this;
+        Model.Room = new TableRoomView(this);
+        Model.HandOf = (actor, deal) => DealtHand(actor, TableText.ReadKey(deal));
+        Model.WaitForCheckpoints = true;
+        Model.FollowSuit = FollowSuit;
+        Model.Refused += OnRefused;
+        Model.TrickCompleted += OnTrickCompleted;
+        Model.DealClosed += _ => _checkpointDue = true;
         StartSync();
         if (GetComponent<SeatStandIn>() == null) Entity.AddComponent(new SeatStandIn());
         TableText.SetActive(canvas, true);
@@ -40,8 +47,8 @@ public sealed partial class GameManager
         RememberPlayers();
         if (_warningText != null) _warningText.Text = " " + TableText.Int(_cardCount);
         if (_spawnPlayerButtonText != null)
-            _spawnPlayerButtonText.Text = LocalPlayer == null && AllSeats().Count >= 4 ? "Table full: a match is being played"
-                : RoomCount == 4 ? "Ready" : "Please wait for other Players";
+            _spawnPlayerButtonText.Text = LocalPlayer == null && (AllSeats().Count >= 4 || (RoomCount > 4 && !LocalMaySit)) ? TableFullText
+                : RoomCount >= 4 ? "Ready" : "Please wait for other Players";
         if (Input.GetKeyDown(Key.Escape)) ToggleLeaveScreen();
         if (startRespawn) StartRespawn();
         TableText.SetActive(cpCanvas, Input.GetKey(Key.Tab));
@@ -64,14 +71,18 @@ public sealed partial class GameManager
         RefreshSlotNames();
         if (pingrate != null) pingrate.Text = "NetworkPing : " + TableText.Int(Client?.Ping ?? 0);
         ShowPlayersTurns();
+        ShowTrick();
     }
 
-    /// <summary>The ready button: take a seat when the room holds four players.</summary>
+    /// <summary>What the ready button says to a member the table cannot seat: he watches.</summary>
+    public const string TableFullText = "Table full: a match is being played";
+
+    /// <summary>The ready button: take a seat when the room holds four players and this player is one of the first four.</summary>
     public void SpawnPlayer()
     {
         // A player who has a seat already (back after a lost connection) or a table whose four seats are taken
-        // gets no second one.
-        if (RoomCount != 4 || Client is not { } client || LocalPlayer is { IsDestroyed: false } || AllSeats().Count >= 4) return;
+        // gets no second one; a fifth member and later ones watch.
+        if (RoomCount < 4 || !LocalMaySit || Client is not { } client || LocalPlayer is { IsDestroyed: false } || AllSeats().Count >= 4) return;
         var a = Device.Random.Next(-5, 5);
         var template = playerTemplate ?? new ObjectTemplate("CowBoy", Vector3.Zero);
         client.Instantiate(template.Name, new Vector3(template.Position.X * a, template.Position.Y, 0));
@@ -82,8 +93,7 @@ public sealed partial class GameManager
         // "No bid yet" goes on the own seat only: sent on a seat that is already bidding on another device, it
         // can arrive after that player's bid and wipe it there and nowhere else. A new seat has no bid anyway.
         LocalPlayer?.SetCurrentPlayerBidValue(-1);
-        ResetCards();
-        ShowPlayerNames(RoomPlayers);
+        ShowPlayerNames(TablePlayers);
     }
 
     /// <summary>The local player's seat came back from the room's cache: the table shows it as after the ready button.</summary>
@@ -207,6 +217,7 @@ public sealed partial class GameManager
     /// </summary>
     void INetworkCallbacks.OnPlayerPropertiesUpdate(Player target, IReadOnlyDictionary<string, object?> changed)
     {
+        if (changed.ContainsKey(FollowSuitKey)) Model.FollowSuit = FollowSuit;
         if (!changed.ContainsKey(TableText.ReadKey(_gameCount))) return;
         foreach (var seat in AllSeats())
             if (seat.OwnerActor == target.ActorNumber && seat.State.PlayedThisDeal.Count == 0 && seat._bidValue == -1)

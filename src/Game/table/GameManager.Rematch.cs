@@ -32,15 +32,14 @@ public sealed partial class GameManager
         local.StartNextMatch(next);
     }
 
-    /// <summary>True when the room's players are exactly the four seats' owners: the only four a new deal can serve.</summary>
-    private bool SeatOwnersPresent() =>
-        Model.Seats.Count == TableModel.SeatCount &&
-        Model.SeatsInOrder().Select(s => s.OwnerActor).SequenceEqual(RoomPlayers.Select(p => p.ActorNumber));
+    /// <summary>True when the four seats' owners are all in the room: the only four a new deal can serve.</summary>
+    private bool SeatOwnersPresent() => Model.Seats.Count == TableModel.SeatCount && DealtPlayers().Length == TableModel.SeatCount;
 
     /// <summary>The start of a match, on every device: the table as at the first deal, the same seats.</summary>
-    internal void BeginMatch(int match)
+    internal void BeginMatch(int sender, int match)
     {
-        if (!Model.StartMatch(match)) return;
+        var before = Model.MatchNumber;
+        if (!Model.StartMatch(sender, match) || Model.MatchNumber == before) return;
         _countdownOver = false;
         _gameOverShown = false;
         if (_restartRoutine is { IsFinished: false }) StopRoutine(_restartRoutine);
@@ -64,6 +63,8 @@ public sealed partial class GameManager
 
     void INetworkCallbacks.OnMasterClientSwitched(Player newMaster)
     {
+        // the master who should have written the checkpoint of the deal just closed has gone: the new one does
+        if (Model.AwaitingCheckpoint) SendCheckpoint();
         DealMatch();
         TryStartNextMatch();
     }
@@ -78,8 +79,8 @@ public sealed partial class GameManager
 public sealed partial class CowBoy
 {
     /// <summary>Starts the next match in the room on every device (sent by the master after dealing it).</summary>
-    public void StartNextMatch(int match) => Send(nameof(StartNextMatchRPC), match);
+    public void StartNextMatch(int match) => Send(TableCalls.StartMatch, match);
 
     [RemoteCall]
-    public void StartNextMatchRPC(int a_match) => Gm?.BeginMatch(a_match);
+    public void StartNextMatchRPC(int a_match, RemoteCallInfo info) => Gm?.BeginMatch(info.SenderActor, a_match);
 }

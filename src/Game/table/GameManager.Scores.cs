@@ -11,31 +11,18 @@ public sealed partial class GameManager
     public static float Score(int bid, int won) => TrickRules.Score(bid, won);
 
     /// <summary>
-    /// Clears the table slots; after the thirteenth trick the model closes the deal for every seat: the next deal
-    /// number, this deal's score row on every seat and the sheet, bids and trick counts back to their start, the
-    /// next hands. The device then announces the close on its own seat, as the table's protocol has it; those
-    /// calls only repeat what every device has already done itself.
+    /// A trick cleared on one seat, by the device that played its last card. The first of the four after the
+    /// thirteenth trick closes the deal in the model for every seat at once: the next deal number, this deal's score
+    /// row on every seat and the sheet, bids and trick counts back to their start, the next hands. The table's
+    /// protocol also has every device announce the close on its own seat; those calls would only repeat what every
+    /// device has already done itself, so they are not sent.
     /// </summary>
-    public void ResetCards()
+    internal void ResetCards(CowBoy seat, int sender)
     {
-        foreach (var slot in _FourCardsToShow) slot.Sprite = _defaultSprite;
-        var closed = Model.ResetCards();
-        if (closed == null) return;
+        if (!Model.ResetCards(seat.State, sender, out var closed) || closed == null) return;
         DrawScoreSheet();
         SetTotalScoreValue(_scoreContainer.Count);
         RaiseDealClosed(closed);
-
-        // Each device resets only its own seat: a reset sent on someone else's seat could land after that
-        // player's new bid and wipe it.
-        // Not while replaying the room's history after a rejoin: those closes were announced long ago, and a
-        // "no bid" sent now would wipe this seat's bid in the deal being played.
-        if (LocalPlayer is { IsDestroyed: false } local && Client is not { IsReplayingCache: true })
-        {
-            local.SetGameCountValue(closed.Deal);
-            local.SetGameScore();
-            local.SetCurrentPlayerBidValue(-1);
-            local.SetCurrentPlayerWinValue(0);
-        }
         ResetCardsAfterEveryGame();
     }
 
@@ -95,15 +82,12 @@ public sealed partial class GameManager
         for (var j = 0; j < 4 && j < totals.Count; j++) totals[j].Text = a_col > 0 ? TableText.Number(sums[j]) : "0";
     }
 
-    /// <summary>The end-of-match check after every turn step: five deals done, or no hand could be loaded.</summary>
+    /// <summary>The end-of-match check after the turn step this device sent: five deals done.</summary>
     public void CheckGameOverVardell()
     {
-        if (LocalPlayer is not { IsDestroyed: false } local) return;
-        if (_gameCount > 4 || local._playerCardsInsideRoom.Count == 0)
-        {
-            local.GameOver();
-            OtherPlayer?.GameOver();
-        }
+        if (LocalPlayer is not { IsDestroyed: false } local || !Model.IsOver) return;
+        local.GameOver();
+        OtherPlayer?.GameOver();
     }
 
     /// <summary>The stat duel's end: the local seat has shown its last card.</summary>

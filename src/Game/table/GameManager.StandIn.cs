@@ -59,18 +59,38 @@ public sealed partial class GameManager
     private List<int> SeatActors() =>
         (LocalPlayer?.State.Players is { Count: > 0 } list ? list : RoomPlayers.Select(p => p.ActorNumber).ToList()).Take(4).ToList();
 
-    /// <summary>A seat bids, as its player's bid button does, then the turn passes.</summary>
-    internal void BidAs(CowBoy seat, int bid)
+    /// <summary>
+    /// A seat bids, as its player's bid button does, then the turn passes. A bid the rules would refuse is not sent:
+    /// an honest device never makes the others refuse its calls.
+    /// </summary>
+    internal bool BidAs(CowBoy seat, int bid)
     {
+        if (Model.WhyNotBid(seat.State, bid) != null) return false;
         seat.SetCurrentPlayerBidValue(bid);
         ChangeTurnBid();
+        return true;
+    }
+
+    /// <summary>Sends the calls still due for a turn change whose player has gone, as his device would have.</summary>
+    internal void FinishTurnFor()
+    {
+        var seats = AllSeats();
+        foreach (var (call, seat) in Model.DueCalls())
+        {
+            if (seats.FirstOrDefault(s => s.State == seat) is not { } cowboy) return;
+            if (call == TableCalls.Winner) cowboy.Send(call, seat.SeatIndex);
+            else cowboy.Send(call);
+        }
+        CheckGameOverVardell();
     }
 
     /// <summary>A seat plays a card, as a tap on its player's hand card does: a fourth card resolves the trick.</summary>
-    internal void PlayAs(CowBoy seat, int cardId)
+    internal bool PlayAs(CowBoy seat, int cardId)
     {
+        if (Model.WhyNotPlay(seat.State, cardId) != null) return false;
         seat.SendCurrentCard(cardId);
         ChangeTurn();
+        return true;
     }
 }
 
@@ -92,8 +112,15 @@ public sealed class SeatStandIn : Behaviour
 
     protected override void OnUpdate()
     {
-        if (GetComponent<GameManager>() is not { } gm || gm.Client is not { IsMasterClient: true, InRoom: true }) return;
-        if (gm.GameOverScreen is { ActiveInHierarchy: true } || !gm.AllSeatsPresent || gm.Model.IsOver || gm.Model.BatchInProgress) { _actAt = -1; return; }
+        if (GetComponent<GameManager>() is not { } gm || gm.Client is not { IsMasterClient: true, InRoom: true } client) return;
+        // a player who left between his card and its turn change: the master finishes it for him
+        if (gm.Model.PendingActor is var pending and not 0 && pending != client.LocalActor && client.GetPlayer(pending) == null
+            && !client.IsReplayingCache)
+        {
+            gm.FinishTurnFor();
+            return;
+        }
+        if (gm.GameOverScreen is { ActiveInHierarchy: true } || !gm.AllSeatsPresent || !gm.Model.Idle) { _actAt = -1; return; }
         foreach (var seat in gm.AllSeats())
         {
             if (!gm.IsStandIn(seat)) { _stepsAtAction.Remove(seat); continue; }
@@ -103,7 +130,7 @@ public sealed class SeatStandIn : Behaviour
                 _stepsAtAction.Remove(seat);
             }
             if (!seat._isCurrentPlayingCard) continue;
-            var hand = seat.State.Hand.Except(seat.State.PlayedThisDeal).ToList();
+            var hand = gm.Model.Remaining(seat.State);
             if (hand.Count == 0) return;
             if (_actAt < 0) _actAt = Time + ThinkSeconds;
             if (Time < _actAt) return;
@@ -114,8 +141,10 @@ public sealed class SeatStandIn : Behaviour
             else
             {
                 var seen = gm.Model.Seats.SelectMany(s => s.PlayedThisDeal).ToHashSet();
-                var card = Strategy.Play(new TrickView(hand, gm.Model.PlayedThisTrick(), seat._bidValue, seat._winsCount, seen));
-                gm.PlayAs(seat, hand.Contains(card) ? card : hand[0]);
+                var playable = gm.Model.Playable(seat.State);
+                if (playable.Count == 0) return;
+                var card = Strategy.Play(new TrickView(playable, gm.Model.PlayedThisTrick(), seat._bidValue, seat._winsCount, seen));
+                gm.PlayAs(seat, playable.Contains(card) ? card : playable[0]);
             }
             _stepsAtAction[seat] = steps;
             Actions++;

@@ -15,7 +15,7 @@ public sealed partial class GameManager
     /// <summary>The bid button: the local seat bids the slider's value, then the turn passes.</summary>
     public void SendBidValue()
     {
-        if (_silderTextValue == null || LocalPlayer == null || Model.BatchInProgress) return;
+        if (_silderTextValue == null || LocalPlayer == null || !Model.Idle) return;
         if (!int.TryParse(_silderTextValue.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bid)) return;
         BidAs(LocalPlayer, bid);
     }
@@ -26,23 +26,33 @@ public sealed partial class GameManager
         StartRoutine(DelayToChangeNextTurn(LocalPlayer, OtherPlayer));
     }
 
-    /// <summary>A hand card was tapped: play it if the local seat is on turn and has bid.</summary>
+    /// <summary>Why the last tapped card was not played, for the player to read; empty when it was.</summary>
+    public string RefusedCardReason { get; private set; } = "";
+
+    /// <summary>A hand card was tapped: play it if the table's rules let the local seat play it now.</summary>
     public void SendTurn(Entity obj)
     {
-        if (LocalPlayer is not { IsDestroyed: false } local || !local._isCurrentPlayingCard || local._bidValue < 1 || Model.BatchInProgress) return;
-        if (obj.GetComponent<SuitCardProperty>() is not { } card) return;
+        if (LocalPlayer is not { IsDestroyed: false } local || obj.GetComponent<SuitCardProperty>() is not { } card) return;
+        if (Model.WhyNotPlay(local.State, card._cardId) is { } reason)
+        {
+            RefusedCardReason = reason;
+            return;
+        }
+        RefusedCardReason = "";
         obj.SetActive(false);
         PlayAs(local, card._cardId);
     }
 
+    /// <summary>After an accepted card: a trick's fourth card is resolved here (winner, count, clearing), then the turn passes.</summary>
     public void ChangeTurn()
     {
         if (_warningText != null) _warningText.Text = " " + TableText.Int(_cardCount);
-        if (_cardCount == 3)
+        if (Model.TrickWinnerSeat() != null)
         {
             var others = _otherPlayersHandler;
             CheckWinnerv2(LocalPlayer, others.ElementAtOrDefault(0), others.ElementAtOrDefault(1), others.ElementAtOrDefault(2));
-            foreach (var seat in AllSeats()) seat.ResetEveryCards();
+            // one clearing serves the whole table: the model clears the trick for every seat at once
+            (LocalPlayer ?? AllSeats().FirstOrDefault())?.ResetEveryCards();
         }
         StartRoutine(DelayToChangeNextTurn(LocalPlayer, OtherPlayer));
     }

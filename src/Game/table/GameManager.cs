@@ -72,12 +72,12 @@ public sealed partial class GameManager : Behaviour, INetworkCallbacks
     /// <summary>The match's rules and shared state; the fields below read and write it.</summary>
     public TableModel Model { get; } = new();
 
-    public int _cardCount { get => Model.CardCount; set => Model.CardCount = value; }
-    public int _turnCount { get => Model.TurnCount; set => Model.TurnCount = value; }
-    public int _gameCount { get => Model.GameCount; set => Model.GameCount = value; }
+    public int _cardCount => Model.LastTurnPosition;
+    public int _turnCount => Model.TricksThisDeal;
+    public int _gameCount => Model.DealsClosed;
     public List<int> _sequenceOfPlayersTurns => Model.TurnSequence;
-    public int _winnerIDOfPlayer { get => Model.WinnerIndex; set => Model.WinnerIndex = value; }
-    public Dictionary<int, List<float>> _scoreContainer { get => Model.ScoreContainer; set => Model.ScoreContainer = value; }
+    public int _winnerIDOfPlayer => Model.LastWinnerIndex;
+    public Dictionary<int, List<float>> _scoreContainer => Model.ScoreSheet;
     public GAMEMODES _gameModes = GAMEMODES.DEFAULT;
     public STATGAMEMODES _statGameModes = STATGAMEMODES.HEIGHT;
     public GameState _gameState = GameState.Prepare;
@@ -92,6 +92,12 @@ public sealed partial class GameManager : Behaviour, INetworkCallbacks
 
     /// <summary>The room's players sorted by actor number (the seat order).</summary>
     internal Player[] RoomPlayers => Client is { InRoom: true } c ? c.PlayerList : Array.Empty<Player>();
+
+    /// <summary>The players the table seats: the first four members in actor order, whatever the room's size.</summary>
+    internal Player[] TablePlayers => RoomPlayers.Take(TableModel.SeatCount).ToArray();
+
+    /// <summary>True when the local player is one of those the table seats; later members watch.</summary>
+    internal bool LocalMaySit => Client is { InRoom: true } c && TablePlayers.Any(p => p.ActorNumber == c.LocalActor);
 
     /// <summary>The local seat, then the other seats in the order this device created them.</summary>
     internal List<CowBoy> AllSeats()

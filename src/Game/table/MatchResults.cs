@@ -20,6 +20,8 @@ public sealed class MatchResults : IDisposable
         _events.DealClosed += OnDealClosed;
         _events.GameOverShown += OnGameOver;
         _events.Desync += OnDesync;
+        _events.Refused += OnRefused;
+        _events.TrickFinished += OnTrick;
     }
 
     /// <summary>Starts recording the results of <paramref name="device"/>; dispose to stop.</summary>
@@ -66,6 +68,48 @@ public sealed class MatchResults : IDisposable
         w.WriteEndObject();
     });
 
+    /// <summary>{"refused": {"player", "call", "rule"}}.</summary>
+    public static string RefusedLine(RefusalRecord r) => Json(w =>
+    {
+        w.WriteStartObject("refused");
+        w.WriteString("player", r.Player);
+        w.WriteString("call", r.Call);
+        w.WriteString("rule", r.Rule);
+        w.WriteEndObject();
+    });
+
+    /// <summary>{"trick": {"deal", "number", "leader", "cards": [[player, card], ...], "winner"}}, cards as "10H", "QS".</summary>
+    public static string TrickLine(TrickResult t) => Json(w =>
+    {
+        w.WriteStartObject("trick");
+        w.WriteNumber("deal", t.Deal);
+        w.WriteNumber("number", t.Number);
+        w.WriteString("leader", t.Leader);
+        w.WriteStartArray("cards");
+        foreach (var (player, card) in t.Cards)
+        {
+            w.WriteStartArray();
+            w.WriteStringValue(player);
+            w.WriteStringValue(CardText(card));
+            w.WriteEndArray();
+        }
+        w.WriteEndArray();
+        w.WriteString("winner", t.Winner);
+        w.WriteEndObject();
+    });
+
+    /// <summary>A card as rank and suit letter: "10H", "QS", "AD", "2C".</summary>
+    public static string CardText(int card)
+    {
+        if (!Deck.Contains(card)) return "?";
+        var rank = Deck.RankOf(card) switch
+        {
+            14 => "A", 13 => "K", 12 => "Q", 11 => "J",
+            var r => r.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        return rank + "CDHS"[Deck.SuitOf(card)];
+    }
+
     private static void WriteMap(Utf8JsonWriter w, string name, IReadOnlyDictionary<string, string> values)
     {
         w.WriteStartObject(name);
@@ -74,6 +118,8 @@ public sealed class MatchResults : IDisposable
     }
 
     private void OnDesync(DesyncRecord d) => Write(DesyncLine(d));
+    private void OnRefused(RefusalRecord r) => Write(RefusedLine(r));
+    private void OnTrick(TrickResult t) => Write(TrickLine(t));
     private void OnDealClosed(DealRecord deal) => Write(DealLine(deal));
     private void OnGameOver(MatchRecord match) => Write(FinalLine(match));
 
@@ -127,5 +173,7 @@ public sealed class MatchResults : IDisposable
         _events.DealClosed -= OnDealClosed;
         _events.GameOverShown -= OnGameOver;
         _events.Desync -= OnDesync;
+        _events.Refused -= OnRefused;
+        _events.TrickFinished -= OnTrick;
     }
 }

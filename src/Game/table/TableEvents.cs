@@ -5,6 +5,12 @@ namespace Cardgame;
 /// <summary>One deal as this device closed it: seat-order names, bids and tricks at the close, the score row filed.</summary>
 public sealed record DealRecord(int Deal, string[] Players, int[] Bids, int[] Tricks, float[] Scores);
 
+/// <summary>A call the table's rules turned down: who sent it, its wire name and the rule it broke.</summary>
+public sealed record RefusalRecord(string Player, string Call, string Rule);
+
+/// <summary>A finished trick by players' names: its cards in play order and its winner.</summary>
+public sealed record TrickResult(int Deal, int Number, string Leader, IReadOnlyList<(string Player, int Card)> Cards, string Winner);
+
 /// <summary>The score sheet as the game-over screen shows it: rows of deals 1..5 in seat order and the totals.</summary>
 public sealed record MatchRecord(string[] Players, float[][] Rows, float[] Totals);
 
@@ -30,6 +36,14 @@ public sealed class TableEvents
     /// <summary>Raised when this device finds its table state different from another device's.</summary>
     public event Action<DesyncRecord>? Desync;
 
+    /// <summary>Raised for each call this device's rules turned down.</summary>
+    public event Action<RefusalRecord>? Refused;
+
+    /// <summary>Raised for each trick this device saw finished.</summary>
+    public event Action<TrickResult>? TrickFinished;
+
+    internal void RaiseRefused(RefusalRecord record) => Refused?.Invoke(record);
+    internal void RaiseTrick(TrickResult record) => TrickFinished?.Invoke(record);
     internal void RaiseDealClosed(DealRecord record) => DealClosed?.Invoke(record);
     internal void RaiseDesync(DesyncRecord record) => Desync?.Invoke(record);
     internal void RaiseGameOverShown(MatchRecord record) => GameOverShown?.Invoke(record);

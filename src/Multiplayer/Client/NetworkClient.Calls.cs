@@ -98,9 +98,18 @@ public sealed partial class NetworkClient
         return true;
     }
 
-    private void HandleDestroyed(int viewId)
+    private void HandleDestroyed(Destroyed destroyed)
     {
-        if (FindView(viewId) is { } view) DestroyViewLocally(view);
+        if (FindView(destroyed.ViewId) is not { } view) return;
+        // Only the owner may destroy an object, and the relay drops anybody else who tries, so this cannot come
+        // from a relay that works; the object stays rather than vanish from this device alone.
+        if (destroyed.OwnerActor != 0 && destroyed.OwnerActor != view.OwnerActor)
+        {
+            Logger.LogWarning("Destroy of view {Id} by actor {Actor} ignored: the object is actor {Owner}'s",
+                destroyed.ViewId, destroyed.OwnerActor, view.OwnerActor);
+            return;
+        }
+        DestroyViewLocally(view);
     }
 
     private void DestroyViewLocally(NetworkView view)
@@ -125,6 +134,35 @@ public sealed partial class NetworkClient
         if (!Send(new Rpc(view.ViewId, method, target, args, targetActor))) return;
         CallSent?.Invoke(view.ViewId, method);
         if (target is RpcTarget.All or RpcTarget.AllBuffered) DispatchCall(view.ViewId, method, args, LocalActor);
+    }
+
+    /// <summary>
+    /// Asks the relay to forget every buffered call on these views sent so far, by anybody; their creations stay.
+    /// Only the master client may ask. It goes into the frame's batch in order with the frame's calls, so a
+    /// buffered checkpoint call sent right after it survives and is what a later arrival replays instead.
+    /// </summary>
+    public void DropCachedCalls(IReadOnlyList<int> viewIds)
+    {
+        if (!InRoom)
+        {
+            Logger.LogWarning("Cached calls on {Count} views not dropped: not in a room", viewIds.Count);
+            return;
+        }
+        // The relay would refuse it; saying so here points at the caller.
+        if (!IsMasterClient)
+        {
+            Logger.LogWarning("Cached calls on {Count} views not dropped: only the master client may drop them", viewIds.Count);
+            return;
+        }
+        foreach (var id in viewIds)
+            if (id <= 0)
+            {
+                // The relay would take it for a violation and close the connection.
+                Logger.LogError("Cached calls not dropped: {Id} is not a view id", id);
+                return;
+            }
+        foreach (var chunk in viewIds.Chunk(Protocol.DropCachedCalls.MaxViews))
+            if (!Send(new Protocol.DropCachedCalls(chunk))) return;
     }
 
     private bool ValidateValues(object?[] values, string what)

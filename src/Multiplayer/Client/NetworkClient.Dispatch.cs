@@ -182,7 +182,7 @@ public sealed partial class NetworkClient
                 break;
             }
             case Instantiated inst: HandleInstantiated(inst); break;
-            case Destroyed destroyed: HandleDestroyed(destroyed.ViewId); break;
+            case Destroyed destroyed: HandleDestroyed(destroyed); break;
             case RemoteCall call: DispatchCall(call.ViewId, call.Method, call.Args, call.SenderActor); break;
             case Protocol.EventReceived ev: DeliverEvent(new NetworkEvent(ev.Code, ev.Values, ev.SenderActor)); break;
             case StateReceived st: HandleState(st); break;

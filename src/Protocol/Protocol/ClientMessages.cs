@@ -216,3 +216,26 @@ public sealed record StreamState(int ViewId, ReadOnlyMemory<byte> Payload) : Cli
         writer.WriteBytes(Payload.Span);
     }
 }
+
+/// <summary>
+/// Asks the relay to forget every call it has cached so far on the views <paramref name="Views"/>, whoever sent
+/// them; their creations stay. Only the master client may send it. A checkpoint that sums up those calls goes right
+/// behind it in the same batch, so that a newcomer replays the checkpoint instead of the history it replaces.
+/// </summary>
+public sealed record DropCachedCalls(IReadOnlyList<int> Views) : ClientMessage
+{
+    /// <summary>Most views one message names; a client names more in several messages.</summary>
+    public const int MaxViews = 64;
+
+    /// <inheritdoc/>
+    public override MessageKind Kind => MessageKind.DropCachedCalls;
+
+    /// <inheritdoc/>
+    protected internal override void WriteBody(WireWriter writer)
+    {
+        // Any count is written; only the reader holds it to 1..MaxViews, as it does every count.
+        writer.WriteVarUInt((uint)Views.Count);
+        foreach (var view in Views)
+            writer.WriteInt32(view);
+    }
+}

@@ -37,6 +37,8 @@ public enum MessageKind : byte
     Batch = 16,
     /// <summary>A remote call inside a <see cref="Batch"/>, its method named by the connection's method table.</summary>
     Call = 17,
+    /// <summary>The master client asks the relay to forget the cached calls on some views (alone or in a <see cref="Batch"/>).</summary>
+    DropCachedCalls = 18,
 
     /// <summary>Answer to the hello.</summary>
     Connected = 128,
@@ -123,6 +125,8 @@ public enum Operation : byte
     Instantiate = 7,
     /// <summary>A buffered <see cref="MessageKind.Rpc"/>; the call was neither kept nor relayed.</summary>
     BufferedCall = 8,
+    /// <summary><see cref="MessageKind.DropCachedCalls"/>; nothing was removed from the cache.</summary>
+    DropCachedCalls = 9,
 }
 
 /// <summary>Why an operation was refused.</summary>
@@ -144,7 +148,7 @@ public enum FailureCode : byte
     InvalidRoomName = 7,
     /// <summary>The room options are out of range (maximum players).</summary>
     InvalidOptions = 8,
-    /// <summary>The sender may not do this (write another player's properties without being the master client).</summary>
+    /// <summary>The sender may not do this (write another player's properties, or drop cached calls, without being the master client).</summary>
     NotAllowed = 9,
     /// <summary>A size or count limit of the relay would be passed (properties, a room's cache, the relay's cache, rooms).</summary>
     LimitReached = 10,

@@ -31,6 +31,7 @@ public static class MessageCodec
             MessageKind.Rpc => ReadRpc(ref reader, limits),
             MessageKind.RaiseEvent => ReadEvent(ref reader, limits),
             MessageKind.StreamState => new StreamState(reader.ReadInt32(), reader.ReadBytes(limits.MaxStreamBytes, "state payload").ToArray()),
+            MessageKind.DropCachedCalls => ReadDropCachedCalls(ref reader),
             _ => throw new ProtocolException($"unknown client message kind {(byte)kind}"),
         };
         reader.EnsureEnd(kind.ToString());
@@ -100,6 +101,17 @@ public static class MessageCodec
         var target = Enum<EventTarget>(reader.ReadByte());
         var code = reader.ReadByte();
         return new RaiseEvent(code, target, WireValues.ReadList(ref reader, limits));
+    }
+
+    private static DropCachedCalls ReadDropCachedCalls(ref WireReader reader)
+    {
+        var count = reader.ReadVarUInt("view count");
+        if (count is 0 or > DropCachedCalls.MaxViews)
+            throw new ProtocolException($"a drop of {count} views, allowed 1..{DropCachedCalls.MaxViews}");
+        var views = new int[count];
+        for (var i = 0; i < views.Length; i++)
+            views[i] = reader.ReadInt32();
+        return new DropCachedCalls(views);
     }
 
     private static Redirect ReadRedirect(ref WireReader reader, ProtocolLimits limits)

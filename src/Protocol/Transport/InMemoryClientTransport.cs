@@ -38,6 +38,12 @@ public sealed class InMemoryClientTransport : IClientTransport
     /// <summary>Reliable data bytes in <see cref="Inbox"/>: what a real transport would hold unacknowledged.</summary>
     internal long PendingBytes { get; set; }
 
+    /// <summary>Payload bytes of every message handed to <see cref="Send"/> while connected, on either channel, lost ones included.</summary>
+    public long BytesSent { get; private set; }
+
+    /// <summary>Payload bytes of every message that reached this endpoint while connected, on either channel.</summary>
+    public long BytesReceived { get; private set; }
+
     /// <summary>When set, every reliable message sent from now on is kept here, for a test that weighs the traffic.</summary>
     public List<byte[]>? SentReliable { get; set; }
 
@@ -58,6 +64,7 @@ public sealed class InMemoryClientTransport : IClientTransport
     {
         if (_state != State.Connected)
             return;
+        BytesSent += message.Length;
         if (delivery == Delivery.ReliableOrdered) SentReliable?.Add(message.ToArray());
         if (delivery == Delivery.UnreliableSequenced && _network.DrawLoss())
         {
@@ -83,6 +90,8 @@ public sealed class InMemoryClientTransport : IClientTransport
                     listener.OnConnected();
                     break;
                 case InMemoryNetwork.PacketKind.Data when _state == State.Connected:
+                    // A stale sequenced packet is dropped below but still crossed the wire.
+                    BytesReceived += packet.Bytes.Length;
                     if (packet.Delivery == Delivery.UnreliableSequenced)
                     {
                         if (packet.Sequence <= _lastSequenceSeen)

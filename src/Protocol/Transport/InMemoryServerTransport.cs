@@ -19,6 +19,12 @@ public sealed class InMemoryServerTransport : IServerTransport
 
     internal Queue<InMemoryNetwork.Packet> Inbox { get; } = new();
 
+    /// <summary>Payload bytes of every message sent to a connected peer, on either channel, lost ones included.</summary>
+    public long BytesSent { get; private set; }
+
+    /// <summary>Payload bytes of every message that arrived from a connected peer, on either channel.</summary>
+    public long BytesReceived { get; private set; }
+
     internal bool IsRunning { get; private set; }
 
     /// <inheritdoc/>
@@ -47,6 +53,7 @@ public sealed class InMemoryServerTransport : IServerTransport
             switch (packet.Kind)
             {
                 case InMemoryNetwork.PacketKind.Data:
+                    BytesReceived += packet.Bytes.Length;
                     if (packet.Delivery == Delivery.UnreliableSequenced)
                     {
                         if (packet.Sequence <= peer.LastSequenceSeen)
@@ -74,6 +81,7 @@ public sealed class InMemoryServerTransport : IServerTransport
     {
         if (!_peers.TryGetValue(peer, out var state))
             return;
+        BytesSent += message.Length;
         var sequence = 0L;
         if (delivery == Delivery.UnreliableSequenced)
         {

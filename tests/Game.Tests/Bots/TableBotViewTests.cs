@@ -18,11 +18,16 @@ public sealed class TableBotViewTests
 
         Assert.All(recorder.Views, v =>
         {
-            var tricksDone = 13 - v.Hand.Count;
-            Assert.Equal(4 * tricksDone + v.Played.Count, v.SeenThisDeal.Count);
+            // whole tricks seen before, and the trick under way
+            Assert.Equal(0, (v.SeenThisDeal.Count - v.Played.Count) % 4);
             Assert.Empty(v.SeenThisDeal.Intersect(v.Hand));
             Assert.Subset(v.SeenThisDeal.ToHashSet(), v.Played.ToHashSet());
+            // the hand offered is what the rules let it play: the led suit when it holds any
+            if (v.LedSuit >= 0 && v.Hand.Any(c => CardCatalogue.SuitOf(c) == v.LedSuit))
+                Assert.All(v.Hand, c => Assert.Equal(v.LedSuit, CardCatalogue.SuitOf(c)));
         });
+        // over a deal every count of tricks done is seen by some seat
+        Assert.Contains(recorder.Views, v => v.SeenThisDeal.Count - v.Played.Count == 4 * 12);
     }
 
     private sealed class Recorder : IBotStrategy

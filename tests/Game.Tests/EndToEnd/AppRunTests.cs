@@ -65,10 +65,10 @@ public sealed class AppRunTests : IDisposable
         var runner = new AppRunner(Headless(results) with { Bots = 3, Matches = 2, Frames = 400_000 }) { Error = error };
         Assert.True(runner.Run() == 0, error.ToString());
         Assert.Equal(2, runner.Report.MatchesPlayed);
-        var lines = ResultsFile.Read(results).Lines;
-        Assert.Equal(12, lines.Length);
-        new ResultsFile(lines[..6]).AssertWholeMatch();
-        new ResultsFile(lines[6..]).AssertWholeMatch();
+        var lines = ResultsFile.Read(results).AllLines;
+        Assert.Equal(2 * 71, lines.Length); // per match: 65 tricks, 5 deals, the sheet
+        new ResultsFile(lines[..71]).AssertWholeMatch();
+        new ResultsFile(lines[71..]).AssertWholeMatch();
     }
 
     [Fact]

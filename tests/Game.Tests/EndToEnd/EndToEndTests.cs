@@ -95,3 +95,40 @@ public sealed class HostedMatchTests
         Assert.Equal(["Bot Ada", "Bot Max", "Friend Fox", "Hosting Hana"], results[0].Players.Order());
     }
 }
+
+/// <summary>Match after match in one room on the dedicated relay, its room cache held to a quarter of a megabyte.</summary>
+[Trait("Category", "EndToEnd")]
+public sealed class LongRoomEndToEndTests
+{
+    private const int Matches = 6;
+
+    [Fact]
+    public void Four_bot_processes_play_six_matches_in_one_room_whose_cache_holds_256_KiB_and_agree()
+    {
+        using var work = new WorkFolder();
+        // a room's history is one deal since the checkpoints: six matches fit where one did not before
+        File.WriteAllText(work.File("relay.json"), """{ "MaxCacheBytesPerRoom": 262144 }""");
+        using var server = ProgramProcess.Start("server", "Server.dll", work.File("server"), "--port", "0", "--bind", "127.0.0.1",
+            "--settings", work.File("relay.json"));
+        var port = server.WaitForLine(@"Listening on UDP 127\.0\.0\.1:(\d+)", EndToEnd.Startup).Groups[1].Value;
+        var clients = EndToEnd.Names.Select(n => ProgramProcess.Start(n, "App.dll", work.File(n),
+            "--headless", "--bot", "--name", n, "--room", "long", "--server", $"127.0.0.1:{port}", "--matches", Matches.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--results", work.File(n + ".jsonl"), "--log-level", "Warning")).ToList();
+        try
+        {
+            foreach (var c in clients)
+                Assert.True(c.WaitForExit(EndToEnd.Match * Matches) == 0, $"{c.Name} failed:\n{c.Output}\nrelay:\n{server.Output}");
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+        var results = EndToEnd.Names.Select(n => ResultsFile.Read(work.File(n + ".jsonl"))).ToList();
+        ResultsFile.AssertAgree(results);
+        var lines = results[0].AllLines;
+        Assert.Equal(Matches * 71, lines.Length);
+        for (var m = 0; m < Matches; m++) new ResultsFile(lines[(71 * m)..(71 * (m + 1))]).AssertWholeMatch();
+        Assert.DoesNotContain("refused", server.Output);
+        Assert.False(server.HasExited, "the relay went down");
+    }
+}

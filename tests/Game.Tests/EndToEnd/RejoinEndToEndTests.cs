@@ -43,9 +43,12 @@ public sealed class RejoinEndToEndTests
         results[0].AssertWholeMatch();
         ResultsFile.AssertAgree(results);
         Assert.Equal(names, results[0].Players.Order());
-        // the returning process saw the deals it missed in the room's history, and finished the match in its seat
+        // the returning process took the table from the last checkpoint, saw the rest of the match as everybody did, and
+        // finished it in its seat
         var returned = ResultsFile.Read(work.File("Dara-back.jsonl"));
-        Assert.Equal(results[0].Lines, returned.Lines);
+        Assert.NotEmpty(returned.AllLines);
+        Assert.Equal(results[0].AllLines.TakeLast(returned.AllLines.Length), returned.AllLines);
+        Assert.Equal(results[0].Lines[^1], returned.Lines[^1]);
         Assert.False(server.HasExited, "the relay went down during the match");
     }
 }

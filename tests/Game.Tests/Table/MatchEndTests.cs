@@ -25,9 +25,15 @@ public sealed class MatchEndTests
         for (var j = 0; j < 4; j++)
             Assert.Equal(TableText.Number(new[] { gm.col1Total, gm.col2Total, gm.col3Total, gm.col4Total }[j]), sheet._scoresElementsRowTotal[j].Text);
         Assert.Equal(rows.Sum(r => r[0]), gm.col1Total, 3);
-        Assert.Equal(6, lines.Count);
-        Assert.StartsWith("""{"deal":1,"players":["Ana","Bilal","Chen","Dara"],"bids":[""", lines[0]);
-        Assert.StartsWith("""{"final":true,"players":["Ana","Bilal","Chen","Dara"],"rows":[[""", lines[5]);
+        // thirteen tricks, then their deal, five times; then the sheet
+        Assert.Equal(5 * 14 + 1, lines.Count);
+        Assert.All(Enumerable.Range(0, 5), d =>
+        {
+            Assert.All(lines.Skip(14 * d).Take(13), l => Assert.StartsWith("""{"trick":{"deal":""" + (d + 1) + ",", l));
+            Assert.StartsWith("""{"deal":""" + (d + 1) + ""","players":["Ana","Bilal","Chen","Dara"],"bids":[""", lines[14 * d + 13]);
+        });
+        Assert.StartsWith("""{"final":true,"players":["Ana","Bilal","Chen","Dara"],"rows":[[""", lines[^1]);
+        Assert.Matches("""^\{"trick":\{"deal":1,"number":1,"leader":"Ana","cards":\[(\["(Ana|Bilal|Chen|Dara)","(10|[2-9JQKA])[CDHS]"\],?){4}\],"winner":"(Ana|Bilal|Chen|Dara)"\}\}$""", lines[0]);
 
         var shown = new List<string>();
         while (table.Gm(0).GameOverScreen!.ActiveSelf && table.FramesRun < 100000)

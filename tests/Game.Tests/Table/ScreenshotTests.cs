@@ -21,8 +21,9 @@ public sealed class ScreenshotTests
         table.Expect(() =>
         {
             var gm = table.Gm(0);
+            // a led suit the player holds, so the hand shows some cards playable and the rest dimmed
             return gm._gameCount == 1 && gm._turnCount >= 4 && gm._cardCount >= 1 && gm.LocalPlayer!._isCurrentPlayingCard
-                && gm._buttonToSendTurn!.ActiveInHierarchy;
+                && gm._buttonToSendTurn!.ActiveInHierarchy && gm.Model.Playable(gm.LocalPlayer.State).Count < gm.Model.Remaining(gm.LocalPlayer.State).Count;
         }, 8000, "the local player's turn in the middle of the second deal");
         table.Bot(0)!.Enabled = false;
         table.Do(0, () => Game.Services.Ads.AdsPackage.For(table[0]).CloseInterstitial());
@@ -79,6 +80,35 @@ public sealed class ScreenshotTests
             return table.Client(0).PlayerList.Length == 3 && gm._turnCount == 4 && gm._cardCount == 2 && !gm.LocalPlayer!._isCurrentPlayingCard;
         }, 5000, "two tricks later, cards on the table");
         Capture(table, path!);
+    }
+
+    [SkippableFact]
+    public void AFinishedTrickStaysWithItsWinnerAndTheLastTrickCanBeLookedAt()
+    {
+        // two pictures: "<path>" the finished trick, "<path>-last.png" the last-trick view
+        var path = Environment.GetEnvironmentVariable("TRICK_SCREENSHOT_PATH");
+        Skip.If(string.IsNullOrEmpty(path), "set TRICK_SCREENSHOT_PATH to the PNG to write");
+        Skip.IfNot(Display.IsAvailable(out var reason), "needs a display: " + reason);
+        using var table = new TableHarness(4, new BotOptions { ThinkSeconds = 0.4f });
+        table.Join();
+        table.Expect(() => table.Gm(0)._gameCount == 0 && table.Gm(0)._turnCount == 3 && table.Gm(0).LingeringTrick != null, 8000, "a trick just taken");
+        table.Do(0, () => Game.Services.Ads.AdsPackage.For(table[0]).CloseInterstitial());
+        table.RunFrames(3);
+        Assert.NotNull(table.Gm(0).LingeringTrick);
+        using var host = new DesktopHost(table[0], new DesktopHostOptions { Title = "Card Table", TargetFps = 0, ReadInput = false });
+        host.Open();
+        for (var i = 0; i < 3; i++) host.Step();
+        host.CaptureNextFrame(path!);
+        host.Step();
+        for (var i = 0; i < 60; i++) table.RunFrames(1);
+        table.Do(0, () => table.Gm(0).GetComponent<Game.Scenes.TableHud>()!.ToggleLastTrick());
+        table.RunFrames(1);
+        var last = path![..^4] + "-last.png";
+        for (var i = 0; i < 2; i++) host.Step();
+        host.CaptureNextFrame(last);
+        host.Step();
+        Assert.True(File.Exists(path) && File.Exists(last));
+        table.AssertNoErrors();
     }
 
     /// <summary>Draws device 0 in a real window and saves the frame.</summary>

@@ -74,7 +74,8 @@ public sealed class TableHarness : IDisposable
     {
         if (RunUntil(condition, maxFrames)) return;
         _failed = true; // the logged problems would hide this failure
-        throw new Xunit.Sdk.XunitException($"not reached within {maxFrames} frames: {what}\n" + string.Join("\n", Log.Problems.Take(10)));
+        throw new Xunit.Sdk.XunitException($"not reached within {maxFrames} frames: {what}\n" + string.Join("\n", Log.Problems.Take(10))
+            + "\n" + string.Join("\n", Enumerable.Range(0, Devices.Count).Select(Describe)));
     }
 
     /// <summary>Runs game code as device <paramref name="i"/> would, inside that device's scope.</summary>
@@ -101,6 +102,16 @@ public sealed class TableHarness : IDisposable
             Client(index).JoinOrCreateRoom(RoomName, Game.Lobby.MenuManager.TableRoom);
             Expect(() => Client(index).InRoom && TableLoaded(index), 200, $"device {index} at the table");
         }
+    }
+
+    /// <summary>One line of what device i's table holds, for failure messages.</summary>
+    public string Describe(int i)
+    {
+        if (GmOrNull(i) is not { } gm) return $"{this[i].Name}: no table";
+        var m = gm.Model;
+        return $"{this[i].Name}: match {m.MatchNumber} step {m.TurnStep} deals {m.DealsClosed} tricks {m.TricksThisDeal} idle {m.Idle} " +
+            $"pending {m.PendingActor} awaiting {m.AwaitingCheckpoint} over {m.IsOver} refused {gm.RefusedCalls} " +
+            string.Join(" ", m.SeatsInOrder().Select(s => $"[{s.OwnerActor}: bid {s.Bid} won {s.Wins} cur {s.IsCurrent} pos {s.TurnPosition} hand {s.Hand.Count} played {s.PlayedThisDeal.Count}]"));
     }
 
     public bool TableLoaded(int i) => this[i].Scenes.ActiveSceneIndex == TableScene.BuildIndex && GmOrNull(i) != null;

@@ -17,8 +17,8 @@ public sealed class TableModelTests
         var first = model.SeatsInOrder()[0];
         var second = model.SeatsInOrder()[1];
         Assert.True(first.IsCurrent);
-        model.SetBid(first, 3);
-        BotMatchSimulation.TurnStep(model);
+        Assert.True(model.Bid(first, first.OwnerActor, 3));
+        BotMatchSimulation.TurnStep(model, first.OwnerActor);
         Assert.True(second.IsCurrent);
         Assert.False(first.IsCurrent);
 
@@ -30,34 +30,36 @@ public sealed class TableModelTests
     }
 
     [Fact]
-    public void Closing_a_deal_files_the_row_on_every_seat_and_later_resets_from_each_device_change_nothing()
+    public void Closing_a_deal_files_the_row_on_every_seat_and_the_devices_echoes_of_it_change_nothing()
     {
         var model = Table();
+        var refused = new List<Refusal>();
+        var strategies = Enumerable.Range(0, 4).Select(_ => (IBotStrategy)new SimpleBotStrategy()).ToList();
+        var deal = BotMatchSimulation.PlayDeal(strategies, model, TrickRules.Shuffle(new Random(5)));
         var seats = model.SeatsInOrder();
-        int[] bids = [3, 4, 2, 5], won = [4, 4, 1, 4];
-        for (var s = 0; s < 4; s++) { seats[s].Bid = bids[s]; seats[s].Wins = won[s]; }
-        model.TurnCount = 13;
-
-        var closed = model.ResetCards();
-        Assert.NotNull(closed);
-        Assert.Equal(1, closed.Deal);
-        Assert.Equal(bids, closed.Bids);
-        Assert.Equal([3.1f, 4f, -2f, -5f], closed.Scores);
-        Assert.Null(model.ResetCards()); // the other three resets of the last trick
-        Assert.All(seats, s => Assert.Equal(closed.Scores, s.Main[1]));
+        Assert.Equal(1, model.DealsClosed);
+        Assert.Equal(13, deal.Won.Sum());
+        Assert.All(seats, s => Assert.Equal(deal.Scores, s.Main[1]));
         Assert.All(seats, s => Assert.Equal((-1, 0), (s.Bid, s.Wins)));
+        Assert.Equal(deal.Scores, model.ScoreSheet[1]);
 
-        // each device then announces the close on its own seat, in whatever order the relay delivers them
+        // each device may still announce the close on its own seat, in whatever order the relay delivers them
+        model.Refused += refused.Add;
         var after = model.Digest().Text;
         foreach (var seat in seats.AsEnumerable().Reverse())
         {
-            model.SetGameCount(1);
-            model.SetGameScore(seat);
-            model.SetBid(seat, -1);
-            TableModel.SetWins(seat, 0);
+            Assert.True(model.SetGameCount(seat.OwnerActor, 1));
+            Assert.True(model.Bid(seat, seat.OwnerActor, -1));
+            Assert.True(model.SetWins(seat, seat.OwnerActor, 0));
         }
         Assert.Equal(after, model.Digest().Text);
-        Assert.Equal(closed.Scores, model.ScoreContainer[1]);
+        Assert.Empty(refused);
+
+        // an echo that disagrees with the table is refused and changes nothing
+        Assert.False(model.SetGameCount(1, 3));
+        Assert.False(model.SetWins(seats[2], 3, 9));
+        Assert.Equal(after, model.Digest().Text);
+        Assert.Equal(2, refused.Count);
     }
 
     [Fact]
@@ -67,11 +69,102 @@ public sealed class TableModelTests
         var b = Table();
         Assert.Equal(a.Digest().Hash, b.Digest().Hash);
         b.SeatsInOrder()[2].Bid = 7;
-        b.GameCount = 1;
+        b.DealsClosed = 1;
         var (da, db) = (a.Digest(), b.Digest());
         Assert.NotEqual(da.Hash, db.Hash);
         Assert.Equal(["deal", "a3.bid"], TableDigest.Differences(da, TableDigest.Parse(db.Text)!));
         Assert.Null(TableDigest.Parse("deal"));
+    }
+
+    private static int C(string card) => Deck.IdOf("♣♦♥♠".IndexOf(card[^1]),
+        card[..^1] switch { "J" => 11, "Q" => 12, "K" => 13, "A" => 14, var n => int.Parse(n) });
+
+    /// <summary>A table whose four hands are given; everybody has bid 1 and seat index 0 leads.</summary>
+    private static TableModel Dealt(params int[][] hands)
+    {
+        var model = Table();
+        var seats = model.SeatsInOrder();
+        for (var s = 0; s < 4; s++) seats[s].Hand.AddRange(hands[s]);
+        foreach (var seat in seats)
+        {
+            Assert.True(model.Bid(seat, seat.OwnerActor, 1));
+            BotMatchSimulation.TurnStep(model, seat.OwnerActor);
+        }
+        return model;
+    }
+
+    private static int[] Cards(params string[] cards) => cards.Select(C).ToArray();
+
+    private static int[] Suit(int suit) => Enumerable.Range(0, 13).Select(r => suit * 13 + r).ToArray();
+
+    [Fact]
+    public void The_leaders_suit_takes_a_trick_from_higher_cards_of_other_suits_when_no_spade_falls()
+    {
+        // hearts all with the leader; the last card down is a diamond, the highest card a diamond ace
+        var model = Dealt(Suit(Deck.Hearts),
+            Cards("A♦", "K♦", "Q♦", "J♦", "2♠", "3♠", "4♠", "5♠", "6♠", "7♠", "8♠", "9♠", "10♠"),
+            Suit(Deck.Clubs),
+            Cards("2♦", "3♦", "4♦", "5♦", "6♦", "7♦", "8♦", "9♦", "10♦", "J♠", "Q♠", "K♠", "A♠"));
+        var seats = model.SeatsInOrder();
+        Assert.Same(seats[0], model.SeatOnTurn());
+        string[] trick = ["9♥", "A♦", "K♣", "10♦"];
+        for (var s = 0; s < 4; s++)
+        {
+            Assert.True(model.PlayCard(seats[s], seats[s].OwnerActor, C(trick[s])), trick[s]);
+            if (s < 3) BotMatchSimulation.TurnStep(model, seats[s].OwnerActor);
+        }
+        Assert.Same(seats[0], model.TrickWinnerSeat());
+        Assert.True(model.Winner(seats[0], seats[3].OwnerActor, 0));
+        Assert.Equal(seats[0].OwnerActor, model.LastTrick!.Winner);
+        Assert.Equal(trick.Select(C), model.LastTrick.Cards.Select(c => c.Card));
+    }
+
+    [Theory]
+    [InlineData(true, false)]  // holding a heart, a diamond may not follow a heart lead
+    [InlineData(false, true)]  // free play lets it
+    public void Following_suit_is_the_rooms_rule(bool followSuit, bool offSuitAccepted)
+    {
+        var model = Dealt(Suit(Deck.Hearts)[..12].Append(C("2♦")).ToArray(),
+            Suit(Deck.Diamonds)[1..].Append(C("A♥")).ToArray(), Suit(Deck.Clubs), Suit(Deck.Spades));
+        model.FollowSuit = followSuit;
+        var seats = model.SeatsInOrder();
+        Assert.True(model.PlayCard(seats[0], seats[0].OwnerActor, C("9♥")));
+        BotMatchSimulation.TurnStep(model, seats[0].OwnerActor);
+        Assert.Equal(offSuitAccepted ? null : TableRule.MustFollowSuit, model.WhyNotPlay(seats[1], C("K♦")));
+        Assert.Equal(offSuitAccepted ? 13 : 1, model.Playable(seats[1]).Count);
+        Assert.Equal(offSuitAccepted, model.PlayCard(seats[1], seats[1].OwnerActor, C("K♦")));
+    }
+
+    [Fact]
+    public void A_checkpoint_brings_a_new_device_to_the_same_state_and_nothing_else_changes_a_table()
+    {
+        var model = Table();
+        var strategies = Enumerable.Range(0, 4).Select(_ => (IBotStrategy)new SmartBotStrategy()).ToList();
+        model.HandOf = (actor, deal) => null;
+        BotMatchSimulation.PlayDeal(strategies, model, TrickRules.Shuffle(new Random(9)));
+        BotMatchSimulation.PlayDeal(strategies, model, TrickRules.Shuffle(new Random(10)));
+        var checkpoint = model.Checkpoint();
+        Assert.True(checkpoint.Length < 1024, $"{checkpoint.Length} characters do not fit one string value");
+
+        var late = Table();
+        var refused = new List<Refusal>();
+        late.Refused += refused.Add;
+        Assert.True(late.Restore(1, checkpoint));
+        Assert.Equal(model.Digest().Text, late.Digest().Text);
+        Assert.Equal(model.TurnStep, late.TurnStep);
+        Assert.Equal(model.SeatsInOrder().Select(s => s.Main.Count), late.SeatsInOrder().Select(s => s.Main.Count));
+
+        // the same checkpoint again, or an older one, changes nothing; only the master's counts
+        var earlier = Table();
+        var text = late.Digest().Text;
+        Assert.True(late.Restore(1, earlier.Checkpoint().Replace("step=0", "step=1")));
+        Assert.True(late.Restore(1, checkpoint));
+        Assert.Equal(text, late.Digest().Text);
+        Assert.False(Table().Restore(3, checkpoint));
+        foreach (var broken in new[] { "", "v=1", checkpoint.Replace("v=1", "v=9"), checkpoint[..(checkpoint.Length / 2)],
+                     checkpoint.Replace("deals=2", "deals=x"), checkpoint.Replace("deals=2", "deals=99"), checkpoint + ";s9=|||||||||" })
+            Assert.False(Table().Restore(1, broken), broken);
+        Assert.Empty(refused);
     }
 
     [Fact]
@@ -82,19 +175,32 @@ public sealed class TableModelTests
         Assert.DoesNotContain("Multiplayer", references);
     }
 
-    /// <summary>Every remote call the game sends by a literal name has a method that receives it.</summary>
+    /// <summary>
+    /// Every remote call the game sends, by a literal name, by nameof or by a constant of the table's call names, has
+    /// a method that receives it; every table call name has a seat method of that name. (A receiver whose parameters do
+    /// not match what is sent logs a warning, which fails every whole-match test.)
+    /// </summary>
     [Fact]
-    public void Every_call_name_sent_as_text_has_a_receiver()
+    public void Every_call_name_sent_has_a_receiver()
     {
         var receivers = typeof(CowBoy).Assembly.GetTypes()
             .SelectMany(t => t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             .Where(m => m.IsDefined(typeof(Multiplayer.RemoteCallAttribute), true))
-            .Select(m => m.Name).ToHashSet();
+            .ToList();
+        var names = receivers.Select(m => m.Name).ToHashSet();
+        var constants = typeof(TableCalls).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .ToDictionary(f => f.Name, f => (string)f.GetRawConstantValue()!);
+        Assert.Empty(constants.Where(c => !receivers.Any(m => m.Name == c.Value && m.DeclaringType == typeof(CowBoy))).Select(c => c.Key));
+
         var source = Path.Combine(RepositoryRoot(), "src", "Game");
         var sent = Directory.EnumerateFiles(source, "*.cs", SearchOption.AllDirectories)
-            .SelectMany(f => Regex.Matches(File.ReadAllText(f), @"\b(?:RPC|Send)\(\s*""(\w+)""").Select(m => (File: Path.GetFileName(f), Name: m.Groups[1].Value)))
+            .SelectMany(f => Regex.Matches(File.ReadAllText(f), @"\b(?:RPC|Send)\(\s*(?:""(?<literal>\w+)""|nameof\((?:\w+\.)*(?<nameof>\w+)\)|TableCalls\.(?<constant>\w+))")
+                .Select(m => (File: Path.GetFileName(f), Name: m.Groups["literal"].Success ? m.Groups["literal"].Value
+                    : m.Groups["nameof"].Success ? m.Groups["nameof"].Value
+                    : constants.GetValueOrDefault(m.Groups["constant"].Value, "?" + m.Groups["constant"].Value))))
             .ToList();
-        Assert.Empty(sent.Where(s => !receivers.Contains(s.Name)).Select(s => $"{s.File}: {s.Name}"));
+        Assert.NotEmpty(sent);
+        Assert.Empty(sent.Where(s => !names.Contains(s.Name)).Select(s => $"{s.File}: {s.Name}"));
     }
 
     private static string RepositoryRoot()

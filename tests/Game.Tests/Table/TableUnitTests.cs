@@ -55,19 +55,23 @@ public sealed class TableUnitTests
     [InlineData("J♥", new[] { "2♥", "A♣", "J♥", "K♦" }, "J♥")]
     public void TheHighestSpadeElseTheHighestOfTheLedSuitWinsTheTrick(string leader, string[] seatOrder, string winner)
     {
-        var won = GameManager.TrickWinningCard(Catalogue, C(leader), seatOrder.Select(C).ToList());
-        Assert.Equal(C(winner), won);
         Assert.Equal(C(winner), TrickRules.WinningCard(C(leader), seatOrder.Select(C).ToList()));
+        // the same rule, card by card, as the bots weigh a card against the trick so far
+        var played = seatOrder.Select(C).ToList();
+        var best = C(leader);
+        foreach (var c in played) if (TrickRules.Beats(c, best, CardCatalogue.SuitOf(C(leader)))) best = c;
+        Assert.Equal(C(winner), best);
     }
 
-    [Fact]
-    public void EqualRanksGoToTheLaterEntry()
+    [Theory]
+    [InlineData(new[] { "9♥", "A♦", "K♣", "10♥" }, "10♥")] // the leader's suit, not the last card's
+    [InlineData(new[] { "9♥", "A♦", "K♣", "2♦" }, "9♥")]
+    [InlineData(new[] { "2♣", "A♦", "3♠", "A♣" }, "3♠")]
+    public void TheLeadersCardSetsTheSuitOfATrickInPlayOrder(string[] playOrder, string winner)
     {
-        var a = new CardDetail { ImageId = 1, _stats = [new("s", 0), new("r", 5)] };
-        var b = new CardDetail { ImageId = 2, _stats = [new("s", 0), new("r", 5)] };
-        Assert.Equal(2, GameManager.BestOfTwoNumbers([a, b]));
-        Assert.Equal(2, GameManager.BestOfThreeNumbers([a, a, b]));
-        Assert.Equal(2, GameManager.BestOfFourNumbers([a, a, a, b]));
+        var (card, position) = TrickRules.TrickWinner(playOrder.Select(C).ToList());
+        Assert.Equal(C(winner), card);
+        Assert.Equal(Array.IndexOf(playOrder, winner), position);
     }
 
     [Theory]
@@ -102,6 +106,16 @@ public sealed class TableUnitTests
         Assert.Equal("""{"deal":2,"players":["Ana","Bilal","Chen","Dara"],"bids":[4,3,2,4],"tricks":[6,3,1,3],"scores":[4.2,3,-2,-4]}""", deal);
         var final = MatchResults.FinalLine(new MatchRecord(["A", "B", "C", "D"], [[1, 2.1f, -3, 4]], [1, 2.1f, -3, 4]));
         Assert.Equal("""{"final":true,"players":["A","B","C","D"],"rows":[[1,2.1,-3,4]],"totals":[1,2.1,-3,4]}""", final);
+    }
+
+    [Fact]
+    public void TrickAndRefusalLinesNameCardsByRankAndSuitLetter()
+    {
+        var trick = MatchResults.TrickLine(new TrickResult(2, 7, "Chen", [("Chen", C("10♥")), ("Dara", C("Q♠")), ("Ana", C("A♦")), ("Bilal", C("2♣"))], "Dara"));
+        Assert.Equal("""{"trick":{"deal":2,"number":7,"leader":"Chen","cards":[["Chen","10H"],["Dara","QS"],["Ana","AD"],["Bilal","2C"]],"winner":"Dara"}}""", trick);
+        var refused = MatchResults.RefusedLine(new RefusalRecord("Eve", "SendCurrentCardRPC", TableRule.NotHisSeat));
+        Assert.Equal("""{"refused":{"player":"Eve","call":"SendCurrentCardRPC","rule":"not his seat"}}""", refused);
+        Assert.Equal(["2C", "JD", "KH", "AS"], new[] { C("2♣"), C("J♦"), C("K♥"), C("A♠") }.Select(MatchResults.CardText));
     }
 
     [Fact]

@@ -64,8 +64,8 @@ public sealed class TurnTests
         for (var seat = 0; seat < 4; seat++)
         {
             var s = seat;
-            table.Expect(() => table.Seat(s)._isCurrentPlayingCard && table.Gm(s)._cardCount == s, 10, $"seat {s} on turn");
-            played[seat] = table.Seat(seat)._playerCardsInsideRoom[seat];
+            table.Expect(() => table.Seat(s)._isCurrentPlayingCard && table.Gm(s)._cardCount == s && table.Gm(s).Model.Idle, 10, $"seat {s} on turn");
+            played[seat] = table.Gm(seat).Model.Playable(table.Seat(seat).State)[0];
             Assert.True(table.Tap(seat, played[seat]));
             if (seat < 3)
             {
@@ -75,15 +75,12 @@ public sealed class TurnTests
                 Assert.Equal(CardFaces.Face(played[seat]), table.Gm(seat)._FourCardsToShow[0].Sprite);
             }
         }
-        // Before anyone else has run a frame: only the playing device has resolved, and its table is already clear.
+        // Before anyone else has run a frame: only the playing device has resolved the trick.
         Assert.Equal(1, table.Gm(3)._turnCount);
-        Assert.All(table.Gm(3)._FourCardsToShow, slot => Assert.Same(CardFaces.EmptySlot, slot.Sprite));
         for (var i = 0; i < 3; i++) Assert.Equal(0, table.Gm(i)._turnCount);
         Assert.False(table.Gm(3)._playerCards.Single(p => p.GetComponent<SuitCardProperty>()!._cardId == played[3]).Entity.ActiveSelf);
 
-        var catalogue = CardCatalogue.Build(withPictures: false);
-        var winningCard = GameManager.TrickWinningCard(catalogue, played[0], played);
-        var winner = Array.IndexOf(played, winningCard);
+        var (_, winner) = TrickRules.TrickWinner(played);
         table.RunFrames(6);
         for (var i = 0; i < 4; i++)
         {
@@ -95,30 +92,18 @@ public sealed class TurnTests
             Assert.Equal(table.Client(winner).LocalActor, current.OwnerActor);
             Assert.Equal(1, gm.AllSeats().Single(s => s.OwnerActor == current.OwnerActor)._winsCount);
             Assert.Equal(1, gm.AllSeats().Sum(s => s._winsCount));
+            // the finished trick stays on the table a moment, its winner marked
+            Assert.Equal(played.Select(CardFaces.Face).ToHashSet(), gm._FourCardsToShow.Select(slot => slot.Sprite!).ToHashSet());
+            Assert.Equal(table.Client(winner).LocalActor, gm.LingeringTrick!.Winner);
+        }
+        table.RunFrames((int)(GameManager.FinishedTrickSeconds * 30) + 2);
+        for (var i = 0; i < 4; i++)
+        {
+            var gm = table.Gm(i);
+            Assert.Null(gm.LingeringTrick);
             Assert.All(gm._FourCardsToShow, slot => Assert.Same(CardFaces.EmptySlot, slot.Sprite));
             Assert.Equal(" ", gm._winningUI!.Text);
         }
         table.AssertNoErrors();
-    }
-
-    [Fact]
-    public void ASeatWithoutABidNeverAnnouncesAWinButItsTrickStillCounts()
-    {
-        using var table = SeatedTable();
-        table.Do(0, () =>
-        {
-            var gm = table.Gm(0);
-            var seat = gm.LocalPlayer!;
-            Assert.Equal(-1, seat._bidValue);
-            seat._currentCardPlayed = 17;
-            gm.FindActualWinner(seat, null, null, null, 17);
-        });
-        table.RunFrames(3);
-        for (var i = 0; i < 4; i++)
-        {
-            Assert.Equal(0, table.Gm(i)._turnCount);
-            Assert.Equal("", table.Gm(i)._winnerName);
-            Assert.Equal(1, table.Gm(i).AllSeats().Single(s => s.OwnerActor == table.Client(0).LocalActor)._winsCount);
-        }
     }
 }

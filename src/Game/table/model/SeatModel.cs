@@ -36,9 +36,6 @@ public sealed class SeatModel
     /// <summary>Turn steps this seat has taken part in; unlike the turn position it never repeats within a match.</summary>
     public int TurnSteps { get; set; }
 
-    /// <summary>Turn-change batches whose last call for this seat has been carried out.</summary>
-    internal int BatchesEnded { get; set; }
-
     /// <summary>Cards this seat played in the current deal, in order.</summary>
     public List<int> PlayedThisDeal { get; } = new();
 

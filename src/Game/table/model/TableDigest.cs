@@ -23,7 +23,8 @@ public sealed class TableDigest
     /// <summary>The fields as one line, "name=value;name=value", the form that travels between devices.</summary>
     public string Text { get; }
 
-    public int Hash { get; }
+    /// <summary>A 64-bit hash of <see cref="Text"/>: what the devices send each other at every step.</summary>
+    public long Hash { get; }
 
     public int Deal => int.TryParse(Value("deal"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var d) ? d : -1;
     public int Trick => int.TryParse(Value("trick"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) ? t : -1;
@@ -39,12 +40,13 @@ public sealed class TableDigest
         var f = new List<KeyValuePair<string, string>>
         {
             new("match", Int(model.MatchNumber)),
-            new("deal", Int(model.GameCount)),
-            new("trick", Int(model.TurnCount)),
-            new("position", Int(model.CardCount)),
+            new("deal", Int(model.DealsClosed)),
+            new("trick", Int(model.TricksThisDeal)),
+            new("position", Int(model.LastTurnPosition)),
             new("sequence", Ints(model.TurnSequence)),
-            new("winner", Int(model.WinnerIndex)),
-            new("sheet", string.Join("/", model.ScoreContainer.OrderBy(kv => kv.Key).Select(kv => Int(kv.Key) + ":" + Floats(kv.Value)))),
+            new("winner", Int(model.LastWinnerIndex)),
+            new("cards", string.Join(",", model.CurrentTrick.Select(t => Int(t.Card)))),
+            new("sheet", string.Join("/", model.ScoreSheet.OrderBy(kv => kv.Key).Select(kv => Int(kv.Key) + ":" + Floats(kv.Value)))),
         };
         foreach (var seat in model.SeatsInOrder())
         {
@@ -83,14 +85,14 @@ public sealed class TableDigest
     private static string Ints(IEnumerable<int> v) => string.Join(",", v.Select(Int));
     private static string Floats(IEnumerable<float> v) => string.Join(",", v.Select(x => x.ToString("R", CultureInfo.InvariantCulture)));
 
-    private static int Fnv1a(string text)
+    private static long Fnv1a(string text)
     {
-        var hash = 2166136261u;
+        var hash = 14695981039346656037ul;
         foreach (var b in Encoding.UTF8.GetBytes(text))
         {
             hash ^= b;
-            hash *= 16777619u;
+            hash *= 1099511628211ul;
         }
-        return unchecked((int)hash);
+        return unchecked((long)hash);
     }
 }

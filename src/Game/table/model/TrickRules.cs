@@ -2,60 +2,46 @@ namespace Cardgame.Model;
 
 /// <summary>
 /// The table's rules as pure functions of card ids, shared by the table, the bots and off-table simulations so
-/// all of them resolve a trick and shuffle a deck the same way.
+/// all of them resolve a trick and shuffle a deck the same way. The trick rule is written once, in
+/// <see cref="Beats"/>; everything else that resolves a trick goes through it.
 /// </summary>
 public static class TrickRules
 {
     /// <summary>Most cards one trick can hold: one per seat.</summary>
     public const int MaxCards = 4;
 
-    /// <summary>One card as the rule compares it.</summary>
-    public readonly record struct RuledCard(int Id, int Suit, int Rank);
-
     /// <summary>
-    /// The card that wins a trick: the highest spade if any spade was played, else the highest card of the suit of
-    /// <paramref name="leaderCard"/>. <paramref name="cards"/> holds the trick's cards in any order; ids outside the
-    /// deck are ignored. -1 when the leader's card is not a card.
+    /// True when <paramref name="card"/> takes the trick from <paramref name="best"/>, the card winning it so far, in a
+    /// trick whose leader played <paramref name="ledSuit"/>: a higher card of the same suit, any spade over a card
+    /// that is not one, a card of the led suit over one of a side suit.
     /// </summary>
-    public static int WinningCard(int leaderCard, IReadOnlyList<int> cards)
-    {
-        if (!InDeck(leaderCard)) return -1;
-        var ruled = new List<RuledCard>(cards.Count);
-        foreach (var c in cards)
-            if (InDeck(c)) ruled.Add(new RuledCard(c, Deck.SuitOf(c), Deck.RankOf(c)));
-        return WinningCard(Deck.SuitOf(leaderCard), ruled);
-
-        static bool InDeck(int id) => id is >= 0 and < Deck.Size;
-    }
-
-    /// <summary>
-    /// The rule over described cards: spades if any spade is among them, else the cards of <paramref name="ledSuit"/>;
-    /// of those the highest rank wins, equal ranks going to the later entry. -1 when no card qualifies or more
-    /// qualify than a trick can hold.
-    /// </summary>
-    public static int WinningCard(int ledSuit, IReadOnlyList<RuledCard> cards)
-    {
-        var anySpade = false;
-        foreach (var c in cards) anySpade |= c.Suit == Deck.Spades;
-        var suit = anySpade ? Deck.Spades : ledSuit;
-        var count = 0;
-        RuledCard best = default;
-        foreach (var c in cards)
-        {
-            if (c.Suit != suit) continue;
-            if (count == 0 || c.Rank >= best.Rank) best = c;
-            count++;
-        }
-        return count is >= 1 and <= MaxCards ? best.Id : -1;
-    }
-
-    /// <summary>True when <paramref name="card"/> would take the lead from <paramref name="best"/> in a trick of <paramref name="ledSuit"/>.</summary>
     public static bool Beats(int card, int best, int ledSuit)
     {
         int cs = Deck.SuitOf(card), bs = Deck.SuitOf(best);
         if (cs == bs) return Deck.RankOf(card) > Deck.RankOf(best);
         if (cs == Deck.Spades) return true;
         return bs != Deck.Spades && bs != ledSuit && cs == ledSuit;
+    }
+
+    /// <summary>
+    /// The card that wins a trick of <paramref name="cards"/> (in any order) whose leader played
+    /// <paramref name="leaderCard"/>: the highest spade if any spade was played, else the highest card of the
+    /// leader's suit. Ids outside the deck are ignored; -1 when the leader's card is not a card, or when no card is
+    /// left or more than a trick can hold.
+    /// </summary>
+    public static int WinningCard(int leaderCard, IReadOnlyList<int> cards)
+    {
+        if (!Deck.Contains(leaderCard)) return -1;
+        var ledSuit = Deck.SuitOf(leaderCard);
+        var best = -1;
+        var count = 0;
+        foreach (var c in cards)
+        {
+            if (!Deck.Contains(c)) continue;
+            count++;
+            if (best < 0 || Beats(c, best, ledSuit)) best = c;
+        }
+        return count is >= 1 and <= MaxCards ? best : -1;
     }
 
     /// <summary>
@@ -66,13 +52,8 @@ public static class TrickRules
     {
         if (cards.Count == 0) return (-1, -1);
         var card = WinningCard(cards[0], cards);
-        return (card, card < 0 ? -1 : IndexOf(cards, card));
-
-        static int IndexOf(IReadOnlyList<int> list, int value)
-        {
-            for (var i = 0; i < list.Count; i++) if (list[i] == value) return i;
-            return -1;
-        }
+        for (var i = 0; i < cards.Count; i++) if (cards[i] == card) return (card, i);
+        return (-1, -1);
     }
 
     /// <summary>A player's score for one deal: the bid when made, a tenth per extra trick, minus the bid when short.</summary>
