@@ -36,6 +36,7 @@ public static class AppCommandLine
     public static readonly Option<float?> BotThink = new("--bot-think") { Description = $"Seconds a bot waits before each action (default {AppOptions.WindowBotThinkSeconds} with a window, {AppOptions.HeadlessBotThinkSeconds} headless)", HelpName = "SECONDS" };
     public static readonly Option<int> Matches = new("--matches") { Description = "Matches to play in the room before an unattended run ends (default 1)", DefaultValueFactory = _ => 1 };
     public static readonly Option<string?> PlayerId = new("--player-id") { Description = "The id the relay knows this player by, to take the seat back after a lost connection (default: kept per user)", HelpName = "ID" };
+    public static readonly Option<bool> FreePlay = new("--free-play") { Description = "Tables this player deals let any card be played, whatever was led (default: follow suit)" };
     public static readonly Option<bool> Mute = new("--mute") { Description = "No sound for this run (M toggles sound in the window)" };
     public static readonly Option<bool> Duel = new("--duel") { Description = "Play the two-player shooter duel instead of the card table" };
     public static readonly Option<int> Kills = new("--kills") { Description = $"With --duel and --results: the duel ends when one player has K kills (default {AppOptions.DefaultKills})", HelpName = "K", DefaultValueFactory = _ => AppOptions.DefaultKills };
@@ -48,7 +49,7 @@ public static class AppCommandLine
     public static readonly Option<int?> ContentPort = new("--content-port") { Description = "TCP port of the built-in content server (default: the relay's port + 1)" };
 
     private static readonly Option[] s_all =
-        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Matches, PlayerId, Mute, LogLevelOption, Golf, Holes, Content, ContentPort, Duel, Kills];
+        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Matches, PlayerId, FreePlay, Mute, LogLevelOption, Golf, Holes, Content, ContentPort, Duel, Kills];
 
     static AppCommandLine()
     {
@@ -192,6 +193,7 @@ public static class AppCommandLine
             Matches = parse.GetValue(Matches),
             PlayerId = parse.GetValue(PlayerId),
             Mute = parse.GetValue(Mute),
+            FreePlay = parse.GetValue(FreePlay),
             Duel = parse.GetValue(Duel),
             Kills = parse.GetValue(Kills),
             LogLevel = level,

@@ -59,6 +59,9 @@ public sealed record AppOptions
     public bool Duel { get; init; }
     /// <summary>Kills that end a duel whose results are written.</summary>
     public int Kills { get; init; } = DefaultKills;
+    /// <summary>Tables this device deals let any card be played (the rooms' default is to follow suit).</summary>
+    public bool FreePlay { get; init; }
+
     /// <summary>Mute the sound for this run (the remembered choice is left alone).</summary>
     public bool Mute { get; init; }
     /// <summary>Lowest level logged to the file and the console; null keeps the defaults.</summary>

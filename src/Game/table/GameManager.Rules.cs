@@ -4,6 +4,13 @@ using Multiplayer;
 
 namespace Cardgame;
 
+/// <summary>How a device deals the tables it deals (a device service; without one, cards follow suit).</summary>
+public sealed class TableDealing
+{
+    /// <summary>Whether a card must follow the led suit while its player holds that suit.</summary>
+    public bool FollowSuit { get; init; } = true;
+}
+
 /// <summary>The room as the table's rules see it: this device's view of the master and of who is here.</summary>
 internal sealed class TableRoomView(GameManager gm) : ITableRoom
 {
@@ -25,7 +32,7 @@ public sealed partial class GameManager
     public const float FinishedTrickSeconds = 1.5f;
 
     /// <summary>This device's choice for tables it deals: follow suit (the default) or free play.</summary>
-    public static bool FollowSuitWhenDealing { get; set; } = true;
+    internal bool FollowSuitWhenDealing => Device.GetService<TableDealing>()?.FollowSuit ?? true;
 
     private bool _checkpointDue;
     private float _trickFinishedAt = float.NegativeInfinity;

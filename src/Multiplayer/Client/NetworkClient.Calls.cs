@@ -26,7 +26,11 @@ public sealed partial class NetworkClient
 
     internal void UnregisterView(NetworkView view)
     {
-        if (_views.TryGetValue(view.ViewId, out var v) && v == view) _views.Remove(view.ViewId);
+        if (_views.TryGetValue(view.ViewId, out var v) && v == view)
+        {
+            _views.Remove(view.ViewId);
+            _lastStreamed.Remove(view.ViewId);
+        }
         if (view.OwnerActor == LocalActor) _allocator?.Release(view.ViewId);
     }
 
@@ -115,6 +119,7 @@ public sealed partial class NetworkClient
     private void DestroyViewLocally(NetworkView view)
     {
         _views.Remove(view.ViewId);
+        _lastStreamed.Remove(view.ViewId);
         if (!view.Entity.IsDestroyPending) view.Entity.Destroy();
     }
 
@@ -260,10 +265,19 @@ public sealed partial class NetworkClient
         return true;
     }
 
+    /// <summary>
+    /// Longest time an object's unchanged state goes unsent. Samples travel unreliably, so an object that stands still
+    /// still sends its state now and then, and a lost sample is made good within this time.
+    /// </summary>
+    public float UnchangedStateSeconds { get; set; } = 1;
+
+    private readonly Dictionary<int, (byte[] Payload, float At)> _lastStreamed = new();
+
     private void StreamOwnedViews()
     {
         if (!InRoom || SerializationRate <= 0 || Device.Clock.Time < _nextStreamAt) return;
-        _nextStreamAt = Device.Clock.Time + 1f / SerializationRate;
+        var now = Device.Clock.Time;
+        _nextStreamAt = now + 1f / SerializationRate;
         foreach (var view in _views.Values)
         {
             if (view.ObservedComponents.Count == 0 || view.IsSceneView || view.OwnerActor != LocalActor || !view.IsActiveAndEnabled) continue;
@@ -271,7 +285,12 @@ public sealed partial class NetworkClient
             foreach (var observer in view.ObservedComponents) Device.Scenes.Safe(() => observer.OnStreamState(stream));
             var w = new WireWriter();
             WireValues.WriteList(w, stream.Values);
-            Send(new StreamState(view.ViewId, w.ToArray()));
+            var payload = w.ToArray();
+            // the same state as the last sample: the others have it, unless that sample was lost long ago
+            if (_lastStreamed.TryGetValue(view.ViewId, out var last) && last.Payload.AsSpan().SequenceEqual(payload)
+                && now - last.At < UnchangedStateSeconds) continue;
+            _lastStreamed[view.ViewId] = (payload, now);
+            Send(new StreamState(view.ViewId, payload));
         }
     }
 

@@ -297,6 +297,7 @@ public sealed partial class NetworkClient
         LocalActor = 0;
         MasterActor = 0;
         _allocator = null;
+        _lastStreamed.Clear();
     }
 
     private void DeliverEvent(NetworkEvent ev)

@@ -177,6 +177,20 @@ public sealed class TableRulesTests
         Assert.All(present, i => Assert.Equal(0, table.Gm(i).RefusedCalls));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Following_suit_is_what_the_dealer_chose_for_the_room_on_every_device(bool followSuit)
+    {
+        using var table = new TableHarness(4, Quick);
+        table[0].SetService(new TableDealing { FollowSuit = followSuit });
+        table.Join();
+        table.Expect(() => table.Gm(0).Model.TurnStep >= 8, 3000, "bids and cards under way");
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(followSuit, table.Gm(i).Model.FollowSuit));
+        table.Expect(() => Enumerable.Range(0, 4).All(i => table.Gm(i).GameOverScreen!.ActiveSelf), 30000, "game over everywhere");
+        table.AssertNoErrors();
+    }
+
     [Fact]
     public void A_fifth_member_of_a_larger_room_watches_while_the_first_four_play_the_match()
     {
