@@ -84,21 +84,9 @@ public sealed class SimpleBotStrategy : IBotStrategy
     }
 
     /// <summary>The card winning the trick so far, by the table's rule.</summary>
-    internal static int CurrentBest(IReadOnlyList<int> played)
-    {
-        var led = CardCatalogue.SuitOf(played[0]);
-        var best = played[0];
-        foreach (var c in played.Skip(1)) if (Beats(c, best, led)) best = c;
-        return best;
-    }
+    internal static int CurrentBest(IReadOnlyList<int> played) => TrickRules.WinningCard(played[0], played);
 
-    internal static bool Beats(int card, int best, int led)
-    {
-        int cs = CardCatalogue.SuitOf(card), bs = CardCatalogue.SuitOf(best);
-        if (cs == bs) return CardCatalogue.RankOf(card) > CardCatalogue.RankOf(best);
-        if (cs == CardCatalogue.Spades) return true;
-        return false;
-    }
+    internal static bool Beats(int card, int best, int led) => TrickRules.Beats(card, best, led);
 
     private static int? Lowest(IReadOnlyList<int> cards) =>
         cards.Count == 0 ? null : cards.OrderBy(CardCatalogue.RankOf).ThenBy(CardCatalogue.SuitOf).First();
