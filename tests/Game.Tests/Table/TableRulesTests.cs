@@ -2,6 +2,7 @@ using Cardgame;
 using Game.Bots;
 using Multiplayer;
 using Multiplayer.Protocol;
+using Relay.Embedded;
 
 namespace Game.Tests.Table;
 
@@ -188,6 +189,73 @@ public sealed class TableRulesTests
         table.Expect(() => table.Gm(0).Model.TurnStep >= 8, 3000, "bids and cards under way");
         Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(followSuit, table.Gm(i).Model.FollowSuit));
         table.Expect(() => Enumerable.Range(0, 4).All(i => table.Gm(i).GameOverScreen!.ActiveSelf), 30000, "game over everywhere");
+        table.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_seat_destroyed_by_another_member_stays_and_the_table_plays_on()
+    {
+        using var table = new TableHarness(5, Quick);
+        table.Allow("protocol violation"); // the relay's word on the destroyer, and his own client's
+        table.Allow("destroying view");
+        table.Expect(() => table.Client(0).State is ClientState.ConnectedToMaster or ClientState.InLobby, 200, "connected");
+        table.Client(0).CreateRoom(TableHarness.RoomName, Game.Lobby.MenuManager.TableRoom with { MaxPlayers = 5 });
+        table.Expect(() => table.Client(0).InRoom && table.TableLoaded(0), 200, "the room made");
+        table.Join(1);
+        table.Expect(() => table.Gm(0).Model.TurnStep > 6, 3000, "play under way");
+        // the watcher, modified, destroys Bilal's seat
+        var bilals = table.Gm(4).AllSeats().Single(s => s.OwnerActor == table.Client(1).LocalActor).netview!.ViewId;
+        Assert.True(table.Client(4).SendRaw(new DestroyObject(bilals)));
+        table.Expect(() => table.Client(0).PlayerList.Length == 4, 200, "the destroyer dropped by the relay");
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(4, table.Gm(i).AllSeats().Count));
+        table.Expect(() => Enumerable.Range(0, 4).All(i => table.Gm(i).GameOverScreen!.ActiveSelf), 30000, "game over at the four seats");
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(0, table.Gm(i).Sync!.Desyncs));
+        Assert.All(Enumerable.Range(0, 4), i => Assert.True(table.Client(i).InRoom));
+    }
+
+    [Fact]
+    public void The_leaders_suit_takes_the_trick_from_a_higher_card_of_another_suit_on_every_device()
+    {
+        using var table = new TableHarness(4);
+        table.Join();
+        // The master deals again before anyone bids: hearts all with Ana, the last card down a diamond.
+        int C(string card) => CardCatalogue.IdOf("♣♦♥♠".IndexOf(card[^1]),
+            card[..^1] switch { "J" => 11, "Q" => 12, "K" => 13, "A" => 14, var n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) });
+        int[][] hands =
+        [
+            Enumerable.Range(0, 13).Select(r => Deck.IdOf(Deck.Hearts, r + 2)).ToArray(),
+            new[] { "A♦", "K♦", "Q♦", "J♦", "2♠", "3♠", "4♠", "5♠", "6♠", "7♠", "8♠", "9♠", "10♠" }.Select(C).ToArray(),
+            Enumerable.Range(0, 13).Select(r => Deck.IdOf(Deck.Clubs, r + 2)).ToArray(),
+            new[] { "2♦", "3♦", "4♦", "5♦", "6♦", "7♦", "8♦", "9♦", "10♦", "J♠", "Q♠", "K♠", "A♠" }.Select(C).ToArray(),
+        ];
+        table.Do(0, () =>
+        {
+            foreach (var (player, k) in table.Client(0).PlayerList.Select((p, k) => (p, k)))
+                player.SetCustomProperties(new Dictionary<string, object?> { ["Cards"] = hands[k] });
+        });
+        table.RunFrames(3);
+        table.SeatEveryone();
+        for (var i = 0; i < 4; i++)
+        {
+            var s = i;
+            table.Expect(() => table.Gm(s)._biddingObject!.ActiveSelf, 20, $"bid panel {s}");
+            Assert.True(table.Bid(s, 1));
+        }
+        string[] trick = ["9♥", "A♦", "K♣", "10♦"];
+        for (var s = 0; s < 4; s++)
+        {
+            var seat = s;
+            table.Expect(() => table.Seat(seat)._isCurrentPlayingCard && table.Gm(seat).Model.Idle, 20, $"seat {seat} on turn");
+            Assert.True(table.Tap(seat, C(trick[seat])), trick[seat]);
+        }
+        table.RunFrames(5);
+        for (var i = 0; i < 4; i++)
+        {
+            var gm = table.Gm(i);
+            Assert.Equal(table.Client(0).LocalActor, gm.Model.LastTrick!.Winner);
+            Assert.Equal(1, gm.Model.SeatOf(table.Client(0).LocalActor)!.Wins);
+            Assert.Equal(0, gm._winnerIDOfPlayer);
+        }
         table.AssertNoErrors();
     }
 
