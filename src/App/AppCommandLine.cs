@@ -15,6 +15,7 @@ public static class AppCommandLine
     public const int MinNameLength = 2;
     public const int MaxNameLength = 16;
     public const int MaxRoomLength = 16;
+    public const int MaxProfileLength = 32;
 
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (for bots and servers of bots)" };
     public static readonly Option<int?> Frames = new("--frames") { Description = "Stop after N frames" };
@@ -36,6 +37,7 @@ public static class AppCommandLine
     public static readonly Option<float?> BotThink = new("--bot-think") { Description = $"Seconds a bot waits before each action (default {AppOptions.WindowBotThinkSeconds} with a window, {AppOptions.HeadlessBotThinkSeconds} headless)", HelpName = "SECONDS" };
     public static readonly Option<int> Matches = new("--matches") { Description = "Matches to play in the room before an unattended run ends (default 1)", DefaultValueFactory = _ => 1 };
     public static readonly Option<string?> PlayerId = new("--player-id") { Description = "The id the relay knows this player by, to take the seat back after a lost connection (default: kept per user)", HelpName = "ID" };
+    public static readonly Option<string?> Profile = new("--profile") { Description = $"Keep preferences, records and player id in a profile of this name (1 to {MaxProfileLength} letters, digits, '-' or '_'; default: the user's own)", HelpName = "NAME" };
     public static readonly Option<bool> FreePlay = new("--free-play") { Description = "Tables this player deals let any card be played, whatever was led (default: follow suit)" };
     public static readonly Option<bool> Mute = new("--mute") { Description = "No sound for this run (M toggles sound in the window)" };
     public static readonly Option<bool> Duel = new("--duel") { Description = "Play the two-player shooter duel instead of the card table" };
@@ -49,7 +51,7 @@ public static class AppCommandLine
     public static readonly Option<int?> ContentPort = new("--content-port") { Description = "TCP port of the built-in content server (default: the relay's port + 1)" };
 
     private static readonly Option[] s_all =
-        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Matches, PlayerId, FreePlay, Mute, LogLevelOption, Golf, Holes, Content, ContentPort, Duel, Kills];
+        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Matches, PlayerId, Profile, FreePlay, Mute, LogLevelOption, Golf, Holes, Content, ContentPort, Duel, Kills];
 
     static AppCommandLine()
     {
@@ -83,6 +85,13 @@ public static class AppCommandLine
             var id = r.GetValueOrDefault<string?>();
             if (id != null && (id.Length is < 1 or > 64 || id.Any(c => !char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_')))
                 r.AddError("--player-id must be 1 to 64 letters, digits, '-' or '_'");
+        });
+        Profile.Validators.Add(r =>
+        {
+            // A folder name on every platform; one case, because some file systems do not tell "Work" from "work".
+            var name = r.GetValueOrDefault<string?>();
+            if (name != null && (name.Length is < 1 or > MaxProfileLength || name.Any(c => !char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_')))
+                r.AddError($"--profile must be 1 to {MaxProfileLength} letters, digits, '-' or '_'");
         });
         Kills.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > 99) r.AddError("--kills must be from 1 to 99"); });
         Results.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--results needs a file name"); });
@@ -192,6 +201,7 @@ public static class AppCommandLine
             Bots = parse.GetValue(Bots),
             Matches = parse.GetValue(Matches),
             PlayerId = parse.GetValue(PlayerId),
+            Profile = parse.GetValue(Profile)?.ToLowerInvariant(),
             Mute = parse.GetValue(Mute),
             FreePlay = parse.GetValue(FreePlay),
             Duel = parse.GetValue(Duel),

@@ -52,6 +52,22 @@ public sealed record AppOptions
     /// <summary>The player's id at the relay; null keeps one per user in the preference store.</summary>
     public string? PlayerId { get; init; }
 
+    /// <summary>A profile of its own (preferences and player ids) instead of the user's default one; lower case.</summary>
+    public string? Profile { get; init; }
+
+    /// <summary>
+    /// This run's preference file: the profile's. A headless run without <see cref="Profile"/> keeps none (null): it is
+    /// often one of several bots on one machine.
+    /// </summary>
+    public string? PreferencesPath => Headless && Profile == null
+        ? null
+        : PreferencesFile(Engine.Preferences.UserDataFolder("CardTable"), Profile);
+
+    /// <summary>The preference file of <paramref name="profile"/> (null: the default one) in <paramref name="dataFolder"/>.</summary>
+    public static string PreferencesFile(string dataFolder, string? profile) => profile == null
+        ? Path.Combine(dataFolder, "preferences.json")
+        : Path.Combine(dataFolder, "profiles", profile, "preferences.json");
+
     /// <summary>Bots that join the local player's room as soon as the local player is in one.</summary>
     public int Bots { get; init; }
     public const int DefaultKills = 5;

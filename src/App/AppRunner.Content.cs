@@ -45,7 +45,9 @@ public sealed partial class AppRunner
         if (baseUrl == null) return;
         var hasCrc = ContentBundle.TryParseChecksum(s.BundleCrc, out var crc);
         if (!hasCrc) log.LogInformation("No BundleCrc in the settings: the content bundle is not downloaded");
-        var content = ContentSettings.At(baseUrl, s.BundleFile, s.BundleVersion, crc, s.QuotesFile);
+        var hasSha = ContentBundle.TryParseDigest(s.BundleSha256, out var sha256);
+        if (hasCrc && !hasSha) log.LogWarning("No BundleSha256 in the settings: the content bundle is checked by its CRC-32 alone, which a forged bundle can match");
+        var content = ContentSettings.At(baseUrl, s.BundleFile, s.BundleVersion, crc, s.QuotesFile, sha256);
         if (!hasCrc) content = content with { BundleUrl = "" };
         device.SetService(content);
         device.SetService(new BundleCache(Options.CacheFolder ?? BundleCache.DefaultFolder(CacheName)));

@@ -37,6 +37,8 @@ public sealed partial class AppRunner
                 return ExitFailed;
             }
             Report.RelayPort = relay.Port;
+            // a repeatable run (--seed) repeats the built-in relay's deals too; otherwise it deals from the system's entropy
+            if (Options.Seed is { } seed) relay.Server.DealRandom = new Random(seed).Next;
             AnnounceRelay(relay, log);
         }
         using var content = relay == null ? null : StartContent(relay, loggers, log);
@@ -71,10 +73,13 @@ public sealed partial class AppRunner
             LoggerFactory = loggers,
             RandomSeed = Options.Seed,
             // One player's choices (mute, volume) are kept; headless runs are often several bots on one machine.
-            PreferencesPath = Options.Headless ? null : Path.Combine(Preferences.UserDataFolder("CardTable"), "preferences.json"),
+            PreferencesPath = Options.PreferencesPath,
         });
-        // A window keeps its player's id across runs; a headless run takes one only when told (--player-id).
-        settings = settings with { PlayerId = Options.PlayerId ?? (Options.Headless ? "" : PlayerIdentity.For(device)) };
+        MergeRecords(device.Preferences);
+        // A run with a profile (a window, or --profile) keeps an id of its own across runs; a headless one without takes
+        // one only when told (--player-id).
+        using var identity = Options.PlayerId == null && device.Preferences.FilePath != null ? PlayerIdentity.Take(device.Preferences, device.Logger) : null;
+        settings = settings with { PlayerId = Options.PlayerId ?? identity?.Id ?? "" };
         var client = GameSetup.ConfigureDevice(device, settings, ClientTransports.Udp);
         ConfigureContent(device, content, loggers.CreateLogger("App"));
         if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
@@ -135,6 +140,14 @@ public sealed partial class AppRunner
             ExitFlush.DisconnectAll([device, .. filler?.Bots ?? []], settings.FlushTimeout);
             watch.Dispose();
         }
+    }
+
+    /// <summary>The records two games of one profile may both add to: neither one's best or count is lost when their saves meet.</summary>
+    private static void MergeRecords(Preferences preferences)
+    {
+        preferences.SetMergeRule(Game.Services.LocalRecords.BestGolfScoreKey, PreferenceMerge.Highest);
+        foreach (var count in new[] { Game.Services.LocalRecords.MatchesPlayedKey, Game.Services.LocalRecords.MatchesWonKey, Game.Services.LocalRecords.DuelKillsKey, Game.Services.Coins.Key })
+            preferences.SetMergeRule(count, PreferenceMerge.Sum);
     }
 
     /// <summary>The duel's own bot and result lines; the run ends once the result file is complete.</summary>

@@ -29,8 +29,9 @@ public sealed partial class AppRunner
             Name = Options.Bot ? "golf-bot" : "local",
             LoggerFactory = loggers,
             RandomSeed = Options.Seed,
-            PreferencesPath = Options.Headless ? null : Path.Combine(Preferences.UserDataFolder("CardTable"), "preferences.json"),
+            PreferencesPath = Options.PreferencesPath,
         });
+        MergeRecords(device.Preferences);
         AudioSystem.For(device);
         if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
         CourseScene.Register(device);

@@ -31,6 +31,8 @@ public sealed partial record AppSettings
     public uint BundleVersion { get; init; } = 1;
     /// <summary>The published bundle's CRC-32 as 8 hex digits, as the bundle builder prints it.</summary>
     public string BundleCrc { get; init; } = "";
+    /// <summary>The published bundle's SHA-256 as 64 lowercase hex digits, as the bundle builder prints it; checked after the CRC.</summary>
+    public string BundleSha256 { get; init; } = "";
     public string QuotesFile { get; init; } = "quotes.json";
     /// <summary>Seconds without input at the table before the idle warning.</summary>
     public float IdleSeconds { get; init; } = Game.Lobby.TimeOut.IdlePeriod;
@@ -107,7 +109,7 @@ public sealed partial record AppSettings
 
     private string? ContentProblem()
     {
-        if (ContentBaseUrl is null || BundleFile is null || QuotesFile is null || BundleCrc is null) return "content settings must be strings";
+        if (ContentBaseUrl is null || BundleFile is null || QuotesFile is null || BundleCrc is null || BundleSha256 is null) return "content settings must be strings";
         if (ContentBaseUrl.Length > 0 && (ContentBaseUrl.Length > MaxUrlLength || !Uri.TryCreate(ContentBaseUrl, UriKind.Absolute, out var uri)
                                           || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
             return "ContentBaseUrl must be an http or https address";
@@ -115,6 +117,7 @@ public sealed partial record AppSettings
             if (file.Length > MaxUrlLength || file.Any(c => char.IsControl(c) || c == '\\') || file.Contains("..", StringComparison.Ordinal) || file.StartsWith('/'))
                 return $"{key} must be a relative path on the content server";
         if (BundleCrc.Length > 0 && !Engine.ContentBundle.TryParseChecksum(BundleCrc, out _)) return "BundleCrc must be 8 hex digits (the bundle builder prints it)";
+        if (BundleSha256.Length > 0 && !Engine.ContentBundle.TryParseDigest(BundleSha256, out _)) return "BundleSha256 must be 64 hex digits (the bundle builder prints it)";
         return null;
     }
 }

@@ -3,28 +3,38 @@ using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
 namespace ContentServer;
 
 /// <summary>
 /// Serves the game's downloadable content (bundles, the quote list) from one folder over plain HTTP, next to a
-/// relay. Only GET and HEAD of files inside the folder: no listing, no hidden files, nothing outside it (the
-/// framework's file provider refuses paths that leave its root), a bounded number of connections.
+/// relay. Only GET and HEAD of files inside the folder: no listing, no hidden names anywhere in a path, nothing
+/// that really lies outside the folder once links are followed, and connections bounded in number, per client
+/// address and in how long they may sit idle or send a request slowly.
 /// </summary>
 public sealed class ContentHttpServer : IDisposable
 {
     /// <summary>The folder the shipped content is copied to, next to the executable.</summary>
     public const string ShippedFolderName = "content";
 
-    private readonly WebApplication _app;
+    /// <summary>Connections one client address may hold at once; more are closed as they come.</summary>
+    public const int MaxConnectionsPerAddress = 16;
 
-    private ContentHttpServer(WebApplication app, string folder, IPAddress bind, int port)
+    /// <summary>Connections of all clients together.</summary>
+    public const int MaxConnections = 512;
+
+    private readonly WebApplication _app;
+    private readonly ConnectionsPerAddress _perAddress;
+
+    private ContentHttpServer(WebApplication app, ConnectionsPerAddress perAddress, string folder, IPAddress bind, int port)
     {
         _app = app;
+        _perAddress = perAddress;
         Folder = folder;
         Bind = bind;
         Port = port;
@@ -35,6 +45,16 @@ public sealed class ContentHttpServer : IDisposable
     public int Port { get; }
     /// <summary>The address clients on this machine use, ending in '/'.</summary>
     public string LocalBaseUrl => $"http://{(IPAddress.Any.Equals(Bind) || IPAddress.IPv6Any.Equals(Bind) ? "127.0.0.1" : FormatHost(Bind))}:{Port}/";
+
+    /// <summary>Raised after a client's connection has ended and its address's slot is free again.</summary>
+    internal event Action? ConnectionEnded
+    {
+        add => _perAddress.Ended += value;
+        remove => _perAddress.Ended -= value;
+    }
+
+    /// <summary>Connections open from <paramref name="address"/>.</summary>
+    internal int ConnectionsFrom(IPAddress address) => _perAddress.OpenFrom(address);
 
     /// <summary>The shipped content folder of the running program.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, ShippedFolderName);
@@ -48,36 +68,45 @@ public sealed class ContentHttpServer : IDisposable
     {
         var root = Path.GetFullPath(folder);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"content folder '{folder}' not found");
+        var files = new ContainedFiles(root);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
-        // The framework logs every request at information level; the content server's own lines are enough.
+        // The framework logs every request at information level, and failures with whole stack traces; the content
+        // server's own lines are enough.
         builder.Services.AddSingleton<ILoggerFactory>(new QuietFrameworkLoggers(loggers));
         builder.Services.AddSingleton(typeof(ILogger<>), typeof(Logger<>));
+        var log = loggers.CreateLogger("Content");
+        var perAddress = new ConnectionsPerAddress(MaxConnectionsPerAddress, log);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxConcurrentConnections = 128;
+            k.Limits.MaxConcurrentConnections = MaxConnections;
             k.Limits.MaxRequestBodySize = 0;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            k.Listen(bind, port);
+            // A connection is held only while it is used: the framework's defaults let an idle one sit for two
+            // minutes and a request's headers take half a minute, which slow clients turn into a siege.
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(10);
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(5);
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(2));
+            k.Listen(bind, port, listen => listen.Use(next => connection => perAddress.Serve(connection, next)));
         });
         var app = builder.Build();
-        var log = loggers.CreateLogger("Content");
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".bundle"] = "application/octet-stream";
         types.Mappings[".json"] = "application/json; charset=utf-8";
         app.Use(async (context, next) =>
         {
-            if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
-            {
+            var request = context.Request;
+            if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
                 context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-                return;
-            }
-            await next(context);
-            log.LogDebug("{Method} {Path} -> {Status}", context.Request.Method, context.Request.Path, context.Response.StatusCode);
+            else if (!RequestPaths.IsPlain(context.Features.GetRequiredFeature<IHttpRequestFeature>().RawTarget) || !RequestPaths.IsPlain(request.Path.Value ?? ""))
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+            else
+                await next(context);
+            log.LogDebug("{Method} {Path} -> {Status}", request.Method, request.Path, context.Response.StatusCode);
         });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(root),
+            FileProvider = files,
             ContentTypeProvider = types,
             // Extension-less files (a bundle at a fixed path) are served as bytes.
             ServeUnknownFileTypes = true,
@@ -105,7 +134,7 @@ public sealed class ContentHttpServer : IDisposable
             var first = addresses?.FirstOrDefault();
             if (first != null && Uri.TryCreate(first, UriKind.Absolute, out var uri)) bound = uri.Port;
         }
-        var server = new ContentHttpServer(app, root, bind, bound);
+        var server = new ContentHttpServer(app, perAddress, root, bind, bound);
         log.LogInformation("Serving content from {Folder} on TCP {Bind}:{Port}", root, FormatHost(bind), bound);
         return server;
     }
@@ -135,7 +164,11 @@ public sealed class ContentHttpServer : IDisposable
     }
 }
 
-/// <summary>Passes the framework's own categories on only from warnings up.</summary>
+/// <summary>
+/// Passes the framework's own lines on at debug level only, one line each and without their exceptions' stack traces:
+/// what they report (a client that broke off, a request that timed out, a refused connection, a port that cannot be
+/// bound) either comes from clients, who must not be able to fill the log, or is reported by the content server.
+/// </summary>
 internal sealed class QuietFrameworkLoggers(ILoggerFactory inner) : ILoggerFactory
 {
     public ILogger CreateLogger(string categoryName) =>
@@ -147,11 +180,20 @@ internal sealed class QuietFrameworkLoggers(ILoggerFactory inner) : ILoggerFacto
     private sealed class Quiet(ILogger inner) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => inner.BeginScope(state);
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning && inner.IsEnabled(logLevel);
+        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None && inner.IsEnabled(LogLevel.Debug);
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            if (IsEnabled(logLevel)) inner.Log(logLevel, eventId, state, exception, formatter);
+            if (!IsEnabled(logLevel)) return;
+            var text = FirstLine(formatter(state, exception));
+            if (exception is not null) text += $" ({exception.GetType().Name}: {FirstLine(exception.Message)})";
+            inner.Log(LogLevel.Debug, eventId, text, null, static (t, _) => t);
+        }
+
+        private static string FirstLine(string text)
+        {
+            var cut = text.IndexOfAny(['\r', '\n']);
+            return cut < 0 ? text : text[..cut];
         }
     }
 }

@@ -229,6 +229,7 @@ public sealed partial class RelayServer
                     SendBytes(session, table);
                 }
         }
+        sent += SendSealedHands(session, room);
         ChargeOutput(session, sent + room.CachedBytes);
         StartReplay(session, room);
         Broadcast(room, new PlayerEntered(Describe(session)), except: session);
@@ -273,6 +274,7 @@ public sealed partial class RelayServer
         Broadcast(room, new PlayerLeft(actor), except: null);
         if (masterChanged)
             Broadcast(room, new MasterSwitched(room.MasterActor), except: null);
+        HandOverSealedHands(room, actor, masterChanged);
         _logger.LogInformation("Actor {Actor} left room '{Room}'", actor, LogText.Clean(room.Name));
         if (room.Members.Count == 0 && room != _replacingIn)
         {

@@ -8,6 +8,11 @@ public sealed partial class RelayServer
 {
     private void Accept(int peer, ReadOnlySpan<byte> hello)
     {
+        if (MessageCodec.HelloVersion(hello) is { } version && version != Connect.CurrentProtocolVersion)
+        {
+            Refuse(peer, $"protocol version {version} is not supported; the server speaks {Connect.CurrentProtocolVersion}");
+            return;
+        }
         Connect request;
         try
         {
@@ -17,11 +22,6 @@ public sealed partial class RelayServer
         catch (ProtocolException e)
         {
             Refuse(peer, "malformed hello: " + e.Message);
-            return;
-        }
-        if (request.ProtocolVersion != Connect.CurrentProtocolVersion)
-        {
-            Refuse(peer, $"protocol version {request.ProtocolVersion} is not supported; the server speaks {Connect.CurrentProtocolVersion}");
             return;
         }
         if (request.AppId != Options.AppId)

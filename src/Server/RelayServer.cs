@@ -164,6 +164,8 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
                 HandleBatch(session, message, delivery);
             else if (kind == MessageKind.Rpc)
                 HandleCall(session, message, delivery);
+            else if (kind == MessageKind.RevealCall)
+                HandleReveal(session, message, delivery);
             else
                 Handle(session, message, delivery);
         }
@@ -228,6 +230,9 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
                 case MessageKind.SetPlayerProperties or MessageKind.Instantiate or MessageKind.DestroyObject or MessageKind.RaiseEvent
                     or MessageKind.DropCachedCalls:
                     Handle(session, item, delivery);
+                    break;
+                case MessageKind.RevealCall:
+                    RelayReveal(session, RelayedCall.ParseReveal(item, Options.Limits, out var owner, out var revealed), owner, revealed);
                     break;
                 default:
                     throw new ProtocolException($"{(MessageKind)item[0]} may not travel in a batch");
@@ -296,6 +301,12 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
                 break;
             case DropCachedCalls drop:
                 DropCachedCalls(session, drop);
+                break;
+            case DealSealed deal:
+                DealHands(session, deal);
+                break;
+            case OpenSealedDeal:
+                OpenDeal(session);
                 break;
             case Connect:
                 throw new ViolationException("hello sent twice");

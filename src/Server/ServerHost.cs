@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using ContentServer;
 using Microsoft.Extensions.Logging;
 using Multiplayer.Transport;
 using Relay.Cluster;
@@ -10,6 +11,42 @@ namespace Relay;
 /// <summary>Runs a relay over UDP as a console process until it is interrupted.</summary>
 public static class ServerHost
 {
+    /// <summary>
+    /// Runs the relay as <see cref="Run"/> does, with the content server beside it. A content port that cannot be
+    /// bound is one line on <paramref name="error"/> and exit code 2, as the relay's own port is; a missing content
+    /// folder leaves content unserved and says so, since the relay is of use without it.
+    /// </summary>
+    public static int RunWithContent(ServerSettings settings, TextWriter? error = null) =>
+        // The logger factory lives as long as the process, like the content server that writes to it.
+        RunWithContent(settings, error, () => LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Information)
+            .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss.fff "; })));
+
+    internal static int RunWithContent(ServerSettings settings, TextWriter? error, Func<ILoggerFactory> logging)
+    {
+        var folder = settings.ContentFolder;
+        if (string.Equals(folder, "none", StringComparison.OrdinalIgnoreCase) || !IPAddress.TryParse(settings.Bind, out var address))
+            return Run(settings, error);
+        var port = settings.ContentPort ?? (settings.Port is 0 or 65535 ? 0 : settings.Port + 1);
+        var contentLoggers = logging();
+        ContentHttpServer? content = null;
+        try
+        {
+            content = ContentHttpServer.Start(folder.Length > 0 ? folder : ContentHttpServer.DefaultFolder, address, port, contentLoggers);
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            contentLoggers.CreateLogger("Content").LogError("Content is not served: {Reason}", e.Message);
+        }
+        catch (IOException)
+        {
+            (error ?? Console.Error).WriteLine($"error: cannot serve content on TCP {settings.Bind}:{port} (the port is taken or not allowed): "
+                + "choose another with --content-port or \"ContentPort\" in the settings file, or --content none");
+            return 2;
+        }
+        using (content)
+            return Run(settings, error);
+    }
+
     /// <summary>
     /// Starts the relay with <paramref name="settings"/> and blocks until Ctrl+C or process exit; returns the exit
     /// code. A port that cannot be bound is one line on <paramref name="error"/> and exit code 2.

@@ -31,6 +31,8 @@ public sealed class DecoderFuzzTests(ITestOutputHelper output)
             new LeaveRoom(true), new SetPlayerProperties(3, table), new Instantiate(2000, "Seat", 1, 2, 3, 4, values),
             new DestroyObject(2000), new Rpc(2000, "PlayCard", RpcTarget.AllBuffered, values, 0), new Rpc(5, "M", RpcTarget.Player, [], 2),
             new RaiseEvent(9, EventTarget.Others, values), new StreamState(2000, new byte[] { 1, 2, 3, 4 }), new DropCachedCalls([2000, 5, 0]),
+            new DealSealed(52, [(1, 13), (2, 13), (3, 13), (4, 13)]), new RevealCall(2, 40, new Rpc(2000, "PlayCard", RpcTarget.AllBuffered, values, 0)),
+            new OpenSealedDeal(),
             new Connected(false, "no"), new Pong(5), new LobbyJoined(), new LobbyLeft(), new RoomList(rooms, true), new RoomListDelta(rooms),
             new JoinedRoom("table", 2, 1, 4, false, [player, player with { Actor = 3 }], 12),
             new OperationFailed(Operation.SetProperties, FailureCode.NotAllowed, "why"),
@@ -38,6 +40,8 @@ public sealed class DecoderFuzzTests(ITestOutputHelper output)
             new PlayerLeft(3), new MasterSwitched(2), new PlayerPropertiesChanged(2, 1, table),
             new Instantiated(2000, 2, "Seat", 0, 0, 0, 0, values), new Destroyed(2000, 2), new RemoteCall(2, 2000, "PlayCard", values),
             new EventReceived(2, 9, values), new StateReceived(2, 2000, new byte[] { 9 }), new NickNameChanged(2, "Dee"),
+            new HandDealt(2, [5, 9, 51]), new RevealedCall(1, 2, 40, 2000, "PlayCard", values), new DealRevealed([(1, [5, 9]), (2, [51])]),
+            new OperationFailed(Operation.DealSealed, FailureCode.NotAllowed, "master only"),
         ];
     }
 
@@ -83,6 +87,7 @@ public sealed class DecoderFuzzTests(ITestOutputHelper output)
     {
         var any = false;
         var isCall = !input.IsEmpty && input[0] == (byte)MessageKind.Rpc;
+        var isReveal = !input.IsEmpty && input[0] == (byte)MessageKind.RevealCall;
         ClientMessage? client = null;
         try
         {
@@ -105,6 +110,22 @@ public sealed class DecoderFuzzTests(ITestOutputHelper output)
             }
             if (parsed != client is not null)
                 throw new InvalidOperationException($"the call fast path {(parsed ? "accepts" : "refuses")} what the decoder {(parsed ? "refuses" : "accepts")}");
+        }
+        if (isReveal)
+        {
+            // So must its fast path for reveals.
+            bool parsed;
+            try
+            {
+                RelayedCall.ParseReveal(input, Limits, out _, out _);
+                parsed = true;
+            }
+            catch (ProtocolException)
+            {
+                parsed = false;
+            }
+            if (parsed != client is not null)
+                throw new InvalidOperationException($"the reveal fast path {(parsed ? "accepts" : "refuses")} what the decoder {(parsed ? "refuses" : "accepts")}");
         }
         if (client is not null)
             MessageCodec.DecodeClient(client.Encode(), Limits);

@@ -100,6 +100,9 @@ public sealed class FuzzTests
             new StreamState(victimSeat, new byte[] { 1, 2 }),
             new JoinOrCreateRoom("x", new RoomOptions(4)),
             new DropCachedCalls([victimSeat, 5]),
+            new DealSealed(52, [(room[0].Actor, 13), (room[1].Actor, 13)]),
+            new RevealCall(room[0].Actor, rng.Next(52), new Rpc(victimSeat, "PlayCard", RpcTarget.AllBuffered, [1])),
+            new OpenSealedDeal(),
         ];
         switch (rng.Next(8))
         {
@@ -120,11 +123,14 @@ public sealed class FuzzTests
                 offender.SendRaw(RandomBytes(rng, 9000));
                 break;
             case 4:
-                offender.Send(rng.Next(4) switch
+                offender.Send(rng.Next(7) switch
                 {
                     0 => new DestroyObject(victimSeat),
                     1 => new StreamState(victimSeat, new byte[] { 7 }),
                     2 => new DropCachedCalls([victimSeat, 5]), // refused: he is not the master client
+                    3 => new DealSealed(52, [(room[0].Actor, 26)]), // refused as well
+                    4 => new OpenSealedDeal(), // and this
+                    5 => new RevealCall(room[0].Actor, rng.Next(52), new Rpc(victimSeat, "PlayCard", RpcTarget.AllBuffered, [1])),
                     _ => new Instantiate(victimSeat + 1, "Seat", 0, 0, 0, 0, []),
                 });
                 break;

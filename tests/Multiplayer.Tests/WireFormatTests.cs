@@ -25,6 +25,9 @@ public sealed class WireFormatTests
         new RaiseEvent(0, EventTarget.Others, [2001, 1f, 0f, 0f]),
         new StreamState(2001, new byte[] { 1, 2, 3 }),
         new DropCachedCalls([2001, 5, -7]),
+        new DealSealed(52, [(3, 13), (1, 13), (-2, 1)]),
+        new RevealCall(3, 51, new Rpc(2001, "PlayCard", RpcTarget.Player, AllValues, TargetActor: 4)),
+        new OpenSealedDeal(),
         new Connected(false, "no"),
         new Pong(42),
         new LobbyJoined(),
@@ -45,6 +48,9 @@ public sealed class WireFormatTests
         new StateReceived(3, 2001, new byte[] { 9 }),
         new NickNameChanged(2, "Bo2"),
         new Redirect(Operation.JoinOrCreateRoom, "Room", "relay-b.example", 5057),
+        new HandDealt(3, [51, 0, 7]),
+        new RevealedCall(1, 3, 51, 2001, "PlayCard", AllValues),
+        new DealRevealed([(3, [51, 0, 7]), (1, []), (9, [1])]),
     ];
 
     public static TheoryData<int> SampleIndexes => new(Enumerable.Range(0, Samples.Length));
@@ -96,6 +102,62 @@ public sealed class WireFormatTests
             Assert.Equal(Enumerable.Range(1, count), ((DropCachedCalls)Decode(bytes)).Views);
         else
             Assert.Contains("allowed 1..64", Assert.Throws<ProtocolException>(() => Decode(bytes)).Message);
+    }
+
+    public static TheoryData<string, byte[], string?> Deals => new()
+    {
+        { "one item in one hand", DealBytes(1, (1, 1)), null },
+        { "every item in sixteen hands", DealBytes(1024, [.. Enumerable.Range(1, 16).Select(a => (a, 64))]), null },
+        { "items left over", DealBytes(54, (1, 13), (2, 13), (3, 13), (4, 13)), null },
+        { "no items", DealBytes(0, (1, 1)), "a deal of 0 items, allowed 1..1024" },
+        { "too many items", DealBytes(1025, (1, 1)), "a deal of 1025 items, allowed 1..1024" },
+        { "no hands", DealBytes(52), "a deal of 0 hands, allowed 1..16" },
+        { "too many hands", DealBytes(52, [.. Enumerable.Range(1, 17).Select(a => (a, 1))]), "a deal of 17 hands, allowed 1..16" },
+        { "an empty hand", DealBytes(52, (1, 13), (2, 0)), "an empty hand for actor 2" },
+        { "more in the hands than the deal", DealBytes(52, (1, 26), (2, 27)), "hands that hold more than the deal's 52 items" },
+    };
+
+    private static byte[] DealBytes(int items, params (int Actor, int Size)[] hands) => new DealSealed(items, hands).Encode();
+
+    [Theory]
+    [MemberData(nameof(Deals))]
+    public void A_deal_shuffles_one_to_1024_items_into_one_to_sixteen_hands_that_are_not_empty_and_hold_no_more_than_it(string deal, byte[] bytes, string? fault)
+    {
+        if (fault is null)
+            Assert.True(bytes.AsSpan().SequenceEqual(Decode(bytes).Encode()), deal);
+        else
+            Assert.Contains(fault, Assert.Throws<ProtocolException>(() => Decode(bytes)).Message);
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void The_relays_fast_path_for_reveals_accepts_and_rejects_exactly_what_the_decoder_does(int seed)
+    {
+        var rng = new Random(seed);
+        var valid = new RevealCall(3, 17, new Rpc(2001, "PlayCard", RpcTarget.OthersBuffered, AllValues)).Encode();
+        for (var trial = 0; trial < 3000; trial++)
+        {
+            var bytes = (byte[])valid.Clone();
+            for (var flips = rng.Next(0, 3); flips > 0; flips--)
+                bytes[rng.Next(1, bytes.Length)] = (byte)rng.Next(256);
+            bytes = bytes[..rng.Next(bytes.Length - 3, bytes.Length + 1)];
+
+            RevealCall? decoded = null;
+            try { decoded = (RevealCall)MessageCodec.DecodeClient(bytes, ProtocolLimits.Default); } catch (ProtocolException) { }
+            byte[]? relayed = null;
+            try
+            {
+                var writer = new WireWriter();
+                RelayedCall.ParseReveal(bytes, ProtocolLimits.Default, out var owner, out var item).WriteRevealed(writer, 5, owner, item);
+                relayed = writer.ToArray();
+            }
+            catch (ProtocolException) { }
+
+            Assert.Equal(decoded is null, relayed is null);
+            if (decoded is not null)
+                Assert.Equal(new RevealedCall(5, decoded.HandOwner, decoded.Item, decoded.Call.ViewId, decoded.Call.Method, decoded.Call.Args).Encode(), relayed);
+        }
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace BundleBuilder;
 /// <summary>A source folder that cannot become a bundle; the message says what to fix.</summary>
 public sealed class BuildError(string message) : Exception(message);
 
-public sealed record BuildResult(uint Crc, long Bytes, IReadOnlyList<string> Report);
+public sealed record BuildResult(uint Crc, string Sha256, long Bytes, IReadOnlyList<string> Report);
 
 /// <summary>
 /// Packs a folder (manifest.json and the PNGs it names) into a bundle the game accepts. The archive is the same
@@ -85,7 +85,7 @@ public static class Builder
             $"pictures: {string.Join(", ", bundle.Sprites.Values.Select(s => $"{s.Name} {s.Width}x{s.Height}"))}",
             $"templates: {string.Join(", ", bundle.TemplateNames)}",
         };
-        return new BuildResult(bundle.Crc, data.Length, report);
+        return new BuildResult(bundle.Crc, bundle.Sha256, data.Length, report);
     }
 
     private static IEnumerable<string> AllBehaviourNames(BundleManifest manifest)

@@ -23,4 +23,11 @@ public sealed record BundleLimits
 }
 
 /// <summary>Why a bundle was refused. Nothing of a refused bundle is loaded.</summary>
-public sealed class BundleError(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class BundleError(string message, Exception? inner = null) : Exception(message, inner)
+{
+    /// <summary>
+    /// The file had the expected CRC-32 but not the pinned SHA-256: not damage (that breaks the CRC too) but a
+    /// file made to pass the CRC.
+    /// </summary>
+    public bool IsDigestMismatch { get; init; }
+}

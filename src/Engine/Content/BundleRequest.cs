@@ -5,8 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// A GET whose response is a content bundle, with the device's <see cref="BundleCache"/>: a bundle of the same
-/// address and version already cached is used without a download. The CRC-32 is verified against the data
-/// (cached or downloaded) before anything of it is read. Transfer, checks and decoding run off the main thread;
+/// address and version already cached is used without a download. The CRC-32 and then the pinned SHA-256 (when
+/// one is given) are verified against the data, cached or downloaded, before anything of it is read; a cached copy
+/// that fails either is removed and downloaded again. Transfer, checks and decoding run off the main thread;
 /// the outcome is only observed by polling (a routine yields the request). The time-out runs on the device clock.
 /// </summary>
 public sealed class BundleRequest : IEnumerator
@@ -20,21 +21,25 @@ public sealed class BundleRequest : IEnumerator
     private string? _error;
     private int _status;
 
-    private BundleRequest(Device device, string url, uint version, uint crc, float timeout)
+    private BundleRequest(Device device, string url, uint version, uint crc, string? sha256, float timeout)
     {
         _device = device;
         Url = url;
         Version = version;
         ExpectedCrc = crc;
+        ExpectedSha256 = string.IsNullOrWhiteSpace(sha256) ? null : sha256.Trim();
         TimeoutSeconds = timeout;
         _startTime = device.Clock.RealTime;
     }
 
-    /// <summary>Starts getting the bundle at <paramref name="url"/> (http or https) for <paramref name="device"/>.</summary>
-    public static BundleRequest Get(Device device, string url, uint version, uint crc, float timeoutSeconds = 30, BundleLimits? limits = null)
+    /// <summary>
+    /// Starts getting the bundle at <paramref name="url"/> (http or https) for <paramref name="device"/>. Without
+    /// <paramref name="sha256"/> only the CRC-32 is checked, which proves the data undamaged but not where it came from.
+    /// </summary>
+    public static BundleRequest Get(Device device, string url, uint version, uint crc, float timeoutSeconds = 30, BundleLimits? limits = null, string? sha256 = null)
     {
         ArgumentNullException.ThrowIfNull(device);
-        var request = new BundleRequest(device, url ?? "", version, crc, timeoutSeconds);
+        var request = new BundleRequest(device, url ?? "", version, crc, sha256, timeoutSeconds);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             request.Finish(null, $"'{url}' is not an http or https address", network: true);
@@ -51,6 +56,8 @@ public sealed class BundleRequest : IEnumerator
     public string Url { get; }
     public uint Version { get; }
     public uint ExpectedCrc { get; }
+    /// <summary>The pinned SHA-256 as hex, or null for none.</summary>
+    public string? ExpectedSha256 { get; }
     public float TimeoutSeconds { get; }
 
     public bool IsDone
@@ -100,10 +107,16 @@ public sealed class BundleRequest : IEnumerator
             {
                 try
                 {
-                    var fromCache = ContentBundle.Load(cached, ExpectedCrc, behaviours, limits);
+                    var fromCache = ContentBundle.Load(cached, ExpectedCrc, behaviours, limits, ExpectedSha256);
                     FromCache = true;
                     Finish(fromCache, null, network: false);
                     return;
+                }
+                catch (BundleError ex) when (ex.IsDigestMismatch)
+                {
+                    // The CRC held, so this is no accident of the disk: someone put another file in the cache.
+                    _device.Logger.LogWarning("Cached bundle for {Url} v{Version} refused and removed ({Reason}); downloading it again", Url, Version, ex.Message);
+                    cache.Remove(Url, Version);
                 }
                 catch (BundleError ex)
                 {
@@ -128,7 +141,7 @@ public sealed class BundleRequest : IEnumerator
                 return;
             }
             ContentBundle bundle;
-            try { bundle = ContentBundle.Load(data, ExpectedCrc, behaviours, limits); }
+            try { bundle = ContentBundle.Load(data, ExpectedCrc, behaviours, limits, ExpectedSha256); }
             catch (BundleError ex)
             {
                 Finish(null, $"Bundle {Url} refused: {ex.Message}", network: false);

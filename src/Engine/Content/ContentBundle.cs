@@ -1,4 +1,5 @@
 using System.IO.Hashing;
+using System.Security.Cryptography;
 
 namespace Engine;
 
@@ -12,17 +13,20 @@ public sealed class ContentBundle
     private readonly Dictionary<string, Sprite> _sprites;
     private readonly Dictionary<string, BundleTemplate> _templates;
 
-    private ContentBundle(BundleManifest manifest, Dictionary<string, Sprite> sprites, Dictionary<string, BundleTemplate> templates, uint crc)
+    private ContentBundle(BundleManifest manifest, Dictionary<string, Sprite> sprites, Dictionary<string, BundleTemplate> templates, uint crc, string sha256)
     {
         Manifest = manifest;
         _sprites = sprites;
         _templates = templates;
         Crc = crc;
+        Sha256 = sha256;
     }
 
     public BundleManifest Manifest { get; }
     /// <summary>CRC-32 of the bundle file.</summary>
     public uint Crc { get; }
+    /// <summary>SHA-256 of the bundle file, as lowercase hex.</summary>
+    public string Sha256 { get; }
     public bool IsUnloaded { get; private set; }
     public IReadOnlyDictionary<string, Sprite> Sprites => _sprites;
     public IEnumerable<string> TemplateNames => _templates.Keys;
@@ -43,11 +47,24 @@ public sealed class ContentBundle
         return t.Length == 8 && uint.TryParse(t, System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out crc);
     }
 
+    /// <summary>The SHA-256 of a file as lowercase hex, as the builder prints it and settings give it.</summary>
+    public static string Digest(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(SHA256.HashData(data));
+
+    /// <summary>Reads 64 hex digits into lowercase; false for anything else.</summary>
+    public static bool TryParseDigest(string? text, out string sha256)
+    {
+        var t = (text ?? "").Trim();
+        sha256 = t.Length == 64 && t.All(char.IsAsciiHexDigit) ? t.ToLowerInvariant() : "";
+        return sha256.Length > 0;
+    }
+
     /// <summary>
-    /// Loads a bundle file. With <paramref name="expectedCrc"/> the file's CRC-32 must match before anything is read.
+    /// Loads a bundle file. With <paramref name="expectedCrc"/> the file's CRC-32 must match before anything is read,
+    /// and then, with <paramref name="expectedSha256"/> (64 hex digits), its SHA-256 too: four chosen bytes (in the
+    /// zip comment, say) give any file any CRC-32, so only the digest tells the published bundle from a forgery.
     /// <paramref name="behaviours"/> lists the names a template may use. Throws <see cref="BundleError"/>.
     /// </summary>
-    public static ContentBundle Load(byte[] data, uint? expectedCrc, BundleBehaviours behaviours, BundleLimits? limits = null)
+    public static ContentBundle Load(byte[] data, uint? expectedCrc, BundleBehaviours behaviours, BundleLimits? limits = null, string? expectedSha256 = null)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(behaviours);
@@ -55,6 +72,14 @@ public sealed class ContentBundle
         var crc = Checksum(data);
         if (expectedCrc is { } expected && crc != expected)
             throw new BundleError($"CRC mismatch: the bundle's CRC-32 is {FormatChecksum(crc)}, expected {FormatChecksum(expected)}");
+        var sha256 = Digest(data);
+        if (!string.IsNullOrEmpty(expectedSha256))
+        {
+            // A pin that is not a digest would match nothing; saying so beats a mismatch against garbage.
+            if (!TryParseDigest(expectedSha256, out var pin)) throw new BundleError("the expected SHA-256 is not 64 hex digits");
+            if (!string.Equals(sha256, pin, StringComparison.Ordinal))
+                throw new BundleError($"SHA-256 mismatch: the bundle's SHA-256 is {sha256}, expected {pin}") { IsDigestMismatch = true };
+        }
         var files = BundleArchive.Read(data, limits);
         var manifest = ReadManifest(files, limits);
 
@@ -82,7 +107,7 @@ public sealed class ContentBundle
             var count = 0;
             CheckObject(template.Name, template.Root ?? throw new BundleError($"template '{template.Name}' has no root"), sprites, behaviours, limits, ref count, 0);
         }
-        return new ContentBundle(manifest, sprites, templates, crc);
+        return new ContentBundle(manifest, sprites, templates, crc, sha256);
     }
 
     private static BundleManifest ReadManifest(IReadOnlyDictionary<string, byte[]> files, BundleLimits limits)

@@ -6,7 +6,7 @@ namespace Game.Content;
 
 /// <summary>
 /// Downloads the content bundle at <see cref="url"/> (cached by address and <see cref="version"/>, checked against
-/// the expected CRC), creates one object from its template "PRefabFromAssetBundle" at the root of the running
+/// the expected CRC and SHA-256), creates one object from its template "PRefabFromAssetBundle" at the root of the running
 /// scene, then unloads the bundle and keeps the object. Any failure creates nothing and shows nothing; the log says why.
 /// </summary>
 public sealed class DownloadBundle : Behaviour
@@ -18,6 +18,8 @@ public sealed class DownloadBundle : Behaviour
     public uint version;
     /// <summary>The published bundle's CRC-32, from the build's settings.</summary>
     public uint expectedCrc;
+    /// <summary>The published bundle's SHA-256 as hex, from the build's settings; empty checks the CRC alone.</summary>
+    public string expectedSha256 = "";
     public float timeoutSeconds = 30;
 
     /// <summary>The object made from the bundle, once there is one.</summary>
@@ -33,7 +35,7 @@ public sealed class DownloadBundle : Behaviour
 
     private IEnumerator Run()
     {
-        var request = BundleRequest.Get(Device, url, version, expectedCrc, timeoutSeconds);
+        var request = BundleRequest.Get(Device, url, version, expectedCrc, timeoutSeconds, sha256: expectedSha256);
         LastRequest = request;
         try
         {

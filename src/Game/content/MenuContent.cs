@@ -34,7 +34,7 @@ public static class MenuContent
         if (settings.BundleUrl.Length > 0)
             node.AddComponent(new DownloadBundle
             {
-                url = settings.BundleUrl, version = settings.BundleVersion, expectedCrc = settings.BundleCrc, timeoutSeconds = settings.BundleTimeoutSeconds,
+                url = settings.BundleUrl, version = settings.BundleVersion, expectedCrc = settings.BundleCrc, expectedSha256 = settings.BundleSha256, timeoutSeconds = settings.BundleTimeoutSeconds,
             });
     }
 }

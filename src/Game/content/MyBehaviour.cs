@@ -20,7 +20,8 @@ public sealed class MyBehaviour : Behaviour
     {
         var settings = ContentSettings.Of(Device);
         if (settings == null || settings.BaseUrl.Length == 0) { Finished = true; yield break; }
-        var request = BundleRequest.Get(Device, settings.BaseUrl.TrimEnd('/') + BundlePath, settings.BundleVersion, settings.BundleCrc, settings.BundleTimeoutSeconds);
+        var request = BundleRequest.Get(Device, settings.BaseUrl.TrimEnd('/') + BundlePath, settings.BundleVersion, settings.BundleCrc, settings.BundleTimeoutSeconds,
+            sha256: settings.BundleSha256);
         Request = request;
         try
         {

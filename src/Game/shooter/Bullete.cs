@@ -8,20 +8,24 @@ namespace Game.Shooter;
 /// <summary>
 /// A shot: a network-created object owned by the shooter that every device flies on its own copy. Only the
 /// shooter's device judges what it touches, so a hit is decided once, and its calls reach the others in order.
+/// Every device also keeps which shots in flight have paid for a hit: a hit counts only against a shot of the
+/// sender's own that has not paid yet, and only the shooter's own calls create, turn, charge and end his shots,
+/// so every device keeps the same account.
 /// </summary>
 public sealed class Bullete : Behaviour
 {
     public const string TemplateName = "Bullete";
+    public const float Damage = 0.3f;
 
     public bool MovingDirection;
     public float MoveSpeed = 8;
     public float DestroyTime = 2;
-    public float bulleteDamage = 0.3f;
+    public float bulleteDamage = Damage;
     public string killerName = "";
     public Entity? localPlayerObj;
     public NetworkView? view;
 
-    private bool _spent;
+    private bool _spent, _charged;
 
     private NetworkClient? Client => Device.GetService<NetworkClient>();
 
@@ -48,7 +52,30 @@ public sealed class Bullete : Behaviour
     }
 
     [RemoteCall]
-    public void ChangeDirection() => MovingDirection = true;
+    public void ChangeDirection(RemoteCallInfo info)
+    {
+        if (ShotRules.Refused(Device, nameof(ChangeDirection), info, FromOwner(info))) return;
+        MovingDirection = true;
+    }
+
+    private string? FromOwner(RemoteCallInfo info) => info.SenderActor == view?.OwnerActor ? null : ShotRules.NotHisShot;
+
+    private bool InFlight => !Entity.IsDestroyPending;
+
+    /// <summary>
+    /// Charges a hit to one of <paramref name="owner"/>'s shots in flight on this device that has not paid for one;
+    /// null when he has none.
+    /// </summary>
+    internal static Bullete? ChargeHit(Device device, int owner)
+    {
+        foreach (var shot in device.Scenes.FindAll<Bullete>())
+        {
+            if (!shot.InFlight || shot._charged || shot.view?.OwnerActor != owner) continue;
+            shot._charged = true;
+            return shot;
+        }
+        return null;
+    }
 
     protected override void OnTriggerBegin(Collider2D other)
     {
@@ -57,6 +84,8 @@ public sealed class Bullete : Behaviour
         if (target == null || target.IsMine) return;
         if (other.Entity.GetComponentInParent<Health>() is { } health && health.Entity.Tag == ShooterSeats.PlayerTag)
         {
+            // A figure this shot may not hurt (one of a member who only watches) does not stop it either.
+            if (ShotRules.WhyNotHurt(Client, view.OwnerActor, target.OwnerActor, ShotRules.FightersOf(health.Entity)) != null) return;
             var before = health.health;
             target.RPC("HealthUpdate", RpcTarget.AllBuffered, bulleteDamage);
             health.GetComponent<HurtEffect>()?.GotHit();
@@ -78,8 +107,18 @@ public sealed class Bullete : Behaviour
     }
 
     [RemoteCall]
-    public void Destroy()
+    public void Destroy(RemoteCallInfo info)
     {
+        if (ShotRules.Refused(Device, nameof(Destroy), info, FromOwner(info))) return;
+        // Which of his shots a hit was charged to is not on the wire, only that it is followed by this shot's end:
+        // the shot that ends answers for a charge another of his shots in flight holds, so that one can still hit.
+        if (!_charged)
+            foreach (var shot in Device.Scenes.FindAll<Bullete>())
+                if (shot != this && shot._charged && shot.InFlight && shot.view?.OwnerActor == view?.OwnerActor)
+                {
+                    shot._charged = false;
+                    break;
+                }
         _spent = true;
         // The shooter also takes the shot out of the room's cache, so a long match does not pile them up there.
         if (view is { IsMine: true } && Client is { InRoom: true } client) client.Destroy(Entity);

@@ -58,7 +58,8 @@ public sealed class CowBoyOld : Behaviour
         }
         else
         {
-            if (gm != null) gm.OtherPlayer = Entity;
+            // A seat of a member who only watches is nobody's opponent.
+            if (gm != null && netview != null && ShotRules.IsDuellist(Client, netview.OwnerActor)) gm.OtherPlayer = Entity;
             MyName = netview?.Owner?.NickName ?? "";
             SetNamePlate(MyName, UiTheme.SuitRed);
         }

@@ -10,8 +10,9 @@ namespace Game.Shooter;
 /// <summary>
 /// The duel arena's match controller: the pre-game panel with its spawn button, the ping line, the respawn
 /// countdown of the local seat, and the little turn game of the two seats. It also keeps the duel's score:
-/// the room's master numbers every kill it hears of and tells both devices, so both count the same kills in
-/// the same order even when two shots land at once.
+/// the room's master numbers every kill it sees (a duellist's death after the other's hit) and tells every
+/// device, so all count the same kills in the same order even when two shots land at once; a device takes a
+/// number only from the master and only for such a death it has seen itself.
 /// </summary>
 public sealed class GameManagerOld : Behaviour, INetworkCallbacks
 {
@@ -42,6 +43,8 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
 
     internal string _mergedCards = "";
     private readonly List<DuelKill> _kills = new();
+    // Deaths seen on this device that no number has been taken for yet, by killer and victim.
+    private readonly Dictionary<(string Killer, string Victim), int> _unnumbered = new();
     private Routine? _turns;
 
     /// <summary>Every kill of the duel in the master's order.</summary>
@@ -55,12 +58,10 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
     {
         instance = this;
         canvas?.SetActive(true);
-        KillLog.For(Device).Killed += OnKillHeard;
     }
 
     protected override void OnRemove()
     {
-        if (Device.GetService<KillLog>() is { } log) log.Killed -= OnKillHeard;
         if (instance == this) instance = null;
     }
 
@@ -139,17 +140,27 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
         }
     }
 
-    // Both devices hear each kill (killer and victim each get one call); only the master numbers it.
-    private void OnKillHeard(string killer, string victim)
+    /// <summary>A duellist's figure died after the other's hit, as every device sees it; the master numbers it.</summary>
+    internal void DeathSeen(string killer, string victim)
     {
-        if (Client is not { IsMasterClient: true } || scoreView == null) return;
+        _unnumbered[(killer, victim)] = _unnumbered.GetValueOrDefault((killer, victim)) + 1;
+        if (Client is not { IsMasterClient: true, IsReplayingCache: false } || scoreView == null) return;
         scoreView.RPC("DuelKillScored", RpcTarget.AllBuffered, _kills.Count + 1, killer, victim);
     }
 
     [RemoteCall]
-    public void DuelKillScored(int number, string killer, string victim)
+    public void DuelKillScored(int number, string killer, string victim, RemoteCallInfo info)
     {
+        // A duel room forgets the calls of those who leave, so a replayed number is the present master's as well.
+        var fromMaster = Client is { InRoom: true } client && info.SenderActor == client.MasterActor;
+        if (ShotRules.Refused(Device, nameof(DuelKillScored), info, fromMaster ? null : ShotRules.NotMaster)) return;
+        var replaying = Client is { IsReplayingCache: true };
         if (number != _kills.Count + 1) return; // a replay of what this device already has
+        // The death reaches every device before the master's number for it, as he numbers only once he has seen it.
+        // Replayed history may name deaths of figures gone since, so there it is taken as judged.
+        var seen = _unnumbered.GetValueOrDefault((killer, victim));
+        if (!replaying && ShotRules.Refused(Device, nameof(DuelKillScored), info, seen > 0 ? null : ShotRules.NoDeathSeen)) return;
+        if (seen > 0) _unnumbered[(killer, victim)] = seen - 1;
         var kill = new DuelKill(number, killer, victim);
         _kills.Add(kill);
         KillScored?.Invoke(kill);
@@ -172,7 +183,10 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
 
     public void OnPlayerLeftRoom(Player player)
     {
-        if (OtherPlayer is { IsDestroyed: true }) OtherPlayer = null;
+        if (OtherPlayer is { IsDestroyPending: true }) OtherPlayer = null;
+        // A watcher who becomes one of the first two members now is the opponent.
+        OtherPlayer ??= Device.Scenes.FindAll<CowBoyOld>()
+            .FirstOrDefault(s => !s.IsLocal && s.netview != null && ShotRules.IsDuellist(Client, s.netview.OwnerActor))?.Entity;
     }
 }
 

@@ -7,7 +7,9 @@ namespace Game.Shooter;
 
 /// <summary>
 /// A seat's health. Hits arrive as "HealthUpdate" on every device; only the owner's device decides the death,
-/// locks its own controls, and hands the revival countdown to the scene's match controller.
+/// locks its own controls, and hands the revival countdown to the scene's match controller. A hit counts only from
+/// another fighter who has a shot in flight to pay for it (see <see cref="ShotRules"/>); the death and the revival
+/// only from the figure's owner.
 /// </summary>
 public sealed class Health : Behaviour
 {
@@ -26,6 +28,8 @@ public sealed class Health : Behaviour
     public NetworkView? view;
 
     private bool _dying;
+    // The name of the last one whose hit counted since the figure last came back.
+    private string _lastHitBy = "";
 
     /// <summary>True from "death" until "Revive" on this device.</summary>
     public bool IsDead { get; private set; }
@@ -38,11 +42,21 @@ public sealed class Health : Behaviour
         playerScript ??= GetComponent<CowBoy>();
     }
 
+    private int Owner => view?.OwnerActor ?? 0;
+
     [RemoteCall]
-    public void HealthUpdate(float damage)
+    public void HealthUpdate(float damage, RemoteCallInfo info)
     {
+        if (ShotRules.Refused(Device, nameof(HealthUpdate), info, ShotRules.WhyNotHurt(Client, info.SenderActor, Owner, ShotRules.FightersOf(Entity)))) return;
+        // The shots that paid for what the room's history replays are gone from it, so the history is taken as judged.
+        var replaying = Client is { IsReplayingCache: true };
+        var shot = replaying ? null : Bullete.ChargeHit(Device, info.SenderActor);
+        if (!replaying && ShotRules.Refused(Device, nameof(HealthUpdate), info, shot == null ? ShotRules.NoShotInFlight : null)) return;
+        // A hit is worth its shot's damage at most, and never heals.
+        damage = float.IsFinite(damage) ? Math.Clamp(damage, 0, shot?.bulleteDamage ?? Bullete.Damage) : 0;
+        _lastHitBy = info.Sender?.NickName ?? "";
         var fill = fillImage?.FillAmount ?? health;
-        fill = Math.Clamp(fill - (float.IsFinite(damage) ? damage : 0), 0, 1);
+        fill = Math.Clamp(fill - damage, 0, 1);
         if (fillImage != null) fillImage.FillAmount = fill;
         health = fill;
         CheckHealth();
@@ -67,8 +81,13 @@ public sealed class Health : Behaviour
     }
 
     [RemoteCall]
-    public void death()
+    public void death(RemoteCallInfo info)
     {
+        if (ShotRules.Refused(Device, nameof(death), info, info.SenderActor == Owner ? null : ShotRules.NotHisFigure)) return;
+        // In the duel only the other duellist's hits count, so the last one since the revival is the kill's: the
+        // master numbers it, and every device notes it to take the master's number only for a death it has seen.
+        if (!IsDead && _lastHitBy.Length > 0 && view?.Owner is { } victim)
+            GameManagerOld.InstanceOn(Device)?.DeathSeen(_lastHitBy, victim.NickName);
         IsDead = true;
         if (rb != null) { rb.GravityScale = 0; rb.Velocity = Vector2.Zero; }
         if (collider != null) collider.Enabled = false;
@@ -80,8 +99,12 @@ public sealed class Health : Behaviour
     }
 
     [RemoteCall]
-    public void Revive()
+    public void Revive(RemoteCallInfo info)
     {
+        if (ShotRules.Refused(Device, nameof(Revive), info, info.SenderActor == Owner ? null : ShotRules.NotHisFigure)) return;
+        // A shot already under way may land on the figure while it is down, before its death on one device and
+        // after it on another; the revival comes after such hits everywhere, so they make no later death a kill.
+        _lastHitBy = "";
         IsDead = false;
         _dying = false;
         if (rb != null) rb.GravityScale = 1;
@@ -94,20 +117,28 @@ public sealed class Health : Behaviour
         if (view is { IsMine: true }) EnableInputs();
     }
 
+    // The kill feed's two calls go to one device each, the victim's and the shooter's own.
     [RemoteCall]
-    public void YouGotKilledBy(string name)
+    public void YouGotKilledBy(string name, RemoteCallInfo info)
     {
+        var rule = view is not { IsMine: true } ? ShotRules.NotToTheOwner : KillReportRule(info);
+        if (ShotRules.Refused(Device, nameof(YouGotKilledBy), info, rule)) return;
         AddFeedLine(GotKilledPrefix + name, Color.Red);
         KillLog.Report(Device, name, Client?.NickName ?? "");
     }
 
     [RemoteCall]
-    public void YouKilled(string name)
+    public void YouKilled(string name, RemoteCallInfo info)
     {
+        var rule = info.SenderActor != Client?.LocalActor ? ShotRules.NotFromHisOwnShot : KillReportRule(info);
+        if (ShotRules.Refused(Device, nameof(YouKilled), info, rule)) return;
         AddFeedLine(KilledPrefix + name, Color.Green);
         KillLog.Report(Device, Client?.NickName ?? "", name);
         if (GameManagerOld.instance != null) Services.LocalRecords.AddDuelKills(Device, 1);
     }
+
+    private string? KillReportRule(RemoteCallInfo info) =>
+        ShotRules.WhyNotHurt(Client, info.SenderActor, Owner, ShotRules.FightersOf(Entity)) ?? (health > 0 ? ShotRules.NotDown : null);
 
     private void AddFeedLine(string text, Color color)
     {

@@ -1,11 +1,14 @@
 using Engine;
 using Multiplayer;
+using Multiplayer.Protocol;
 
 namespace Cardgame;
 
 public sealed partial class CowBoy
 {
-    public void SendCurrentCard(int a_currentCard) => Send(TableCalls.PlayCard, a_currentCard);
+    /// <summary>Plays a card from this seat's hand: the relay passes it on only when it finds the card in that hand.</summary>
+    public void SendCurrentCard(int a_currentCard) =>
+        netview?.RevealRPC(TableCalls.PlayCard, RpcTarget.AllBuffered, OwnerActor, a_currentCard, a_currentCard);
     public void ResetEveryCards() => Send(TableCalls.ResetCards);
     public void ShowOpponentCard() => Send(nameof(ShowOpponentCardRPC));
     public void ShowHighlighter() => Send(nameof(ShowHighlighterRPC));
@@ -16,7 +19,7 @@ public sealed partial class CowBoy
     [RemoteCall]
     public void SendCurrentCardRPC(int a_currentCardId, RemoteCallInfo info)
     {
-        if (Table.PlayCard(State, info.SenderActor, a_currentCardId)) SoundBank.Play(Device, GameSound.CardPlayed);
+        if (Table.PlayCard(State, info.SenderActor, a_currentCardId, info.RevealedItem, info.HandOwner)) SoundBank.Play(Device, GameSound.CardPlayed);
     }
 
     [RemoteCall]

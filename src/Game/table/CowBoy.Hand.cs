@@ -15,14 +15,11 @@ public sealed partial class CowBoy
     /// </summary>
     private void ReadHandIfEmpty()
     {
-        if (Gm is not { } gm) return;
-        if (_playerCardsInsideRoom.Count > 0)
-        {
-            if (!_shownHand.SequenceEqual(_playerCardsInsideRoom)) ShowHand(_playerCardsInsideRoom.ToArray(), GetMeIfControllingPlayer(), add: false);
-            return;
-        }
-        if (GetMeIfControllingPlayer()) SetCardsFromCustomPropertiesLocal(gm._gameCount);
-        else SetCardsFromCustomPropertiesOther(gm._gameCount);
+        if (Gm == null) return;
+        // the relay deals: a hand is known here only to its player (or to the master, for a seat he plays)
+        if (_playerCardsInsideRoom.Count == 0) Table.EnsureHand(State);
+        if (_playerCardsInsideRoom.Count > 0 && !_shownHand.SequenceEqual(_playerCardsInsideRoom))
+            ShowHand(_playerCardsInsideRoom.ToArray(), GetMeIfControllingPlayer(), add: false);
     }
 
     public void SetCardsFromCustomPropertiesLocal() => ReadHand(Client?.LocalPlayer, "Cards", local: true);
@@ -36,10 +33,7 @@ public sealed partial class CowBoy
 
     private void ReadHand(Player? owner, string key, bool local)
     {
-        // a departed player's seat reads the hand that was dealt to him, as the table remembers it
-        var ids = owner != null && owner.TryGetProperty<int[]>(key, out var dealt) ? dealt
-            : owner == null && !local && Gm is { } g ? g.DealtHand(OwnerActor, key) : null;
-        if (ids == null) return;
+        if (owner == null || !owner.TryGetProperty<int[]>(key, out var ids)) return;
         ShowHand(ids, local, add: true);
     }
 
@@ -58,6 +52,8 @@ public sealed partial class CowBoy
         var catalogue = GameManager.Catalogue;
         // The pictures show the hand sorted; the hand itself keeps the dealt order, and each picture carries its card id.
         var shown = HandOrder.Sorted(_playerCardsInsideRoom);
+        // back at the table mid-deal the relay gives the cards still in hand: the pictures beyond them stay away
+        for (var i = shown.Count; i < gm._playerCards.Count; i++) gm._playerCards[i].Entity.SetActive(false);
         for (var i = 0; i < shown.Count && i < gm._playerCards.Count; i++)
         {
             var id = shown[i];
@@ -78,21 +74,6 @@ public sealed partial class CowBoy
         _playerCardsInsideRoom.Clear();
         if (GetMeIfControllingPlayer()) SetCardsFromCustomPropertiesLocal();
         else SetCardsFromCustomPropertiesOther();
-    }
-
-    /// <summary>The seat's own dealing of "Cards" (not called by the table itself): master client, four players.</summary>
-    public void CheckIfMasterClientForCardsReset()
-    {
-        if (Client is not { IsMasterClient: true } client || Gm is not { } gm) return;
-        var players = client.PlayerList;
-        if (players.Length != 4) return;
-        foreach (var round in players)
-        {
-            var deck = gm.Shuffle();
-            if (gm._playersCardsInsideRoomNames is { } text)
-                text.Text = " Player MC" + round + " Cards: " + string.Concat(deck.Select(i => TableText.Int(i) + ","));
-            for (var p = 0; p < 4; p++) gm.GenerateCards(players[p], deck, 13 * p, 13 * p + 12);
-        }
     }
 
     /// <summary>Appends one of the two spare card lists to the hand; nothing sends it and both lists stay empty.</summary>

@@ -16,7 +16,9 @@ public sealed partial class GameManager
     {
         instance = this;
         Model.Room = new TableRoomView(this);
-        Model.HandOf = (actor, deal) => DealtHand(actor, TableText.ReadKey(deal));
+        // each device learns only its own hand from the relay (and the master those of seats it plays for the away)
+        Model.SealedHands = true;
+        Model.HandOf = (actor, _) => Client?.SealedHand(actor);
         Model.WaitForCheckpoints = true;
         Model.FollowSuit = FollowSuit;
         Model.Refused += OnRefused;
@@ -218,10 +220,6 @@ public sealed partial class GameManager
     void INetworkCallbacks.OnPlayerPropertiesUpdate(Player target, IReadOnlyDictionary<string, object?> changed)
     {
         if (changed.ContainsKey(FollowSuitKey)) Model.FollowSuit = FollowSuit;
-        if (!changed.ContainsKey(TableText.ReadKey(_gameCount))) return;
-        foreach (var seat in AllSeats())
-            if (seat.OwnerActor == target.ActorNumber && seat.State.PlayedThisDeal.Count == 0 && seat._bidValue == -1)
-                seat._playerCardsInsideRoom.Clear();
     }
 
     void INetworkCallbacks.OnPlayerLeftRoom(Player player)

@@ -74,10 +74,23 @@ public sealed partial class GameManager
     /// </summary>
     private void CheckpointIfDue()
     {
-        if (!_checkpointDue) return;
+        if (!_checkpointDue || Model.BatchInProgress) return;
+        if (Client is not { IsMasterClient: true, IsReplayingCache: false } client) return;
+        // the deal's plays are checked against its hands first, so the checkpoint holds the sheet as scored
+        if (Model.SealedHands && Model.DealAwaitingAudit > 0)
+        {
+            if (!_auditAsked) client.OpenSealedDeal();
+            _auditAsked = true;
+            return;
+        }
         _checkpointDue = false;
-        if (Client is { IsMasterClient: true, IsReplayingCache: false }) SendCheckpoint();
+        _auditAsked = false;
+        SendCheckpoint();
+        // the next deal is dealt once the checkpoint is out, so the relay's order has the hands after it
+        if (!Model.IsOver && Model.SealedHands) DealSealed(SealedDealActors());
     }
+
+    private bool _auditAsked;
 
     internal void SendCheckpoint()
     {
@@ -93,7 +106,10 @@ public sealed partial class GameManager
     internal void RestoreCheckpoint(int sender, string state)
     {
         var before = Model.TurnStep;
-        if (!Model.Restore(sender, state) || Model.TurnStep == before) return;
+        if (!Model.Restore(sender, state)) return;
+        // a device that arrived after the hands were shown learns the deal's score from the checkpoint
+        if (_closedAwaitingAudit != null && Model.DealAwaitingAudit == 0) FinishClosedDeal();
+        if (Model.TurnStep == before) return;
         DrawScoreSheet();
         SetTotalScoreValue(_scoreContainer.Count);
         foreach (var picture in _playerCards) picture.Entity.SetActive(true);

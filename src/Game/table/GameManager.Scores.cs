@@ -17,12 +17,14 @@ public sealed partial class GameManager
     /// protocol also has every device announce the close on its own seat; those calls would only repeat what every
     /// device has already done itself, so they are not sent.
     /// </summary>
+    private bool _gameOverAfterAudit;
+
     internal void ResetCards(CowBoy seat, int sender)
     {
         if (!Model.ResetCards(seat.State, sender, out var closed) || closed == null) return;
-        DrawScoreSheet();
-        SetTotalScoreValue(_scoreContainer.Count);
-        RaiseDealClosed(closed);
+        // with sealed hands the deal is scored for good once the relay has shown its hands
+        _closedAwaitingAudit = closed;
+        if (!Model.SealedHands) FinishClosedDeal();
         ResetCardsAfterEveryGame();
     }
 
@@ -105,6 +107,12 @@ public sealed partial class GameManager
     /// <summary>The end-of-match handling of "SetGameOverRPC"; a second receipt leaves the screen as it is.</summary>
     internal void ShowGameOver()
     {
+        // the last deal is on the sheet only once its hands have been shown and its plays checked
+        if (_closedAwaitingAudit != null)
+        {
+            _gameOverAfterAudit = true;
+            return;
+        }
         TableText.SetActive(_localNotVisibleOnStart, true);
         TableText.SetActive(_opponentNotVisibleOnStart, true);
         TableText.SetActive(GameOverScreen, true);

@@ -13,27 +13,10 @@ public sealed partial class GameManager
 {
     public const string StandInPrefix = "Bot ";
     private readonly Dictionary<int, string> _names = new();
-    private readonly Dictionary<(int Actor, string Key), int[]> _dealBook = new();
-
-    /// <summary>Remembers the names and deal keys of everybody in the room, for when they are gone.</summary>
+    /// <summary>Remembers the names of everybody in the room, for when they are gone.</summary>
     private void RememberPlayers()
     {
-        foreach (var p in RoomPlayers)
-        {
-            _names[p.ActorNumber] = p.NickName;
-            for (var k = 0; k < DealsPerMatch; k++)
-            {
-                var key = TableText.DealKey(k)!;
-                if (p.TryGetProperty<int[]>(key, out var hand)) _dealBook[(p.ActorNumber, key)] = hand;
-            }
-        }
-    }
-
-    /// <summary>The hand dealt to <paramref name="actor"/> under <paramref name="key"/>, from the room or from memory.</summary>
-    internal int[]? DealtHand(int actor, string key)
-    {
-        if (Client?.GetPlayer(actor) is { } p && p.TryGetProperty<int[]>(key, out var hand)) return hand;
-        return _dealBook.TryGetValue((actor, key), out var kept) ? kept : null;
+        foreach (var p in RoomPlayers) _names[p.ActorNumber] = p.NickName;
     }
 
     /// <summary>True when the seat's player is no longer in the room: a stand-in plays it.</summary>

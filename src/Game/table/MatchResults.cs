@@ -22,6 +22,7 @@ public sealed class MatchResults : IDisposable
         _events.Desync += OnDesync;
         _events.Refused += OnRefused;
         _events.TrickFinished += OnTrick;
+        _events.RenegeFound += OnRenege;
     }
 
     /// <summary>Starts recording the results of <paramref name="device"/>; dispose to stop.</summary>
@@ -120,6 +121,17 @@ public sealed class MatchResults : IDisposable
     private void OnDesync(DesyncRecord d) => Write(DesyncLine(d));
     private void OnRefused(RefusalRecord r) => Write(RefusedLine(r));
     private void OnTrick(TrickResult t) => Write(TrickLine(t));
+    private void OnRenege(RenegeRecord r) => Write(RenegeLine(r));
+
+    /// <summary>{"renege": {"player", "trick"}}, and the deal it was in.</summary>
+    public static string RenegeLine(RenegeRecord r) => Json(w =>
+    {
+        w.WriteStartObject("renege");
+        w.WriteString("player", r.Player);
+        w.WriteNumber("trick", r.Trick);
+        w.WriteNumber("deal", r.Deal);
+        w.WriteEndObject();
+    });
     private void OnDealClosed(DealRecord deal) => Write(DealLine(deal));
     private void OnGameOver(MatchRecord match) => Write(FinalLine(match));
 
@@ -175,5 +187,6 @@ public sealed class MatchResults : IDisposable
         _events.Desync -= OnDesync;
         _events.Refused -= OnRefused;
         _events.TrickFinished -= OnTrick;
+        _events.RenegeFound -= OnRenege;
     }
 }

@@ -8,6 +8,9 @@ public sealed record DealRecord(int Deal, string[] Players, int[] Bids, int[] Tr
 /// <summary>A call the table's rules turned down: who sent it, its wire name and the rule it broke.</summary>
 public sealed record RefusalRecord(string Player, string Call, string Rule);
 
+/// <summary>A renege found when a deal's hands were shown: the player, the deal and the trick.</summary>
+public sealed record RenegeRecord(string Player, int Deal, int Trick);
+
 /// <summary>A finished trick by players' names: its cards in play order and its winner.</summary>
 public sealed record TrickResult(int Deal, int Number, string Leader, IReadOnlyList<(string Player, int Card)> Cards, string Winner);
 
@@ -42,6 +45,10 @@ public sealed class TableEvents
     /// <summary>Raised for each trick this device saw finished.</summary>
     public event Action<TrickResult>? TrickFinished;
 
+    /// <summary>Raised for each renege this device found when a deal's hands were shown.</summary>
+    public event Action<RenegeRecord>? RenegeFound;
+
+    internal void RaiseRenege(RenegeRecord record) => RenegeFound?.Invoke(record);
     internal void RaiseRefused(RefusalRecord record) => Refused?.Invoke(record);
     internal void RaiseTrick(TrickResult record) => TrickFinished?.Invoke(record);
     internal void RaiseDealClosed(DealRecord record) => DealClosed?.Invoke(record);

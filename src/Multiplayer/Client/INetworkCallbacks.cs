@@ -24,4 +24,11 @@ public interface INetworkCallbacks
     void OnLeftRoom() { }
     void OnDisconnected(ClientDisconnectCause cause, string reason) { }
     void OnEvent(NetworkEvent networkEvent) { }
+    /// <summary>
+    /// The relay sent a sealed hand's items not played yet, in dealt order: this player's own (dealt, or back after a
+    /// return), or, on the master client, the hand of an owner who is away.
+    /// </summary>
+    void OnHandDealt(int owner, IReadOnlyList<int> items) { }
+    /// <summary>The master opened the sealed deal: every hand as it was dealt, in the order the master listed them. The deal is over.</summary>
+    void OnDealRevealed(IReadOnlyList<(int Actor, IReadOnlyList<int> Items)> hands) { }
 }

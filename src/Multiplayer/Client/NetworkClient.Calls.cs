@@ -186,7 +186,7 @@ public sealed partial class NetworkClient
         return true;
     }
 
-    private void DispatchCall(int viewId, string method, IReadOnlyList<object?> args, int senderActor)
+    private void DispatchCall(int viewId, string method, IReadOnlyList<object?> args, int senderActor, int revealedItem = -1, int handOwner = 0)
     {
         var view = FindView(viewId);
         if (view == null && State == ClientState.Leaving)
@@ -205,7 +205,7 @@ public sealed partial class NetworkClient
             if (component is not Behaviour behaviour) continue;
             foreach (var m in MethodsOf(behaviour.GetType(), method))
             {
-                if (!TryBind(m, args, senderActor, out var bound)) continue;
+                if (!TryBind(m, args, senderActor, revealedItem, handOwner, out var bound)) continue;
                 Device.Scenes.Safe(() =>
                 {
                     try { m.Invoke(behaviour, bound); }
@@ -225,7 +225,7 @@ public sealed partial class NetworkClient
         key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Where(m => m.Name == key.Item2 && m.IsDefined(typeof(RemoteCallAttribute), true)).ToArray());
 
-    private bool TryBind(MethodInfo m, IReadOnlyList<object?> args, int senderActor, out object?[] bound)
+    private bool TryBind(MethodInfo m, IReadOnlyList<object?> args, int senderActor, int revealedItem, int handOwner, out object?[] bound)
     {
         var ps = m.GetParameters();
         var withInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(RemoteCallInfo);
@@ -241,7 +241,7 @@ public sealed partial class NetworkClient
             else if (!t.IsInstanceOfType(a)) return false;
             result[i] = a;
         }
-        if (withInfo) result[^1] = new RemoteCallInfo(GetPlayer(senderActor), senderActor);
+        if (withInfo) result[^1] = new RemoteCallInfo(GetPlayer(senderActor), senderActor) { RevealedItem = revealedItem, HandOwner = handOwner };
         bound = result;
         return true;
     }

@@ -106,7 +106,7 @@ public sealed partial class NetworkClient
 
     private void Handle(ServerMessage message)
     {
-        var fromCache = _cacheLeft > 0 && message is Instantiated or RemoteCall;
+        var fromCache = _cacheLeft > 0 && message is Instantiated or RemoteCall or RevealedCall;
         try { HandleMessage(message); }
         finally { if (fromCache) _cacheLeft--; }
     }
@@ -160,6 +160,7 @@ public sealed partial class NetworkClient
             {
                 if (_room == null) return;
                 var p = AddPlayer(entered.Player);
+                ForgetHandOfReturning(p.ActorNumber);
                 Broadcast(cb => cb.OnPlayerEnteredRoom(p));
                 break;
             }
@@ -167,6 +168,7 @@ public sealed partial class NetworkClient
             case MasterSwitched ms:
             {
                 MasterActor = ms.MasterActor;
+                ForgetHandsOfOthersUnlessMaster();
                 if (GetPlayer(ms.MasterActor) is { } master) Broadcast(cb => cb.OnMasterClientSwitched(master));
                 break;
             }
@@ -186,6 +188,9 @@ public sealed partial class NetworkClient
             case RemoteCall call: DispatchCall(call.ViewId, call.Method, call.Args, call.SenderActor); break;
             case Protocol.EventReceived ev: DeliverEvent(new NetworkEvent(ev.Code, ev.Values, ev.SenderActor)); break;
             case StateReceived st: HandleState(st); break;
+            case HandDealt hand: HandleHandDealt(hand); break;
+            case RevealedCall revealed: HandleRevealedCall(revealed); break;
+            case DealRevealed opened: HandleDealRevealed(opened); break;
             default:
                 Logger.LogDebug("Ignored {Kind}", message.Kind);
                 break;
@@ -298,6 +303,7 @@ public sealed partial class NetworkClient
         MasterActor = 0;
         _allocator = null;
         _lastStreamed.Clear();
+        _sealedHands.Clear();
     }
 
     private void DeliverEvent(NetworkEvent ev)

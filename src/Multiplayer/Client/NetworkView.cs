@@ -60,5 +60,21 @@ public sealed class NetworkView : Behaviour
     public void RPC(string method, Player target, params object?[] args) =>
         Client?.SendRpc(this, method, RpcTarget.Player, target.ActorNumber, args);
 
+    /// <summary>
+    /// Calls <paramref name="method"/> as <see cref="RPC(string, RpcTarget, object?[])"/> does, playing
+    /// <paramref name="item"/> of <paramref name="handOwner"/>'s sealed hand: the relay passes the call on only when it
+    /// finds the item unplayed in that hand and this player may play from it (the owner, or the master while the
+    /// owner is away). Every receiver, this device's own run included, sees the item in its <see cref="RemoteCallInfo"/>.
+    /// </summary>
+    public void RevealRPC(string method, RpcTarget target, int handOwner, int item, params object?[] args)
+    {
+        if (target == RpcTarget.Player) throw new ArgumentException("Use the overload that names the player");
+        Client?.SendReveal(this, method, target, 0, handOwner, item, args);
+    }
+
+    /// <summary>As <see cref="RevealRPC(string, RpcTarget, int, int, object?[])"/>, to one player's copy only (never cached).</summary>
+    public void RevealRPC(string method, Player target, int handOwner, int item, params object?[] args) =>
+        Client?.SendReveal(this, method, RpcTarget.Player, target.ActorNumber, handOwner, item, args);
+
     public override string ToString() => $"NetworkView({ViewId} on {(IsAttached ? Entity.Name : "-")})";
 }

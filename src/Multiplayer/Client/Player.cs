@@ -80,7 +80,14 @@ public enum ClientDisconnectCause
 public sealed record NetworkEvent(byte Code, IReadOnlyList<object?> Content, int SenderActor);
 
 /// <summary>Who sent the remote call being carried out; add it as the last parameter of a remote-call method.</summary>
-public sealed record RemoteCallInfo(Player? Sender, int SenderActor);
+public sealed record RemoteCallInfo(Player? Sender, int SenderActor)
+{
+    /// <summary>The item of a sealed hand that the relay found and let the call play (<see cref="NetworkView.RevealRPC(string, RpcTarget, int, int, object?[])"/>); -1 when it played none.</summary>
+    public int RevealedItem { get; init; } = -1;
+
+    /// <summary>The actor whose sealed hand <see cref="RevealedItem"/> came from; 0 when the call played none.</summary>
+    public int HandOwner { get; init; }
+}
 
 /// <summary>Marks a behaviour method that remote calls may invoke by name.</summary>
 [AttributeUsage(AttributeTargets.Method)]

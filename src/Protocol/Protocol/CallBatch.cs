@@ -49,7 +49,7 @@ public sealed class CallBatch
 
     /// <summary>Messages that may travel in a batch.</summary>
     public static bool IsBatchable(ClientMessage message) =>
-        message is Rpc or SetPlayerProperties or Instantiate or DestroyObject or RaiseEvent or DropCachedCalls;
+        message is Rpc or SetPlayerProperties or Instantiate or DestroyObject or RaiseEvent or DropCachedCalls or RevealCall;
 
     /// <summary>Bytes the batch would take with one more item of <paramref name="itemLength"/> bytes.</summary>
     public int LengthWith(int itemLength) =>

@@ -39,6 +39,12 @@ public enum MessageKind : byte
     Call = 17,
     /// <summary>The master client asks the relay to forget the cached calls on some views (alone or in a <see cref="Batch"/>).</summary>
     DropCachedCalls = 18,
+    /// <summary>The master client has the relay deal a sealed deal: each hand's owner learns only his own hand.</summary>
+    DealSealed = 19,
+    /// <summary>A remote call that plays an item of a sealed hand (alone or in a <see cref="Batch"/>).</summary>
+    RevealCall = 20,
+    /// <summary>The master client has the relay show every hand of the sealed deal and forget it.</summary>
+    OpenSealedDeal = 21,
 
     /// <summary>Answer to the hello.</summary>
     Connected = 128,
@@ -80,6 +86,12 @@ public enum MessageKind : byte
     LobbyLeft = 146,
     /// <summary>The room lives (or is to be created) on another relay loop: repeat the operation there.</summary>
     Redirect = 147,
+    /// <summary>A sealed hand's items not revealed yet: to its owner, or to the master client while he is away.</summary>
+    HandDealt = 148,
+    /// <summary>A relayed <see cref="RevealCall"/>: a remote call and the item of the hand it played.</summary>
+    RevealedCall = 149,
+    /// <summary>Every hand of the sealed deal as dealt; the deal is over.</summary>
+    DealRevealed = 150,
 }
 
 /// <summary>Who receives a remote call.</summary>
@@ -127,6 +139,10 @@ public enum Operation : byte
     BufferedCall = 8,
     /// <summary><see cref="MessageKind.DropCachedCalls"/>; nothing was removed from the cache.</summary>
     DropCachedCalls = 9,
+    /// <summary><see cref="MessageKind.DealSealed"/>; the room's deal is as it was.</summary>
+    DealSealed = 10,
+    /// <summary><see cref="MessageKind.OpenSealedDeal"/>; nothing was shown.</summary>
+    OpenSealedDeal = 11,
 }
 
 /// <summary>Why an operation was refused.</summary>
@@ -148,7 +164,10 @@ public enum FailureCode : byte
     InvalidRoomName = 7,
     /// <summary>The room options are out of range (maximum players).</summary>
     InvalidOptions = 8,
-    /// <summary>The sender may not do this (write another player's properties, or drop cached calls, without being the master client).</summary>
+    /// <summary>
+    /// The sender may not do this (write another player's properties, drop cached calls, deal or open a sealed deal,
+    /// without being the master client; open a sealed deal when the room has none).
+    /// </summary>
     NotAllowed = 9,
     /// <summary>A size or count limit of the relay would be passed (properties, a room's cache, the relay's cache, rooms).</summary>
     LimitReached = 10,

@@ -1,8 +1,18 @@
+using System.Buffers.Binary;
+
 namespace Multiplayer.Protocol;
 
 /// <summary>Decodes messages. Every decode is strict: unknown kinds, bad enums, over-limit fields and trailing bytes all fail.</summary>
 public static class MessageCodec
 {
+    /// <summary>
+    /// The protocol version a hello names, or null when <paramref name="data"/> is no hello. It is read before anything
+    /// else of the hello, because a hello of another version has another layout: judged by this version's rules, an
+    /// older client would be told its hello is malformed instead of that its version is not served.
+    /// </summary>
+    public static ushort? HelloVersion(ReadOnlySpan<byte> data) =>
+        data.Length >= 3 && (MessageKind)data[0] == MessageKind.Connect ? BinaryPrimitives.ReadUInt16LittleEndian(data[1..]) : null;
+
     /// <summary>Decodes a message sent by a client.</summary>
     /// <exception cref="ProtocolException">The bytes are not a valid client message within <paramref name="limits"/>.</exception>
     public static ClientMessage DecodeClient(ReadOnlySpan<byte> data, ProtocolLimits limits)
@@ -32,6 +42,9 @@ public static class MessageCodec
             MessageKind.RaiseEvent => ReadEvent(ref reader, limits),
             MessageKind.StreamState => new StreamState(reader.ReadInt32(), reader.ReadBytes(limits.MaxStreamBytes, "state payload").ToArray()),
             MessageKind.DropCachedCalls => ReadDropCachedCalls(ref reader),
+            MessageKind.DealSealed => DealSealed.Read(ref reader),
+            MessageKind.RevealCall => RevealCall.Read(ref reader, limits),
+            MessageKind.OpenSealedDeal => new OpenSealedDeal(),
             _ => throw new ProtocolException($"unknown client message kind {(byte)kind}"),
         };
         reader.EnsureEnd(kind.ToString());
@@ -72,6 +85,9 @@ public static class MessageCodec
                 reader.ReadBytes(limits.MaxStreamBytes, "state payload").ToArray()),
             MessageKind.NickNameChanged => new NickNameChanged(reader.ReadInt32(), reader.ReadString(limits.MaxNickNameBytes, "nick name")),
             MessageKind.Redirect => ReadRedirect(ref reader, limits),
+            MessageKind.HandDealt => HandDealt.Read(ref reader),
+            MessageKind.RevealedCall => RevealedCall.Read(ref reader, limits),
+            MessageKind.DealRevealed => DealRevealed.Read(ref reader),
             _ => throw new ProtocolException($"unknown server message kind {(byte)kind}"),
         };
         reader.EnsureEnd(kind.ToString());
@@ -85,7 +101,7 @@ public static class MessageCodec
     private static string RoomName(ref WireReader reader, ProtocolLimits limits) =>
         reader.ReadString(limits.MaxRoomNameBytes, "room name");
 
-    private static Rpc ReadRpc(ref WireReader reader, ProtocolLimits limits)
+    internal static Rpc ReadRpc(ref WireReader reader, ProtocolLimits limits)
     {
         var target = Enum<RpcTarget>(reader.ReadByte());
         var targetActor = reader.ReadInt32();

@@ -37,6 +37,28 @@ internal readonly ref struct RelayedCall
         var reader = new WireReader(message);
         if ((MessageKind)reader.ReadByte() != MessageKind.Rpc)
             throw new ProtocolException("not a remote call");
+        return ReadRpcFields(ref reader, message, limits, nameof(MessageKind.Rpc));
+    }
+
+    /// <summary>
+    /// Checks an encoded <see cref="RevealCall"/>: <c>kind, i32 hand owner, i32 item</c>, then the fields of an
+    /// <see cref="Rpc"/>, which are exposed as for a call.
+    /// </summary>
+    /// <exception cref="ProtocolException">The bytes are not a valid reveal within <paramref name="limits"/>.</exception>
+    public static RelayedCall ParseReveal(ReadOnlySpan<byte> message, ProtocolLimits limits, out int handOwner, out int item)
+    {
+        if (message.Length > limits.MaxMessageBytes)
+            throw new ProtocolException($"message of {message.Length} bytes, limit {limits.MaxMessageBytes}");
+        var reader = new WireReader(message);
+        if ((MessageKind)reader.ReadByte() != MessageKind.RevealCall)
+            throw new ProtocolException("not a reveal");
+        handOwner = reader.ReadInt32();
+        item = reader.ReadInt32();
+        return ReadRpcFields(ref reader, message, limits, nameof(MessageKind.RevealCall));
+    }
+
+    private static RelayedCall ReadRpcFields(scoped ref WireReader reader, ReadOnlySpan<byte> message, ProtocolLimits limits, string kind)
+    {
         var target = ReadTarget(ref reader);
         var targetActor = reader.ReadInt32();
         var viewId = reader.ReadInt32();
@@ -46,7 +68,7 @@ internal readonly ref struct RelayedCall
         var method = message[methodStart..reader.Position];
         var argsStart = reader.Position;
         WireValues.SkipList(ref reader, limits);
-        reader.EnsureEnd(nameof(MessageKind.Rpc));
+        reader.EnsureEnd(kind);
         return new RelayedCall(target, targetActor, viewId, method, message[argsStart..]);
     }
 
@@ -93,6 +115,18 @@ internal readonly ref struct RelayedCall
     {
         writer.WriteByte((byte)MessageKind.RemoteCall);
         writer.WriteInt32(sender);
+        writer.WriteInt32(ViewId);
+        writer.WriteRaw(Method);
+        writer.WriteRaw(Args);
+    }
+
+    /// <summary>Writes the <see cref="RevealedCall"/> that relays this call from <paramref name="sender"/>, which played <paramref name="item"/>.</summary>
+    public void WriteRevealed(WireWriter writer, int sender, int handOwner, int item)
+    {
+        writer.WriteByte((byte)MessageKind.RevealedCall);
+        writer.WriteInt32(sender);
+        writer.WriteInt32(handOwner);
+        writer.WriteInt32(item);
         writer.WriteInt32(ViewId);
         writer.WriteRaw(Method);
         writer.WriteRaw(Args);

@@ -147,15 +147,16 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_bundle_matches_the_checksum_in_the_settings_and_carries_the_template()
+    public void The_shipped_bundle_matches_the_checksum_and_digest_in_the_settings_and_carries_the_template()
     {
         var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "demo.bundle"));
         var settings = App.AppSettings.Load(Path.Combine(AppContext.BaseDirectory, App.AppSettings.DefaultFileName));
         Assert.True(ContentBundle.TryParseChecksum(settings.BundleCrc, out var crc));
         Assert.Equal(ContentBundle.FormatChecksum(ContentBundle.Checksum(data)), ContentBundle.FormatChecksum(crc));
+        Assert.Equal(ContentBundle.Digest(data), settings.BundleSha256);
         var names = new BundleBehaviours();
         names.Register(MenuContent.EmblemBehaviour, s => new MenuEmblem(s));
-        var bundle = ContentBundle.Load(data, crc, names);
+        var bundle = ContentBundle.Load(data, crc, names, null, settings.BundleSha256);
         Assert.True(bundle.HasTemplate(DownloadBundle.TemplateName));
         // The fixed-path copy is the same bundle.
         Assert.Equal(data, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "AssetBundles", "StandaloneWindows", "prefabfromassetbundle")));

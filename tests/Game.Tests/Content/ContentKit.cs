@@ -139,6 +139,44 @@ public static class Fixtures
         Zip(new[] { ("manifest.json", (byte[]?)Encoding.UTF8.GetBytes(manifest ?? GoodManifest)), ("pic.png", png ?? Png(8, 4)) }.Concat(extra).ToArray());
 
     public static uint Crc(byte[] data) => ContentBundle.Checksum(data);
+    public static string Sha(byte[] data) => ContentBundle.Digest(data);
+
+    /// <summary>
+    /// <paramref name="zip"/> with a four-byte archive comment chosen so that its CRC-32 is <paramref name="crc"/>:
+    /// the archive reads as before. The CRC is linear in those bytes, so they are found by solving 32 equations.
+    /// </summary>
+    public static byte[] WithCrc(byte[] zip, uint crc)
+    {
+        var end = zip.Length - 22; // the end record of an archive without a comment
+        Assert.Equal(0x06054b50u, System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(end)));
+        var forged = new byte[zip.Length + 4];
+        zip.CopyTo(forged, 0);
+        forged[end + 20] = 4;
+        uint CrcWith(uint x)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(forged.AsSpan(zip.Length), x);
+            return Crc32.HashToUInt32(forged);
+        }
+        var zero = CrcWith(0);
+        var columns = Enumerable.Range(0, 32).Select(i => (Effect: CrcWith(1u << i) ^ zero, Bits: 1u << i)).ToArray();
+        var pivots = new List<(int Bit, uint Effect, uint Bits)>();
+        for (var bit = 0; bit < 32; bit++)
+        {
+            var at = Array.FindIndex(columns, c => (c.Effect >> bit & 1) != 0);
+            if (at < 0) continue;
+            var pivot = columns[at];
+            columns = columns.Where((_, i) => i != at).Select(c => (c.Effect >> bit & 1) != 0 ? (c.Effect ^ pivot.Effect, c.Bits ^ pivot.Bits) : c).ToArray();
+            for (var i = 0; i < pivots.Count; i++)
+                if ((pivots[i].Effect >> bit & 1) != 0) pivots[i] = (pivots[i].Bit, pivots[i].Effect ^ pivot.Effect, pivots[i].Bits ^ pivot.Bits);
+            pivots.Add((bit, pivot.Effect, pivot.Bits));
+        }
+        uint want = crc ^ zero, x = 0;
+        foreach (var (bit, effect, bits) in pivots)
+            if ((want >> bit & 1) != 0) { want ^= effect; x ^= bits; }
+        Assert.Equal(0u, want);
+        Assert.Equal(crc, CrcWith(x));
+        return forged;
+    }
 }
 
 /// <summary>A behaviour a test bundle names; it keeps its settings.</summary>

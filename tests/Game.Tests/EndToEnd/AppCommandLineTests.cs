@@ -87,6 +87,9 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("--seed|1e3", "--seed expects a whole number, not '1e3'")]
     [InlineData("--bot-think|soon", "--bot-think expects a number of seconds from 0 to 60, not 'soon'")]
     [InlineData("--bot-think|NaN", "--bot-think must be from 0 to 60")]
+    [InlineData("--profile|../elsewhere", "--profile must be 1 to 32 letters, digits, '-' or '_'")]
+    [InlineData("--profile|thirty-three-characters-in-a-name", "--profile must be 1 to 32")]
+    [InlineData("--profile|", "--profile must be 1 to 32")]
     public void A_bad_command_line_is_refused_with_a_clear_error_and_exit_code_2(string args, string message)
     {
         var (code, options, error, _) = Parse(args.Split('|'));
@@ -104,7 +107,7 @@ public sealed class AppCommandLineTests : IDisposable
         var (code, _, _, output) = Parse("--help");
         Assert.Equal(0, code);
         foreach (var option in new[] { "--server", "--host", "--port", "--settings", "--bot", "--name", "--room", "--results",
-                     "--bots", "--bot-think", "--mute", "--log-level", "--headless", "--demo", "--frames", "--screenshot", "--seed" })
+                     "--bots", "--bot-think", "--mute", "--log-level", "--headless", "--demo", "--frames", "--screenshot", "--seed", "--profile" })
         {
             var line = output.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith(option + " ") || l.TrimStart().StartsWith(option + "\r"));
             Assert.True(line != null, $"--help does not list {option}:\n{output}");
@@ -139,7 +142,7 @@ public sealed class AppCommandLineTests : IDisposable
         // The shipped file next to the program holds the defaults, and the shipped bundle's checksum.
         Assert.True(File.Exists(AppSettings.DefaultPath));
         var shipped = AppSettings.Load(null);
-        Assert.Equal(new AppSettings { BundleCrc = shipped.BundleCrc }, shipped);
+        Assert.Equal(new AppSettings { BundleCrc = shipped.BundleCrc, BundleSha256 = shipped.BundleSha256 }, shipped);
     }
 
     [Theory]

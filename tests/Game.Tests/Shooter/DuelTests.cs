@@ -38,7 +38,14 @@ public sealed class DuelTests
         public Engine.Device this[int i] => Cluster.Devices[i];
         public GameManagerOld? Gm(int i) => GameManagerOld.InstanceOn(this[i]);
         public string[] Lines(int i) => Files[i].ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
-        public void Dispose() => Cluster.Dispose();
+        public void Dispose()
+        {
+            Cluster.Dispose();
+            // Honest play is never refused: a rule that turns down a fair hit or kill shows here as its warning.
+            var problems = Cluster.Log.Problems;
+            if (problems.Count > 0)
+                throw new Xunit.Sdk.XunitException($"{problems.Count} warnings or errors were logged:\n" + string.Join("\n", problems.Take(20)));
+        }
     }
 
     [Fact]

@@ -117,4 +117,90 @@ public sealed class ShotTests
         Assert.False(table.Gm(1).respawnUI!.ActiveSelf);
         table.AssertNoErrors();
     }
+
+    [Fact]
+    public void Two_shots_in_flight_each_count_their_hit_whichever_lands_first()
+    {
+        using var table = ShooterKit.SeatedTable();
+        table.Place(0, 2, faceLeft: true);
+        table.Place(1, 5);
+        table.Place(2, -7.5f);
+        table.Place(3, -8.4f);
+        table.Settle();
+        // The first shot flies far to Chen on the left; the second, fired right after, meets Bilal close by first.
+        Fire(table, 0);
+        table.Place(0, 2, faceLeft: false);
+        Fire(table, 0);
+        var bilal = Enumerable.Range(0, 4).Select(i => table.Copy(i, 1).GetComponent<Health>()!).ToList();
+        var chen = Enumerable.Range(0, 4).Select(i => table.Copy(i, 2).GetComponent<Health>()!).ToList();
+        table.Expect(() => bilal.All(h => MathF.Abs(h.health - 0.7f) < 1e-4f), 30, "Bilal hit everywhere");
+        Assert.All(chen, h => Assert.Equal(1f, h.health));
+        table.Expect(() => chen.All(h => MathF.Abs(h.health - 0.7f) < 1e-4f), 60, "Chen hit by the earlier shot everywhere");
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Empty(ShotRefusals.For(table[i]).All));
+        table.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData("a hit with no shot of his in flight", "HealthUpdate", ShotRules.NoShotInFlight, 1f)]
+    [InlineData("a second hit for one shot", "HealthUpdate", ShotRules.NoShotInFlight, 0.7f)]
+    [InlineData("another's death", "death", ShotRules.NotHisFigure, 1f)]
+    [InlineData("another's shot taken out", "Destroy", ShotRules.NotHisShot, 1f)]
+    public void At_the_table_a_hit_a_death_or_a_shot_end_that_is_not_the_sender_s_changes_nothing(string what, string call, string rule, float bilalAfter)
+    {
+        using var table = Lined();
+        table.Place(2, -8.2f, faceLeft: true);
+        table.Settle();
+        table.Allow($"from Chen (actor {table.C(2).LocalActor}) refused: {rule}");
+        var bilal = table.Copy(2, 1).netview!;
+        switch (what)
+        {
+            case "a hit with no shot of his in flight":
+                table.Do(2, () => bilal.RPC(call, Multiplayer.Protocol.RpcTarget.AllBuffered, Bullete.Damage));
+                break;
+            case "a second hit for one shot":
+                Fire(table, 2); // left, into the wall
+                table.Do(2, () => bilal.RPC(call, Multiplayer.Protocol.RpcTarget.AllBuffered, Bullete.Damage));
+                table.Do(2, () => bilal.RPC(call, Multiplayer.Protocol.RpcTarget.AllBuffered, Bullete.Damage));
+                break;
+            case "another's death":
+                table.Do(2, () => bilal.RPC(call, Multiplayer.Protocol.RpcTarget.AllBuffered));
+                break;
+            case "another's shot taken out":
+                table.Place(0, -3, faceLeft: true);
+                Fire(table, 0);
+                table.RunFrames(2);
+                var shot = table[2].Scenes.FindAll<Bullete>().Single(b => b.view!.OwnerActor == table.C(0).LocalActor);
+                table.Do(2, () => shot.view!.RPC(call, Multiplayer.Protocol.RpcTarget.AllBuffered));
+                break;
+        }
+        table.RunFrames(8);
+
+        var refusal = new ShotRefusal(table.C(2).LocalActor, call, rule);
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal([refusal], ShotRefusals.For(table[i]).All);
+            Assert.Equal(bilalAfter, table.Copy(i, 1).GetComponent<Health>()!.health, 1e-4f);
+            Assert.False(table.Copy(i, 1).GetComponent<Health>()!.IsDead);
+            if (call == "Destroy") Assert.Equal(1, table.Shots(i));
+        }
+        table.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_later_arrival_at_the_table_replays_the_hit_of_a_shooter_who_has_left()
+    {
+        using var table = Lined();
+        Fire(table, 0);
+        table.Expect(() => Enumerable.Range(0, 4).All(i => MathF.Abs(table.Copy(i, 1).GetComponent<Health>()!.health - 0.7f) < 1e-4f), 60, "Bilal hit");
+        table.Expect(() => Enumerable.Range(0, 4).All(i => table.Shots(i) == 0), 30, "the shot gone");
+        table.Client(0).LeaveRoom();
+        table.Expect(() => table.Client(1).PlayerList.Length == 3, 60, "Ana gone");
+
+        var eve = table.AddPlayer("Eve", "id-Eve");
+        table.Join(eve, 1);
+        table.RunFrames(10);
+        Assert.Equal(0.7f, table.Copy(eve, 1).GetComponent<Health>()!.health, 1e-4f);
+        Assert.Empty(ShotRefusals.For(table[eve]).All);
+        table.AssertNoErrors();
+    }
 }

@@ -114,6 +114,12 @@ public sealed class TableFigureTests
         var input = table.Gm(0).MobileInput!.GetComponent<MobileInputScript>()!;
         Assert.Same(seat.Entity, input.localPlayer);
 
+        // clear of the walls and of the other figures, wherever the seats happened to be placed
+        var p0 = seat.Transform.Position;
+        var others = table.Copies(0).Where(s => s != seat).Select(s => s.Transform.Position.X).ToList();
+        var spot = Enumerable.Range(-10, 21).Select(i => i * 0.5f).OrderByDescending(c => others.Min(o => Math.Abs(o - c))).First();
+        seat.Transform.Position = new System.Numerics.Vector3(spot, p0.Y, p0.Z);
+        table.RunFrames(30);
         var x = seat.Transform.Position.X;
         table.Do(0, () => B("LeftButton").Press());
         table.RunFrames(10);

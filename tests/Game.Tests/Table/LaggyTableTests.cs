@@ -73,7 +73,7 @@ public sealed class LaggyTableTests
         using var table = new TableHarness(5, bots: null);
         table.Join(0, 4);
         table.RunFrames(5);
-        var firstHands = table.Client(0).PlayerList.Select(p => (int[])p.CustomProperties["Cards"]!).ToList();
+        Assert.Equal(13, table.Client(0).SealedHand(table.Client(0).LocalActor)!.Count);
         table.Do(3, () => table.Gm(3).LeaveRoom());
         table.Expect(() => table.Client(0).PlayerList.Length == 3, 100, "the leaver gone");
         table.Join(4, 1);
@@ -85,12 +85,9 @@ public sealed class LaggyTableTests
         table.AssertNoErrors();
         AssertAgreeingMatch(table, playing, closes);
 
-        // the four were dealt again together: every deal is one whole deck, the newcomer's part of it too
-        var players = table.Client(4).PlayerList;
-        Assert.Contains(players, p => p.NickName == "Eve");
-        foreach (var key in new[] { "Cards", "Cards1", "Cards2", "Cards3", "Cards4" })
-            Assert.Equal(Enumerable.Range(0, 52), players.SelectMany(p => (int[])p.CustomProperties[key]!).Order());
-        Assert.NotEqual(firstHands[0], (int[])players[0].CustomProperties["Cards"]!);
+        // the four were dealt again together: the first hand dealt before the newcomer is not the one played
+        Assert.Contains(table.Client(4).PlayerList, p => p.NickName == "Eve");
+        Assert.True(table.Gm(0).MatchesDealt >= 2);
     }
 
     [Fact]

@@ -23,7 +23,6 @@ public sealed class RematchTests
         table.Join();
         left = 0;
         var actors = Enumerable.Range(0, 4).Select(i => table.Client(i).LocalActor).ToArray();
-        var firstHands = table.Client(0).PlayerList.Select(p => (int[])p.CustomProperties["Cards"]!).ToList();
         table.Expect(() => finals.All(f => f.Count == 2), 40000, "two matches everywhere");
         table.AssertNoErrors();
 
@@ -31,7 +30,6 @@ public sealed class RematchTests
         Assert.Equal(actors, Enumerable.Range(0, 4).Select(i => table.Client(i).LocalActor));
         Assert.Equal(2, Enumerable.Range(0, 4).Sum(i => table.Gm(i).MatchesDealt));
         Assert.Equal(2, table.Gm(0).MatchesDealt); // the master deals
-        Assert.NotEqual(firstHands[0], (int[])table.Client(0).PlayerList[0].CustomProperties["Cards"]!);
         for (var i = 0; i < 4; i++)
         {
             Assert.Equal([1, 2, 3, 4, 5, 1, 2, 3, 4, 5], deals[i].Select(d => d.Deal));

@@ -32,31 +32,24 @@ public sealed class SeatingTests
     }
 
     [Fact]
-    public void TheMasterDealsFiveDisjointDealsOnceTheRoomIsFull()
+    public void TheRelayDealsOnceTheRoomIsFullAndEachPlayerLearnsOnlyHisOwnHand()
     {
         using var table = new TableHarness(4);
         table.Join();
         table.RunFrames(3);
-        var players = table.Client(2).PlayerList;
-        foreach (var key in Keys)
+        var actors = Enumerable.Range(0, 4).Select(i => table.Client(i).LocalActor).ToArray();
+        var hands = Enumerable.Range(0, 4).Select(i => table.Client(i).SealedHand(actors[i])!).ToList();
+        Assert.All(hands, h => Assert.Equal(13, h.Count));
+        Assert.Equal(Enumerable.Range(0, 52), hands.SelectMany(h => h).Order());
+        Assert.False(hands.All(h => h.SequenceEqual(h.Order())), "hands are kept in shuffled order");
+        for (var i = 0; i < 4; i++)
         {
-            var hands = players.Select(p => (int[])p.CustomProperties[key]!).ToList();
-            Assert.All(hands, h => Assert.Equal(13, h.Length));
-            Assert.Equal(Enumerable.Range(0, 52), hands.SelectMany(h => h).Order());
-            Assert.False(hands.All(h => h.SequenceEqual(h.Order())), "hands are kept in shuffled order");
-            // every device sees the same hands
-            for (var i = 0; i < 4; i++)
-                Assert.Equal(hands.SelectMany(h => h), table.Client(i).PlayerList.SelectMany(p => (int[])p.CustomProperties[key]!));
+            foreach (var other in actors.Where(a => a != actors[i])) Assert.Null(table.Client(i).SealedHand(other));
+            // nothing of any hand in anybody's properties
+            Assert.All(table.Client(i).PlayerList, p => Assert.DoesNotContain(p.CustomProperties.Keys, Keys.Contains));
         }
-        Assert.NotEqual(players[0].CustomProperties["Cards"], players[0].CustomProperties["Cards1"]);
-
-        // A second call, another device, or an index outside 0..4 deals nothing more.
-        var before = players.Select(p => ((int[])p.CustomProperties["Cards"]!).ToArray()).ToList();
-        table.Do(0, () => { table.Gm(0).RoomPropoerties(0); table.Gm(0).RoomPropoerties(5); table.Gm(0).RoomPropoerties(-1); });
-        table.Do(2, () => table.Gm(2).RoomPropoerties(0));
-        table.RunFrames(3);
-        Assert.Equal(before, table.Client(1).PlayerList.Select(p => (int[])p.CustomProperties["Cards"]!).ToList());
-        Assert.All(table.Client(1).PlayerList, p => Assert.Equal(5, p.CustomProperties.Keys.Count(Keys.Contains)));
+        Assert.Equal(1, table.Gm(0).MatchesDealt);
+        Assert.All(Enumerable.Range(1, 3), i => Assert.Equal(0, table.Gm(i).MatchesDealt));
     }
 
     [Fact]
@@ -76,7 +69,7 @@ public sealed class SeatingTests
             Assert.Equal(table.Client(i).PlayerList[(i + 2) % 4].NickName, gm._FourPlayerNamesToShow[2].Text);
             Assert.All(gm._FourPlayerBidsToShow, b => Assert.Equal("0 / " + CowBoy.NoBidText, b.Text));
             // The seat keeps the hand as dealt; only its pictures are sorted, each still naming its card.
-            var hand = (int[])table.Client(i).LocalPlayer!.CustomProperties["Cards"]!;
+            var hand = table.Client(i).SealedHand(table.Client(i).LocalActor)!;
             Assert.Equal(hand, gm.LocalPlayer!._playerCardsInsideRoom);
             Assert.Equal(HandOrder.Sorted(hand), gm._playerCards.Select(p => p.GetComponent<SuitCardProperty>()!._cardId));
             Assert.Equal(HandOrder.Sorted(hand).Select(id => CardFaces.Face(id)), gm._playerCards.Select(p => p.Sprite));

@@ -71,7 +71,8 @@ public sealed class StandInTests
         Assert.NotNull(seat);
         Assert.Equal(actor, seat.OwnerActor);
         Assert.Equal(4, table.Gm(back).AllSeats().Count);
-        Assert.Equal(13, seat._playerCardsInsideRoom.Count);
+        // the relay gives him back the cards still in his hand; with those played meanwhile they are his thirteen
+        Assert.Equal(13, seat._playerCardsInsideRoom.Union(seat.State.PlayedThisDeal).Count());
         Assert.Equal(13 - seat.State.PlayedThisDeal.Count, table.Gm(back)._playerCards.Count(p => p.Entity.ActiveSelf));
         var standInBefore = table.Gm(0).GetComponent<SeatStandIn>()!.Actions;
 

@@ -22,9 +22,10 @@ public sealed class TableRulesTests
     [Theory]
     [InlineData(Cheat.OutOfTurn, TableRule.NotOnTurn)]
     [InlineData(Cheat.ForAnotherSeat, TableRule.NotHisSeat)]
-    [InlineData(Cheat.NotHeld, TableRule.NotInHand)]
+    // a card that does not come through the relay's check of the seat's hand (the relay's own refusals of a reveal
+    // from the wrong hand are its tests'; a card off suit is caught when the hands are shown, see the renege test)
+    [InlineData(Cheat.NotHeld, TableRule.NotRevealed)]
     [InlineData(Cheat.AlreadyPlayed, TableRule.AlreadyPlayed)]
-    [InlineData(Cheat.OffSuit, TableRule.MustFollowSuit)]
     [InlineData(Cheat.SecondBid, TableRule.AlreadyBid)]
     [InlineData(Cheat.BidOfFourteen, TableRule.BidOutOfRange)]
     [InlineData(Cheat.NotACard, TableRule.NotACard)]
@@ -100,13 +101,13 @@ public sealed class TableRulesTests
         var seat = model.SeatOnTurn()!;
         var onTurn = Enumerable.Range(0, 4).FirstOrDefault(i => table.Client(i).InRoom && table.Client(i).LocalActor == seat.OwnerActor);
         var next = (onTurn + 1) % 4;
+        // each hand is known only on its own device (and a stand-in's on the master's)
+        List<int> HandOf(int device) => table.Gm(device).Model.Remaining(table.Gm(device).LocalPlayer!.State);
         return cheat switch
         {
-            Cheat.OutOfTurn => (next, table.Client(next).LocalActor, TableCalls.PlayCard,
-                model.Remaining(model.SeatOf(table.Client(next).LocalActor)!)[0]),
-            Cheat.ForAnotherSeat => (next, seat.OwnerActor, TableCalls.PlayCard, model.Playable(seat)[0]),
-            Cheat.NotHeld => (onTurn, seat.OwnerActor, TableCalls.PlayCard,
-                model.Remaining(model.SeatOf(table.Client(next).LocalActor)!)[0]),
+            Cheat.OutOfTurn => (next, table.Client(next).LocalActor, TableCalls.PlayCard, HandOf(next)[0]),
+            Cheat.ForAnotherSeat => (next, seat.OwnerActor, TableCalls.PlayCard, HandOf(onTurn)[0]),
+            Cheat.NotHeld => (onTurn, seat.OwnerActor, TableCalls.PlayCard, HandOf(next)[0]),
             Cheat.AlreadyPlayed => (onTurn, seat.OwnerActor, TableCalls.PlayCard, seat.PlayedThisDeal[0]),
             Cheat.OffSuit => (onTurn, seat.OwnerActor, TableCalls.PlayCard, OffSuitCard(model, seat)),
             Cheat.SecondBid => (onTurn, seat.OwnerActor, TableCalls.Bid, 5),
@@ -217,8 +218,7 @@ public sealed class TableRulesTests
     public void The_leaders_suit_takes_the_trick_from_a_higher_card_of_another_suit_on_every_device()
     {
         using var table = new TableHarness(4);
-        table.Join();
-        // The master deals again before anyone bids: hearts all with Ana, the last card down a diamond.
+        // The relay's shuffle is made to deal these hands: hearts all with Ana, the last card down a diamond.
         int C(string card) => CardCatalogue.IdOf("♣♦♥♠".IndexOf(card[^1]),
             card[..^1] switch { "J" => 11, "Q" => 12, "K" => 13, "A" => 14, var n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) });
         int[][] hands =
@@ -228,12 +228,8 @@ public sealed class TableRulesTests
             Enumerable.Range(0, 13).Select(r => Deck.IdOf(Deck.Clubs, r + 2)).ToArray(),
             new[] { "2♦", "3♦", "4♦", "5♦", "6♦", "7♦", "8♦", "9♦", "10♦", "J♠", "Q♠", "K♠", "A♠" }.Select(C).ToArray(),
         ];
-        table.Do(0, () =>
-        {
-            foreach (var (player, k) in table.Client(0).PlayerList.Select((p, k) => (p, k)))
-                player.SetCustomProperties(new Dictionary<string, object?> { ["Cards"] = hands[k] });
-        });
-        table.RunFrames(3);
+        table.Relay.Server.DealRandom = Dealing(hands.SelectMany(h => h).ToArray());
+        table.Join();
         table.SeatEveryone();
         for (var i = 0; i < 4; i++)
         {
@@ -257,6 +253,20 @@ public sealed class TableRulesTests
             Assert.Equal(0, gm._winnerIDOfPlayer);
         }
         table.AssertNoErrors();
+    }
+
+    /// <summary>A draw for the relay's shuffle that leaves the items in <paramref name="target"/>'s order.</summary>
+    private static Func<int, int> Dealing(int[] target)
+    {
+        var order = Enumerable.Range(0, target.Length).ToArray();
+        var draws = new Queue<int>();
+        for (var i = order.Length - 1; i > 0; i--)
+        {
+            var j = Array.IndexOf(order, target[i]);
+            draws.Enqueue(j);
+            (order[i], order[j]) = (order[j], order[i]);
+        }
+        return _ => draws.Count > 0 ? draws.Dequeue() : 0;
     }
 
     [Fact]

@@ -175,6 +175,8 @@ public sealed class BatchWireTests
         { "an id never defined", Batch(Call(3, 0, "Mark", 1), Call(3, 2, null)), "method id 2 was never defined" },
         { "a leave inside a batch", Batch(new LeaveRoom(false).Encode()), "LeaveRoom may not travel in a batch" },
         { "a batch in a batch", Batch(Batch(Call(3, 0, "Mark"))), "Batch may not travel in a batch" },
+        { "a deal inside a batch", Batch(new DealSealed(52, [(1, 13)]).Encode()), "DealSealed may not travel in a batch" },
+        { "an opening inside a batch", Batch(new OpenSealedDeal().Encode()), "OpenSealedDeal may not travel in a batch" },
         { "an empty batch", Batch(), "batch of 0 items" },
         { "an item longer than the batch", [(byte)MessageKind.Batch, 1, 9, (byte)MessageKind.DestroyObject], "batch item truncated" },
         { "an overlong number", [(byte)MessageKind.Batch, 0x81, 0x00], "not in its shortest form" },

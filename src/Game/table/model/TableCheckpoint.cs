@@ -28,12 +28,13 @@ public sealed partial class TableModel
             "sheet=" + string.Join("/", ScoreSheet.OrderBy(kv => kv.Key).Select(kv => I(kv.Key) + ":" + string.Join(",", kv.Value.Select(F)))),
             "trick=" + string.Join(",", _trick.Select(t => I(t.Seat.OwnerActor) + ":" + I(t.Card))),
         };
-        // The hands of the deal under way go with it: a device that arrives after a player has gone cannot read his.
+        // Where every hand is known, the hands of the deal under way go with it: a device that arrives after a player
+        // has gone cannot read his. Sealed hands never leave the relay but to their owners.
         foreach (var s in SeatsInOrder())
         {
-            EnsureHand(s);
+            if (!SealedHands) EnsureHand(s);
             f.Add("s" + I(s.OwnerActor) + "=" + string.Join("|", Is(s.Players), I(s.Bid), I(s.Wins), I(s.TurnPosition),
-                s.IsCurrent ? "1" : "0", I(s.CurrentCard), s.IsWinner ? "1" : "0", I(s.TurnSteps), Is(s.PlayedThisDeal), Is(s.Hand)));
+                s.IsCurrent ? "1" : "0", I(s.CurrentCard), s.IsWinner ? "1" : "0", I(s.TurnSteps), Is(s.PlayedThisDeal), Is(SealedHands ? [] : s.Hand)));
         }
         return string.Join(";", f);
     }
@@ -50,6 +51,17 @@ public sealed partial class TableModel
         if (cp.Step == TurnStep)
         {
             if (_pending == null) AwaitingCheckpoint = false;
+            if (_auditable != null && _pending == null)
+            {
+                // the hands were shown before this device came: the sheet as the master scored it
+                _auditable = null;
+                ScoreSheet = cp.Sheet.ToDictionary(kv => kv.Key, kv => new List<float>(kv.Value));
+                foreach (var seat in _seats)
+                {
+                    seat.Main.Clear();
+                    foreach (var (deal, row) in ScoreSheet) seat.Main[deal] = new List<float>(row);
+                }
+            }
             foreach (var (actor, s) in cp.Seats)
                 if (SeatOf(actor) is { Hand.Count: 0 } seat && s.Hand.Count == TricksPerDeal && !EnsureHand(seat)) seat.Hand.AddRange(s.Hand);
             return true;
@@ -66,6 +78,8 @@ public sealed partial class TableModel
         ScoreSheet = cp.Sheet.ToDictionary(kv => kv.Key, kv => new List<float>(kv.Value));
         _pending = null;
         AwaitingCheckpoint = false;
+        _auditable = null;
+        _dealTricks.Clear();
         _trick.Clear();
         foreach (var (actor, card) in cp.Trick) if (SeatOf(actor) is { } seat) _trick.Add((seat, card));
         foreach (var (actor, s) in cp.Seats)

@@ -20,6 +20,7 @@ public sealed partial class TableModel
 
     private readonly List<SeatModel> _seats = new();
     private readonly List<(SeatModel Seat, int Card)> _trick = new();
+    private readonly List<TrickRecord> _dealTricks = new();
     private PendingTurn? _pending;
 
     public TableModel() => Room = new EveryoneHere(this);
@@ -29,6 +30,16 @@ public sealed partial class TableModel
 
     /// <summary>Whether a card must follow the led suit while its seat holds that suit (a room setting, on by default).</summary>
     public bool FollowSuit { get; set; } = true;
+
+    /// <summary>
+    /// When set, the relay deals and each device knows only its own hand: a card counts only when the relay vouches
+    /// that it came from its seat's hand, and whether it followed suit is checked for everybody at the deal's end,
+    /// when the relay shows the hands (see <see cref="Audit"/>). Without it every hand is known here and checked at once.
+    /// </summary>
+    public bool SealedHands { get; set; }
+
+    /// <summary>How a renege found at a deal's end is scored.</summary>
+    public RenegeScoring RenegeScoring { get; set; } = RenegeScoring.BidFailed;
 
     /// <summary>
     /// When set, a closed deal is followed by a pause until the master's checkpoint arrives: nobody bids the next
@@ -194,7 +205,7 @@ public sealed partial class TableModel
     /// Why the seat's player may not play <paramref name="card"/> now, judged as if his own device sent it; null when
     /// he may. The same rules the call itself is checked by, for the controls to mark and refuse cards.
     /// </summary>
-    public string? WhyNotPlay(SeatModel seat, int card) => CardRule(seat, seat.OwnerActor, card);
+    public string? WhyNotPlay(SeatModel seat, int card) => CardRule(seat, seat.OwnerActor, card, handKnown: true);
 
     /// <summary>Why the seat may not bid <paramref name="bid"/> now, as its own player; null when it may.</summary>
     public string? WhyNotBid(SeatModel seat, int bid)
@@ -218,11 +229,14 @@ public sealed partial class TableModel
         return null;
     }
 
-    private string? CardRule(SeatModel seat, int sender, int card)
+    // handKnown: the hand may be used to judge. Every device judges a received card alike, so with sealed hands only
+    // what everybody knows counts then; the player's own controls judge his own hand before he sends.
+    private string? CardRule(SeatModel seat, int sender, int card, bool handKnown)
     {
         if (ActionRule(seat, sender) is { } rule) return rule;
         if (seat.Bid < MinBid) return TableRule.NoBidYet;
         if (!Deck.Contains(card)) return TableRule.NotACard;
+        if (!handKnown) return seat.PlayedThisDeal.Contains(card) ? TableRule.AlreadyPlayed : null;
         if (!EnsureHand(seat) || !seat.Hand.Contains(card)) return TableRule.NotInHand;
         if (seat.PlayedThisDeal.Contains(card)) return TableRule.AlreadyPlayed;
         if (FollowSuit && LedSuit >= 0 && Deck.SuitOf(card) != LedSuit && Remaining(seat).Any(c => Deck.SuitOf(c) == LedSuit))
@@ -280,9 +294,17 @@ public sealed partial class TableModel
     }
 
     /// <summary>A card played by the seat; the fourth card of a trick makes a trick end due before the turn change.</summary>
-    public bool PlayCard(SeatModel seat, int sender, int card)
+    public bool PlayCard(SeatModel seat, int sender, int card) => PlayCard(seat, sender, card, -1, 0);
+
+    /// <summary>
+    /// A card played by the seat, with what the relay vouched for: the item it found in <paramref name="handOwner"/>'s
+    /// sealed hand, or -1. With sealed hands a card counts only when the relay found it in its seat's hand.
+    /// </summary>
+    public bool PlayCard(SeatModel seat, int sender, int card, int revealedItem, int handOwner)
     {
-        if (CardRule(seat, sender, card) is { } rule) return Refuse(sender, TableCalls.PlayCard, rule);
+        if (CardRule(seat, sender, card, handKnown: !SealedHands) is { } rule) return Refuse(sender, TableCalls.PlayCard, rule);
+        if (SealedHands && (revealedItem != card || handOwner != seat.OwnerActor))
+            return Refuse(sender, TableCalls.PlayCard, TableRule.NotRevealed);
         seat.CurrentCard = card;
         seat.PlayedThisDeal.Add(card);
         _trick.Add((seat, card));
@@ -322,6 +344,7 @@ public sealed partial class TableModel
         var leader = _trick[0].Seat;
         LastTrick = new TrickRecord(DealsClosed + 1, TricksThisDeal, leader.OwnerActor,
             _trick.Select(t => (t.Seat.OwnerActor, t.Card)).ToList(), seat.OwnerActor);
+        _dealTricks.Add(LastTrick);
         pending.Stage = Stage.WinCount;
         TrickCompleted?.Invoke(LastTrick);
         return true;
@@ -375,6 +398,8 @@ public sealed partial class TableModel
         ScoreSheet[deal] = scores.ToList();
         DealsClosed = deal;
         TricksThisDeal = 0;
+        _auditable = new AuditableDeal(deal, _dealTricks.ToList(), actors, bids);
+        _dealTricks.Clear();
         var closed = new ClosedDeal(deal, actors, bids, tricks, scores);
         DealClosed?.Invoke(closed);
         return closed;
@@ -485,6 +510,8 @@ public sealed partial class TableModel
         LastTrick = null;
         AwaitingCheckpoint = false;
         _trick.Clear();
+        _dealTricks.Clear();
+        _auditable = null;
         TurnSequence.Clear();
         ScoreSheet = new Dictionary<int, List<float>>();
         foreach (var seat in _seats)

@@ -38,6 +38,18 @@ public sealed record Refusal(int Sender, string Call, string Rule);
 /// <summary>One finished trick: the seats' owners and cards in play order, its leader and its winner.</summary>
 public sealed record TrickRecord(int Deal, int Number, int Leader, IReadOnlyList<(int Actor, int Card)> Cards, int Winner);
 
+/// <summary>How a renege found when the hands are shown is scored.</summary>
+public enum RenegeScoring
+{
+    /// <summary>The reneging seat scores the deal as if its bid failed, every other seat as if its bid was made.</summary>
+    BidFailed,
+    /// <summary>Named in the log and the results, the scores left as played.</summary>
+    Ignore,
+}
+
+/// <summary>A card played off the led suit by a seat that held that suit, found when the deal's hands were shown.</summary>
+public sealed record Renege(int Deal, int Trick, int Actor);
+
 /// <summary>The reasons a call is turned down, as the log and the results file name them.</summary>
 public static class TableRule
 {
@@ -61,4 +73,6 @@ public static class TableRule
     public const string NotMaster = "not the master client";
     public const string MatchNotOver = "match not over";
     public const string Unreadable = "unreadable";
+    public const string NotRevealed = "not revealed from his hand";
+    public const string NothingToAudit = "no deal to audit";
 }
