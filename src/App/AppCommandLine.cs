@@ -38,6 +38,7 @@ public static class AppCommandLine
     public static readonly Option<int> Matches = new("--matches") { Description = "Matches to play in the room before an unattended run ends (default 1)", DefaultValueFactory = _ => 1 };
     public static readonly Option<string?> PlayerId = new("--player-id") { Description = "The id the relay knows this player by, to take the seat back after a lost connection (default: kept per user)", HelpName = "ID" };
     public static readonly Option<string?> Profile = new("--profile") { Description = $"Keep preferences, records and player id in a profile of this name (1 to {MaxProfileLength} letters, digits, '-' or '_'; default: the user's own)", HelpName = "NAME" };
+    public static readonly Option<int?> TurnSeconds = new("--turn-seconds") { Description = "Seconds for a bid or a card before the game plays for you (default 20; 0: no timer)" };
     public static readonly Option<bool> FreePlay = new("--free-play") { Description = "Tables this player deals let any card be played, whatever was led (default: follow suit)" };
     public static readonly Option<bool> Mute = new("--mute") { Description = "No sound for this run (M toggles sound in the window)" };
     public static readonly Option<bool> Duel = new("--duel") { Description = "Play the two-player shooter duel instead of the card table" };
@@ -51,7 +52,7 @@ public static class AppCommandLine
     public static readonly Option<int?> ContentPort = new("--content-port") { Description = "TCP port of the built-in content server (default: the relay's port + 1)" };
 
     private static readonly Option[] s_all =
-        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Matches, PlayerId, Profile, FreePlay, Mute, LogLevelOption, Golf, Holes, Content, ContentPort, Duel, Kills];
+        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Matches, PlayerId, Profile, FreePlay, TurnSeconds, Mute, LogLevelOption, Golf, Holes, Content, ContentPort, Duel, Kills];
 
     static AppCommandLine()
     {
@@ -79,6 +80,7 @@ public static class AppCommandLine
         Name.Validators.Add(r => { if (CheckName(r.GetValueOrDefault<string?>()) is { } e) r.AddError("--name " + e); });
         Room.Validators.Add(r => { if (CheckRoom(r.GetValueOrDefault<string?>()) is { } e) r.AddError("--room " + e); });
         WholeNumber(Matches, "--matches", "a whole number of matches, at least 1", v => v < 1 ? "--matches must be at least 1" : null);
+        WholeNumber(TurnSeconds, "--turn-seconds", "a whole number of seconds from 0 to 3600", v => v is < 0 or > 3600 ? "--turn-seconds must be from 0 to 3600" : null);
         WholeNumber(Holes, "--holes", "a whole number of holes, at least 1", v => v < 1 ? "--holes must be at least 1" : null);
         PlayerId.Validators.Add(r =>
         {
@@ -204,6 +206,7 @@ public static class AppCommandLine
             Profile = parse.GetValue(Profile)?.ToLowerInvariant(),
             Mute = parse.GetValue(Mute),
             FreePlay = parse.GetValue(FreePlay),
+            TurnSeconds = parse.GetValue(TurnSeconds),
             Duel = parse.GetValue(Duel),
             Kills = parse.GetValue(Kills),
             LogLevel = level,

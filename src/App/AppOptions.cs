@@ -78,6 +78,9 @@ public sealed record AppOptions
     /// <summary>Tables this device deals let any card be played (the rooms' default is to follow suit).</summary>
     public bool FreePlay { get; init; }
 
+    /// <summary>Seconds for a bid or a card before the game plays for the player; null: the table's default.</summary>
+    public int? TurnSeconds { get; init; }
+
     /// <summary>Mute the sound for this run (the remembered choice is left alone).</summary>
     public bool Mute { get; init; }
     /// <summary>Lowest level logged to the file and the console; null keeps the defaults.</summary>

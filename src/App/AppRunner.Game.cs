@@ -84,7 +84,11 @@ public sealed partial class AppRunner
         ConfigureContent(device, content, loggers.CreateLogger("App"));
         if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
         device.SetService(new Game.Lobby.IdleSettings { IdleSeconds = Options.IdleSeconds });
-        if (Options.FreePlay) device.SetService(new Cardgame.TableDealing { FollowSuit = false });
+        device.SetService(new Cardgame.TableDealing
+        {
+            FollowSuit = !Options.FreePlay,
+            TurnSeconds = Options.TurnSeconds ?? Cardgame.GameManager.DefaultTurnSeconds,
+        });
         // A person at the window gets the name and room of the command line in the menu's fields (a bot types its own).
         if (!Options.Bot) device.SetService(new Game.Lobby.MenuPrefill(Options.Name, Options.Room));
 

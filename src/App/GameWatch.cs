@@ -48,6 +48,8 @@ internal sealed class GameWatch : IDisposable
     {
         if (index == Game.Scenes.TableScene.BuildIndex) { _atTable = true; return; }
         if (!_atTable || GameOver || _device.QuitRequested) return;
+        // the table's end on a lost connection: the seat may still come back
+        if (Game.Lobby.Reconnector.On(_device) is { IsReconnecting: true }) return;
         _atTable = false;
         if (_runner.Options.Bot && !_runner.Options.Golf) Fail("the table ended before the match was over: back in the menu");
     }
@@ -89,6 +91,17 @@ internal sealed class GameWatch : IDisposable
     {
         if (GameOver || _device.QuitRequested) return;
         var server = $"{_settings.Host}:{_settings.Port}";
+        // Heard before the game's behaviours: a seat the game will try to take back is not lost yet.
+        if (Game.Lobby.Reconnector.On(_device) is { } reconnector && reconnector.WillRetry(cause))
+        {
+            if (_reconnector == null)
+            {
+                _reconnector = reconnector;
+                reconnector.GaveUp += OnSeatLost;
+            }
+            _log.LogInformation("Lost the connection to the relay at {Server} ({Reason}); trying to take the seat back", server, reason);
+            return;
+        }
         Fail(cause switch
         {
             ClientDisconnectCause.Refused => $"the relay at {server} refused the connection: {reason}",
@@ -96,6 +109,11 @@ internal sealed class GameWatch : IDisposable
             _ => $"lost the connection to the relay at {server} ({reason})",
         });
     }
+
+    private Game.Lobby.Reconnector? _reconnector;
+
+    private void OnSeatLost(string reason) =>
+        Fail($"lost the connection to the relay at {_settings.Host}:{_settings.Port} and could not take the seat back ({reason})");
 
     private void OnDealClosed(DealRecord deal)
     {
@@ -127,6 +145,7 @@ internal sealed class GameWatch : IDisposable
         _client.Disconnected -= OnDisconnected;
         _client.JoinedRoom -= OnJoinedRoom;
         _device.Scenes.SceneLoaded -= OnSceneLoaded;
+        if (_reconnector != null) _reconnector.GaveUp -= OnSeatLost;
     }
 }
 

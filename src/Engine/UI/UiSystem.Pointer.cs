@@ -98,7 +98,7 @@ public sealed partial class UiSystem
         var hit = HitTest(p);
         var target = hit == null ? null : Target(hit);
 
-        if (_hovered != null && !_hovered.IsActiveAndEnabled) _hovered = null;
+        ReleaseGone(p);
         if (target != _hovered)
         {
             var old = _hovered;
@@ -133,6 +133,24 @@ public sealed partial class UiSystem
         }
 
         ProcessTyping(input);
+    }
+
+    /// <summary>
+    /// An element deactivated, disabled or removed under the pointer hears it leave and loses its press: otherwise
+    /// it keeps its hover and pressed looks for whenever it is shown again, wherever the pointer is by then.
+    /// </summary>
+    private void ReleaseGone(Vector2 p)
+    {
+        if (_captured is { IsActiveAndEnabled: false } captured)
+        {
+            _captured = null;
+            if (captured.IsAttached) _device.Scenes.Safe(() => captured.PointerUp(p, false));
+        }
+        if (_hovered is { IsActiveAndEnabled: false } hovered)
+        {
+            _hovered = null;
+            if (hovered.IsAttached) _device.Scenes.Safe(hovered.PointerExit);
+        }
     }
 
     private void ProcessTyping(InputState input)

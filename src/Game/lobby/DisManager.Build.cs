@@ -46,6 +46,7 @@ public sealed partial class DisManager
 
         var screen = root.AddComponent(new DisManager { DisUi = dim.Entity, StatusText = status, ReconnectButton = reconnect, MenuButton = menu });
         root.AddComponent(new SeatReturn());
+        root.AddComponent(new Reconnector());
         return screen;
     }
 

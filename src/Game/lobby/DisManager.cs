@@ -9,12 +9,15 @@ namespace Game.Lobby;
 /// table scene. It also shows, with the reconnect button in either scene, when the connection to the relay
 /// is lost or cannot be made although the device has a network (a relay that stopped or cannot be reached).
 /// Reconnect keeps trying with growing pauses; only the client's connected report hides the panel again.
+/// A connection lost at a table is first tried again without the player (<see cref="Reconnector"/>): the panel
+/// then only says so, without buttons, until he is back at his seat or the seat is lost for good.
 /// </summary>
 public sealed partial class DisManager : Behaviour, INetworkCallbacks
 {
     public const string MenuMessage = "Lost connection to Server, please try to reconnect";
     public const string TableMessage = "Lost connection to Server, please try to reconnect in the main menu";
     public const string ConnectingMessage = "Connecting…";
+    public const string ReconnectingMessage = "Reconnecting…";
     /// <summary>Pauses between reconnect attempts, in seconds; the last one repeats until <see cref="MaxAttempts"/>.</summary>
     public static readonly float[] RetryPauses = [1, 2, 4, 8];
     /// <summary>Attempts one click of Reconnect makes before it waits for the next click.</summary>
@@ -46,6 +49,9 @@ public sealed partial class DisManager : Behaviour, INetworkCallbacks
 
     /// <summary>Whether a reconnect sequence is running: an attempt under way or a pause before the next.</summary>
     public bool IsReconnecting => _attempt > 0;
+
+    /// <summary>The device is trying to get back to its seat by itself; the panel only says so.</summary>
+    public bool IsReconnectingByItself => GetComponent<Reconnector>() is { IsReconnecting: true };
 
     /// <summary>The panel is up because the relay connection went, not because the device has no network.</summary>
     public bool RelayLost { get; private set; }
@@ -81,6 +87,11 @@ public sealed partial class DisManager : Behaviour, INetworkCallbacks
     protected override void OnUpdate()
     {
         UpdateRetry();
+        if (IsReconnectingByItself)
+        {
+            ShowReconnecting();
+            return;
+        }
         if (Device.Network.IsReachable || !NeedsNetwork()) return;
         DisUi.SetActive(true);
         switch (Device.Scenes.ActiveSceneIndex)
@@ -116,6 +127,12 @@ public sealed partial class DisManager : Behaviour, INetworkCallbacks
             StopRetrying();
             return;
         }
+        if (GetComponent<Reconnector>() is { } reconnector && reconnector.WillRetry(cause))
+        {
+            StopRetrying();
+            ShowReconnecting();
+            return;
+        }
         if (IsReconnecting && _attempt < MaxAttempts)
         {
             _retryIn = RetryPauses[Math.Min(_attempt - 1, RetryPauses.Length - 1)];
@@ -126,7 +143,17 @@ public sealed partial class DisManager : Behaviour, INetworkCallbacks
         ShowRelayLost();
     }
 
-    private void ShowRelayLost()
+    private void ShowReconnecting()
+    {
+        RelayLost = true;
+        DisUi.SetActive(true);
+        ReconnectButton.Entity.SetActive(false);
+        MenuButton.Entity.SetActive(false);
+        StatusText.Text = ReconnectingMessage;
+    }
+
+    /// <summary>The panel with its Reconnect button: the connection is gone and nothing tries any more.</summary>
+    internal void ShowRelayLost()
     {
         RelayLost = true;
         DisUi.SetActive(true);
@@ -165,8 +192,15 @@ public sealed partial class DisManager : Behaviour, INetworkCallbacks
         _attempt++;
         StatusText.Text = ConnectingMessage;
         ReconnectButton.Entity.SetActive(false);
+        if (!ConnectAgain()) StopRetrying();
+    }
+
+    /// <summary>One connect, as the Reconnect button makes it: its connected report raises <see cref="Reconnected"/>.</summary>
+    internal bool ConnectAgain()
+    {
+        if (Client is not { } client) return false;
         _reconnectedRaised = false;
-        if (!client.ConnectUsingSettings()) StopRetrying();
+        return client.ConnectUsingSettings();
     }
 
     public void OnConnectedToMaster()
@@ -174,7 +208,8 @@ public sealed partial class DisManager : Behaviour, INetworkCallbacks
         StopRetrying();
         var raise = !_reconnectedRaised;
         _reconnectedRaised = true;
-        if (DisUi.ActiveSelf) Hide();
+        // through, but not yet back at the seat: the panel stays until the room is entered again
+        if (DisUi.ActiveSelf && !IsReconnectingByItself) Hide();
         if (raise) AfterReconnect();
     }
 
@@ -182,7 +217,7 @@ public sealed partial class DisManager : Behaviour, INetworkCallbacks
     public void OnClick_TryConnect()
     {
         var client = Client;
-        if (client == null || IsReconnecting) return;
+        if (client == null || IsReconnecting || IsReconnectingByItself) return;
         if (client.State == ClientState.Disconnected)
         {
             Attempt();
@@ -208,7 +243,7 @@ public sealed partial class DisManager : Behaviour, INetworkCallbacks
         Client?.LoadLevel(MenuManager.MenuSceneIndex);
     }
 
-    private void Hide()
+    internal void Hide()
     {
         RelayLost = false;
         MenuButton.Entity.SetActive(false);

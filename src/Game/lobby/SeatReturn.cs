@@ -10,8 +10,14 @@ namespace Game.Lobby;
 /// </summary>
 public sealed class SeatReturn : Behaviour, INetworkCallbacks
 {
-    /// <summary>How long after a lost connection a return to the room is tried; the relay's window is two minutes.</summary>
-    public float WindowSeconds { get; set; } = 120;
+    private float? _window;
+
+    /// <summary>How long after a lost connection a return to the room is tried; the device's <see cref="ReconnectSettings"/> unless set.</summary>
+    public float WindowSeconds
+    {
+        get => _window ?? ReconnectSettings.For(Device).WindowSeconds;
+        set => _window = value;
+    }
 
     private string? _room;
     private string? _lostRoom;
@@ -19,6 +25,15 @@ public sealed class SeatReturn : Behaviour, INetworkCallbacks
 
     /// <summary>The room a return was last tried for, for tests and logs.</summary>
     public string? ReturningTo { get; private set; }
+
+    /// <summary>A return is due, under way, or still possible after a loss (the window has not passed).</summary>
+    public bool IsReturning => _pendingReturn != null || ReturningTo != null || (_lostRoom != null && Time - _lostAt <= WindowSeconds);
+
+    /// <summary>
+    /// The player sits at a table, or lost one he can still go back to. Right when the connection drops this holds
+    /// whether or not this behaviour has heard of the loss yet.
+    /// </summary>
+    public bool HasSeat => _room != null || IsReturning;
 
     protected override void OnStart()
     {

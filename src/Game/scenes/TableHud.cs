@@ -7,7 +7,8 @@ namespace Game.Scenes;
 /// <summary>
 /// The table's look beyond what the match controller writes: the hand closes up and a hovered card lifts, the top
 /// bar tells the deal and the trick count, the turn marker says whose turn it is, the sheet names its columns and
-/// shows negative scores in red. It only reads the match state.
+/// shows negative scores in red. It only reads the match state, and plays and bids from the keyboard through the
+/// same operations as the hand's cards and the bid panel's button.
 /// </summary>
 public sealed class TableHud : Behaviour
 {
@@ -48,13 +49,164 @@ public sealed class TableHud : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.L) && Device.Ui.Focused == null) ToggleLastTrick();
+        // Keys typed into the chat field are the chat's alone.
+        if (Device.Ui.Focused != null) return;
+        if (Input.GetKeyDown(Key.L)) ToggleLastTrick();
+        if (Manager is not { IsDestroyed: false } gm) return;
+        ChooseWithKeys(gm);
+        BidWithKeys(gm);
+    }
+
+    // ---- keyboard play ----
+
+    /// <summary>The hand card chosen with Left/Right while the player is on turn to play; null when none is.</summary>
+    public Image? ChosenCard { get; private set; }
+    /// <summary>The outline round <see cref="ChosenCard"/>.</summary>
+    public Image? ChoiceMarker { get; private set; }
+    /// <summary>The digits typed for the bid so far.</summary>
+    public string TypedBid { get; private set; } = "";
+
+    private CowBoy? _figureHeld;
+    private bool _figureKeysWere;
+
+    /// <summary>The card choice starts when an arrow is pressed on turn, not with every turn: a player using the
+    /// pointer never sees it, and the figure walks with the arrows as before until the keys are used for a card.</summary>
+    private void ChooseWithKeys(GameManager gm)
+    {
+        var playable = PlayableInHand(gm);
+        if (playable == null || BidShown(gm)) { EndChoice(); return; }
+        if (ChosenCard != null && !playable.Contains(ChosenCard)) ChosenCard = null;
+        var right = Input.GetKeyDown(Key.Right);
+        var left = Input.GetKeyDown(Key.Left);
+        if (right != left && playable.Count > 0)
+        {
+            var at = ChosenCard == null ? (right ? -1 : playable.Count) : playable.IndexOf(ChosenCard);
+            at = (at + (right ? 1 : -1) + playable.Count) % playable.Count;
+            ChosenCard = playable[at];
+            HoldFigure(gm.LocalPlayer);
+        }
+        // Exactly what a tap on the card does, refusals included.
+        if (ChosenCard != null && Input.GetKeyDown(Key.Enter) && ChosenCard.GetComponent<Button>() is { } tap)
+        {
+            var card = ChosenCard;
+            EndChoice();
+            tap.Click();
+            if (card.Entity.ActiveSelf) ChosenCard = card;
+        }
+    }
+
+    /// <summary>The shown hand cards the player may play now, left to right; null when he is not on turn to play.</summary>
+    private static List<Image>? PlayableInHand(GameManager gm)
+    {
+        if (!ChoosingCard(gm, out var local)) return null;
+        var ids = gm.Model.Playable(local.State);
+        return gm._playerCards.Where(p => p.Entity.ActiveSelf && ids.Contains(p.GetComponent<SuitCardProperty>()?._cardId ?? -1))
+            .OrderBy(p => p.Position.X).ToList();
+    }
+
+    private static bool ChoosingCard(GameManager gm, out CowBoy local)
+    {
+        local = gm.LocalPlayer!;
+        return gm.LocalPlayer is { IsDestroyed: false } && local._isCurrentPlayingCard && local._bidValue >= 1 && gm.Model.Idle;
+    }
+
+    private static bool BidShown(GameManager gm) => gm._biddingObject is { ActiveInHierarchy: true };
+
+    /// <summary>
+    /// The figure reads the arrow keys too; while they choose a card its keyboard walking is held (A/D with them,
+    /// as the figure has no switch for the arrows alone) and given back when the choice ends.
+    /// </summary>
+    private void HoldFigure(CowBoy? seat)
+    {
+        if (_figureHeld != null || seat == null) return;
+        _figureHeld = seat;
+        _figureKeysWere = seat.EnableEditorInput;
+        seat.EnableEditorInput = false;
+    }
+
+    // A table left mid-choice must not leave the figure without its keys.
+    protected override void OnDisable() => EndChoice();
+
+    private void EndChoice()
+    {
+        ChosenCard = null;
+        if (_figureHeld == null) return;
+        if (!_figureHeld.IsDestroyed) _figureHeld.EnableEditorInput = _figureKeysWere;
+        _figureHeld = null;
+    }
+
+    /// <summary>
+    /// Digits build the bid as typed (1 then 0 is 10); a digit that would pass the slider's range starts a new
+    /// number. The slider shows each step, so Enter bids exactly what the button would.
+    /// </summary>
+    private void BidWithKeys(GameManager gm)
+    {
+        var slider = BidShown(gm) ? gm._biddingObject!.GetComponentInChildren<Slider>() : null;
+        if (slider == null) { TypedBid = ""; return; }
+        // The arrows or the pointer moved the slider since: the next digit starts afresh.
+        if (TypedBid.Length > 0 && int.Parse(TypedBid, System.Globalization.CultureInfo.InvariantCulture) != (int)slider.Value) TypedBid = "";
+        var typed = TypedBid;
+        typed = typed[..Math.Max(0, typed.Length - Input.Backspaces)];
+        foreach (var ch in Input.TypedText)
+        {
+            if (!char.IsAsciiDigit(ch)) continue;
+            if (InRange(typed + ch, slider)) typed += ch;
+            else if (InRange(ch.ToString(), slider)) typed = ch.ToString();
+        }
+        if (typed != TypedBid)
+        {
+            TypedBid = typed;
+            if (typed.Length > 0) slider.Value = int.Parse(typed, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (Input.GetKeyDown(Key.Enter) && slider.Interactable)
+        {
+            TypedBid = "";
+            gm.SendBidValue();
+        }
+    }
+
+    private static bool InRange(string digits, Slider slider) =>
+        int.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)
+        && v >= slider.MinValue && v <= slider.MaxValue && digits[0] != '0';
+
+    /// <summary>The outline is drawn over the hand, so it shows whole even where the next card covers the chosen one.</summary>
+    private Image EnsureMarker()
+    {
+        if (ChoiceMarker is { IsDestroyed: false } marker) return marker;
+        var hand = Manager!._playerCards[0].Transform.Parent;
+        var e = new Entity(Device, "KeyChoice", hand);
+        ChoiceMarker = e.AddComponent(new Image { Sprite = s_choiceOutline.Value, RaycastTarget = false });
+        return ChoiceMarker;
+    }
+
+    private static readonly Lazy<Sprite> s_choiceOutline = new(() =>
+    {
+        var d = new Drawing(ChoiceOutlineWidth, ChoiceOutlineHeight);
+        d.Outline(2, 2, ChoiceOutlineWidth - 4, ChoiceOutlineHeight - 4, UiTheme.Gold, 4, 8);
+        return new Sprite("hand_choice", d);
+    });
+
+    private const int ChoicePad = 4;
+    private const int ChoiceOutlineWidth = CardFaces.Width + 2 * ChoicePad;
+    private const int ChoiceOutlineHeight = CardFaces.Height + 2 * ChoicePad;
+
+    private void ShowChoice(GameManager gm)
+    {
+        if (gm._playerCards.Count == 0) return;
+        var marker = ChosenCard == null && ChoiceMarker == null ? null : EnsureMarker();
+        if (marker == null) return;
+        marker.Entity.SetActive(ChosenCard != null);
+        if (ChosenCard == null) return;
+        marker.SetRect(ChosenCard.Position.X - ChoicePad, ChosenCard.Position.Y - ChoicePad, ChoiceOutlineWidth, ChoiceOutlineHeight);
     }
 
     protected override void OnLateUpdate()
     {
         if (Manager is not { IsDestroyed: false } gm) return;
-        LayOutHand(gm);
+        // The turn ended or the card went (played by the pointer, or for an away player): the choice goes with it.
+        if (ChosenCard != null && PlayableInHand(gm)?.Contains(ChosenCard) != true) EndChoice();
+        LayOutHand(gm, ChosenCard);
+        ShowChoice(gm);
         MarkPlayable(gm);
         ShowTrickTaken(gm);
         ShowRuleHint(gm);
@@ -63,7 +215,7 @@ public sealed class TableHud : Behaviour
         if (DealText != null) DealText.Text = seated ? $"Deal {Math.Min(gm._gameCount + 1, GameManager.DealsPerMatch)} / {GameManager.DealsPerMatch}" : "";
         if (TricksText != null) TricksText.Text = seated ? $"Tricks {gm._turnCount} / {GameManager.TricksPerDeal}" : "";
         for (var k = 0; k < MarkerCaptions.Count && k < gm._FourPlayerNamesToShow.Count; k++)
-            MarkerCaptions[k].Text = k == 0 ? "▲ Your turn" : "▲ " + gm._FourPlayerNamesToShow[k].Text + "'s turn";
+            MarkerCaptions[k].Text = k == 0 ? YourTurnCaption(gm) : "▲ " + gm._FourPlayerNamesToShow[k].Text + "'s turn";
         var players = gm.SeatNames();
         for (var j = 0; j < SheetHeaders.Count; j++) SheetHeaders[j].Text = j < players.Length ? players[j] : "";
         if (gm._scoreScreenController is { } sheet)
@@ -111,8 +263,15 @@ public sealed class TableHud : Behaviour
             _hintShown = gm.RefusedCardReason;
             _hintUntil = Time + RuleHintSeconds;
         }
-        RuleHint.Text = _hintShown.Length > 0 && Time < _hintUntil ? Explain(_hintShown, gm) : "";
+        RuleHint.Text = _hintShown.Length > 0 && Time < _hintUntil ? Explain(_hintShown, gm) : gm.PlayingForAwayPlayer ? AwayText : "";
     }
+
+    /// <summary>The local player's turn caption, with the seconds left on his turn's clock.</summary>
+    public static string YourTurnCaption(GameManager gm) => gm.TurnSecondsLeft < 0 ? "▲ Your turn"
+        : "▲ Your turn · " + MathF.Ceiling(gm.TurnSecondsLeft).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s";
+
+    /// <summary>What the hint line says while the player's turns are played for him.</summary>
+    public const string AwayText = "You were away: your turns are played for you until you bid or play";
 
     /// <summary>A refused card's rule in the player's words.</summary>
     public static string Explain(string rule, GameManager gm) => rule switch
@@ -145,7 +304,7 @@ public sealed class TableHud : Behaviour
     public const float HoverLift = 12;
 
     /// <summary>The cards still in hand sit side by side, centred; a played card leaves a gap that closes.</summary>
-    private static void LayOutHand(GameManager gm)
+    private static void LayOutHand(GameManager gm, Image? chosen)
     {
         var shown = gm._playerCards.Where(p => p.Entity.ActiveSelf).ToList();
         var width = CardFaces.Width + TableScene.HandStep * Math.Max(0, shown.Count - 1);
@@ -153,7 +312,7 @@ public sealed class TableHud : Behaviour
         foreach (var picture in shown)
         {
             var button = picture.GetComponent<Button>();
-            var lift = button is { IsHovered: true } ? -HoverLift : 0;
+            var lift = button is { IsHovered: true } || picture == chosen ? -HoverLift : 0;
             picture.Position = new Vector2(x, TableScene.HandY + lift);
             if (button != null) button.Position = picture.Position;
             x += TableScene.HandStep;

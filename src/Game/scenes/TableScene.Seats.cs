@@ -62,7 +62,7 @@ public sealed partial class TableScene
         // Beside the hand, not above it: a lifted card must show its rank.
         var prompt = Ui.Node(canvas, "PlayControl", active: false);
         Ui.Panel(prompt, "Banner", 1082, 600, 184, 64, UiTheme.Gold, 10);
-        Ui.Label(prompt, "Text", "Your turn:\ntap a card to play", 1082, 600, 184, 64, 18, bold: true, align: TextAlign.Center,
+        Ui.Label(prompt, "Text", "Tap a card to play\nor ← → and Enter", 1082, 600, 184, 64, 18, bold: true, align: TextAlign.Center,
             color: UiTheme.TextDark);
         _gm._buttonToSendTurn = prompt;
     }

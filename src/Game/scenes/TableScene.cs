@@ -64,7 +64,7 @@ public sealed partial class TableScene
         _gm.playerTemplate = new ObjectTemplate(GameTemplates.Seat, GameTemplates.SeatPosition);
         _gm.feedText_Template = new ObjectTemplate(GameTemplates.FeedLine, Vector3.Zero);
         _gm._defaultSprite = CardFaces.EmptySlot;
-        TimeOut.AddTo(_d, table);
+        // no idle kick at the table: a turn that runs out is played for the player (see the turn timer)
         AdsManager.AddTo(_d, table);
         var manager = new Entity(_d, "GameManager");
         manager.AddComponent(_gm);

@@ -74,6 +74,7 @@ public sealed partial class GameManager
         if (pingrate != null) pingrate.Text = "NetworkPing : " + TableText.Int(Client?.Ping ?? 0);
         ShowPlayersTurns();
         ShowTrick();
+        RunTurnTimer();
     }
 
     /// <summary>What the ready button says to a member the table cannot seat: he watches.</summary>

@@ -4,11 +4,14 @@ using Multiplayer;
 
 namespace Cardgame;
 
-/// <summary>How a device deals the tables it deals (a device service; without one, cards follow suit).</summary>
+/// <summary>How a device plays its tables: the rules of the tables it deals, its player's turn timer (a device service).</summary>
 public sealed class TableDealing
 {
     /// <summary>Whether a card must follow the led suit while its player holds that suit.</summary>
     public bool FollowSuit { get; init; } = true;
+
+    /// <summary>Seconds this device's player has for a bid or a card before his game plays for him (0: no timer).</summary>
+    public float TurnSeconds { get; init; } = GameManager.DefaultTurnSeconds;
 }
 
 /// <summary>The room as the table's rules see it: this device's view of the master and of who is here.</summary>

@@ -17,7 +17,7 @@ public sealed partial class GameManager
     {
         if (_silderTextValue == null || LocalPlayer == null || !Model.Idle) return;
         if (!int.TryParse(_silderTextValue.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bid)) return;
-        BidAs(LocalPlayer, bid);
+        if (BidAs(LocalPlayer, bid)) PlayerActed();
     }
 
     public void ChangeTurnBid()
@@ -40,7 +40,7 @@ public sealed partial class GameManager
         }
         RefusedCardReason = "";
         obj.SetActive(false);
-        PlayAs(local, card._cardId);
+        if (PlayAs(local, card._cardId)) PlayerActed();
     }
 
     /// <summary>After an accepted card: a trick's fourth card is resolved here (winner, count, clearing), then the turn passes.</summary>

@@ -18,6 +18,9 @@ public sealed partial class TableModel
     public const int TricksPerDeal = 13;
     public const int MinBid = 1, MaxBid = TricksPerDeal;
 
+    /// <summary>Turns in a row a player lets run out before his game plays his turns at once, until he acts again.</summary>
+    public const int TimeoutsBeforeAway = 3;
+
     private readonly List<SeatModel> _seats = new();
     private readonly List<(SeatModel Seat, int Card)> _trick = new();
     private readonly List<TrickRecord> _dealTricks = new();
