@@ -242,10 +242,9 @@ int? DropAndReturn(DeviceCluster cluster)
     cluster.Paused.Add(device);
     var dropped = cluster.RunUntil(() => others.PlayerList.Length == 3, 60 * 30);
     cluster.Paused.Remove(device);
-    if (!dropped || DisManager.On(device) is not { } screen) return null;
-    if (!cluster.RunUntil(() => screen.IsShown && screen.ReconnectButton.Entity.ActiveInHierarchy, 600)) return null;
-    using (device.Enter()) screen.ReconnectButton.Click();
-    var back = cluster.RunUntil(() => client.InRoom && device.Scenes.ActiveSceneIndex == TableScene.BuildIndex
+    // the game reconnects by itself and takes the seat back
+    if (!dropped) return null;
+    var back = cluster.RunUntil(() => link.JoinCachedCounts.Count > joinsBefore && client.InRoom && device.Scenes.ActiveSceneIndex == TableScene.BuildIndex
         && GameManager.InstanceOn(device)?.LocalPlayer != null, 60 * 30);
     return back && link.JoinCachedCounts.Count > joinsBefore ? link.LastJoinCachedCount : null;
 }

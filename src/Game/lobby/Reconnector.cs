@@ -42,7 +42,10 @@ public sealed class Reconnector : Behaviour, INetworkCallbacks
     /// this behaviour does (the client's C# event comes first) asks this instead of deciding on its own.
     /// </summary>
     public bool WillRetry(ClientDisconnectCause cause) =>
-        IsRetryable(cause) && (IsReconnecting || GetComponent<SeatReturn>() is { HasSeat: true });
+        IsRetryable(cause) && (IsReconnecting || (CanTakeSeatBack && GetComponent<SeatReturn>() is { HasSeat: true }));
+
+    // The relay gives a seat back only to a hello with the player id of the one who left it.
+    private bool CanTakeSeatBack => Client is { Settings.PlayerId.Length: > 0 };
 
     private ReconnectSettings Settings => ReconnectSettings.For(Device);
     private NetworkClient? Client => Device.GetService<NetworkClient>();
@@ -64,7 +67,7 @@ public sealed class Reconnector : Behaviour, INetworkCallbacks
             _nextAttemptAt = Time + Settings.Pause(_failed, Device.Random.NextDouble());
             return;
         }
-        if (GetComponent<SeatReturn>() is not { HasSeat: true }) return;
+        if (!CanTakeSeatBack || GetComponent<SeatReturn>() is not { HasSeat: true }) return;
         IsReconnecting = true;
         _lostAt = Time;
         _nextAttemptAt = Time;
@@ -89,13 +92,14 @@ public sealed class Reconnector : Behaviour, INetworkCallbacks
             Returned?.Invoke();
             return;
         }
+        // Only a client at rest is asked to connect: the menu, loaded by the table's end, may have started a connect of
+        // its own, and how that one ends is heard here as ours would be.
         switch (client.State)
         {
             case ClientState.Disconnected when Time - _lostAt > Settings.WindowSeconds:
                 GiveUp(_reason);
                 break;
             case ClientState.Disconnected when Time >= _nextAttemptAt:
-                // the menu, loaded by the table's end, may have started a connect of its own meanwhile; that counts too
                 Attempts++;
                 if (DisManager.On(Device)?.ConnectAgain() != true) GiveUp("no network client");
                 break;

@@ -59,10 +59,11 @@ public sealed partial class TableScene
             _gm._playerCards.Add(picture);
         }
 
-        // Beside the hand, not above it: a lifted card must show its rank.
+        // Not above the hand (a lifted card must show its rank) and not beside it, where the figure's Jump and Fire
+        // buttons sit: on the felt under the right seat, above the figures' strip.
         var prompt = Ui.Node(canvas, "PlayControl", active: false);
-        Ui.Panel(prompt, "Banner", 1082, 600, 184, 64, UiTheme.Gold, 10);
-        Ui.Label(prompt, "Text", "Tap a card to play\nor ← → and Enter", 1082, 600, 184, 64, 18, bold: true, align: TextAlign.Center,
+        Ui.Panel(prompt, "Banner", 1076, 384, 190, 64, UiTheme.Gold, 10);
+        Ui.Label(prompt, "Text", "Tap a card to play\nor ← → and Enter", 1076, 384, 190, 64, 18, bold: true, align: TextAlign.Center,
             color: UiTheme.TextDark);
         _gm._buttonToSendTurn = prompt;
     }

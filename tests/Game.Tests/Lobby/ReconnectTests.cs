@@ -104,11 +104,21 @@ public sealed class ReconnectTests
 
         table.Relay.BeginOutage();
         table.Expect(() => Enumerable.Range(0, 4).All(i => DisManager.On(table[i]) is { IsShown: true, RelayLost: true }), 30, "the screen everywhere");
-        table.RunFrames(10);
+        // The devices try by themselves for the rejoin window, saying so and offering nothing to press.
+        table.RunFrames((int)(ReconnectSettings.Default.WindowSeconds - 1) * 30);
+        for (var i = 0; i < 4; i++)
+        {
+            var screen = DisManager.On(table[i])!;
+            Assert.True(Reconnector.On(table[i])!.IsReconnecting);
+            Assert.Equal((DisManager.ReconnectingMessage, false, false), (screen.StatusText.Text, screen.ReconnectButton.Entity.ActiveSelf, screen.MenuButton.Entity.ActiveSelf));
+        }
+        table.RunFrames(2 * 30);
         for (var i = 0; i < 4; i++)
         {
             Assert.Equal(0, LobbyKit.Ads(table[i]).RewardedVideosRequested);
+            Assert.False(Reconnector.On(table[i])!.IsReconnecting);
             Assert.True(DisManager.On(table[i])!.ReconnectButton.Entity.ActiveSelf);
+            Assert.Equal(DisManager.MenuMessage, DisManager.On(table[i])!.StatusText.Text);
         }
 
         table.Relay.EndOutage();
@@ -153,4 +163,85 @@ public sealed class ReconnectTests
         Assert.True(NetworkReachability.AnyNetwork([lo, eth]));
         Assert.False(NetworkReachability.AnyNetwork([]));
     }
+
+    [Fact]
+    public void A_connection_lost_at_the_table_is_tried_at_once_then_after_doubling_jittered_pauses_until_the_window_ends()
+    {
+        using var cluster = LobbyKit.Cluster();
+        var device = cluster.AddDevice("ana", d => LobbyKit.MenuDevice(d), settings: LobbyKit.RemoteRelay with { PlayerId = "id-ana" });
+        cluster.ConfirmName(device, "Ana");
+        cluster.CreateRoom(device, "Oak");
+        cluster.RunFrames(2); // seated: a frame at the table
+        var settings = new ReconnectSettings { WindowSeconds = 60 };
+        device.SetService(settings);
+        var screen = DisManager.On(device)!;
+        var reconnector = Reconnector.On(device)!;
+        var gaveUp = new List<string>();
+        reconnector.GaveUp += gaveUp.Add;
+
+        cluster.Relay.BeginOutage();
+        Assert.True(cluster.RunUntil(() => reconnector.IsReconnecting, 10));
+        var lostAt = device.Clock.Time;
+        var attempts = new List<float>();
+        var wasConnecting = false;
+        while (reconnector.IsReconnecting && device.Clock.Time - lostAt < settings.WindowSeconds + 5)
+        {
+            var connecting = device.Client().State == ClientState.Connecting;
+            if (connecting && !wasConnecting) attempts.Add(device.Clock.Time);
+            wasConnecting = connecting;
+            Assert.False(screen.ReconnectButton.Entity.ActiveSelf);
+            cluster.RunFrame();
+        }
+        var frame = cluster.FrameSeconds;
+        Assert.InRange(attempts[0] - lostAt, 0, 2 * frame);
+        var jittered = 0;
+        for (var k = 1; k < attempts.Count; k++)
+        {
+            var plain = MathF.Min(settings.MaxPauseSeconds, settings.FirstPauseSeconds * MathF.Pow(2, k - 1));
+            var gap = attempts[k] - attempts[k - 1];
+            Assert.InRange(gap, plain * (1 - settings.Jitter) - frame, plain * (1 + settings.Jitter) + 2 * frame);
+            if (MathF.Abs(gap - plain) > 3 * frame) jittered++;
+        }
+        Assert.True(jittered >= attempts.Count / 2, $"pauses without jitter: {string.Join(", ", attempts)}");
+        Assert.InRange(attempts[^1] - lostAt, settings.WindowSeconds - settings.MaxPauseSeconds * (1 + settings.Jitter), settings.WindowSeconds);
+        Assert.False(reconnector.IsReconnecting);
+        Assert.Single(gaveUp);
+        Assert.True(screen.IsShown && screen.ReconnectButton.Entity.ActiveSelf);
+        Assert.Equal(DisManager.MenuMessage, screen.StatusText.Text);
+    }
+
+    // Nothing to go back to in the menu; and without a player id the relay would not know him for the seat's owner.
+    [Theory]
+    [InlineData(false, "id-ana")]
+    [InlineData(true, "")]
+    public void A_connection_lost_with_no_seat_to_take_back_is_not_retried_by_itself(bool atTable, string playerId)
+    {
+        using var cluster = LobbyKit.Cluster();
+        var device = cluster.AddDevice("ana", d => LobbyKit.MenuDevice(d), settings: LobbyKit.RemoteRelay with { PlayerId = playerId });
+        cluster.ConfirmName(device, "Ana");
+        if (atTable) cluster.CreateRoom(device, "Oak");
+        cluster.RunFrames(2);
+        cluster.Relay.BeginOutage();
+        Assert.True(cluster.RunUntil(() => DisManager.On(device)!.IsShown, 10));
+        cluster.RunFrames(5 * Second);
+        Assert.Equal(0, Reconnector.On(device)!.Attempts);
+        Assert.True(DisManager.On(device)!.ReconnectButton.Entity.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, 0.5, 0.5f)]
+    [InlineData(2, 0.5, 1f)]
+    [InlineData(3, 0.5, 2f)]
+    [InlineData(5, 0.5, 8f)]
+    [InlineData(6, 0.5, 10f)]
+    [InlineData(40, 0.5, 10f)]
+    [InlineData(1, 0.0, 0.375f)]
+    [InlineData(4, 0.0, 3f)]
+    [InlineData(6, 1.0, 12.5f)]
+    public void Pauses_double_from_half_a_second_to_ten_and_move_a_quarter_either_way(int failed, double random, float seconds) =>
+        Assert.Equal(seconds, ReconnectSettings.Default.Pause(failed, random), 3);
+
+    [Fact]
+    public void The_client_tries_for_as_long_as_the_relay_keeps_the_seat_by_default() =>
+        Assert.Equal(new Relay.RelayServerOptions().RejoinSeconds, ReconnectSettings.Default.WindowSeconds);
 }

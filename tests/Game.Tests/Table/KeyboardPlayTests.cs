@@ -8,10 +8,10 @@ namespace Game.Tests.Table;
 /// <summary>Bidding and playing from the keyboard at the table, as a person at the keyboard does it.</summary>
 public sealed class KeyboardPlayTests
 {
-    private static TableHud Hud(TableHarness table) => table.Gm(0).GetComponent<TableHud>()!;
+    internal static TableHud Hud(TableHarness table) => table.Gm(0).GetComponent<TableHud>()!;
     private static Slider BidSlider(TableHarness table) => table.Gm(0)._biddingObject!.GetComponentInChildren<Slider>()!;
 
-    private static void Press(TableHarness table, Key key)
+    internal static void Press(TableHarness table, Key key)
     {
         table[0].Input.TapKey(key);
         table.RunFrames(1);
@@ -92,7 +92,7 @@ public sealed class KeyboardPlayTests
     }
 
     /// <summary>Device 0 plays by hand, the others are bots; runs until device 0 must follow a suit it holds.</summary>
-    private static TableHarness ToAFollowingTurn()
+    internal static TableHarness ToAFollowingTurn()
     {
         var table = new TableHarness(0);
         string[] names = ["Ana", "Bilal", "Chen", "Dara"];
@@ -193,6 +193,34 @@ public sealed class KeyboardPlayTests
 
         // The choice ended with the card: the figure has its keys back.
         Assert.True(table.Seat(0).EnableEditorInput);
+        table.AssertNoErrors();
+    }
+}
+
+/// <summary>Draws device 0 in a real window with a card chosen from the keyboard and saves the frame. Needs a display.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class KeyboardPlayScreenshotTests
+{
+    [SkippableFact]
+    public void TheCardChosenWithTheArrowsIsDrawnLiftedAndOutlined()
+    {
+        var path = Environment.GetEnvironmentVariable("KEYS_SCREENSHOT_PATH");
+        Skip.If(string.IsNullOrEmpty(path), "set KEYS_SCREENSHOT_PATH to the PNG to write");
+        Skip.IfNot(Engine.Desktop.Display.IsAvailable(out var reason), "needs a display: " + reason);
+        using var table = KeyboardPlayTests.ToAFollowingTurn();
+        table.Do(0, () => Game.Services.Ads.AdsPackage.For(table[0]).CloseInterstitial());
+        KeyboardPlayTests.Press(table, Key.Right);
+        KeyboardPlayTests.Press(table, Key.Right);
+        Assert.NotNull(KeyboardPlayTests.Hud(table).ChosenCard);
+
+        // The test's input only: the virtual display's mouse must not hover a card.
+        using var host = new Engine.Desktop.DesktopHost(table[0], new Engine.Desktop.DesktopHostOptions { Title = "Card Table", TargetFps = 0, ReadInput = false });
+        host.Open();
+        for (var i = 0; i < 3; i++) host.Step();
+        host.CaptureNextFrame(path!);
+        host.Step();
+        Assert.True(File.Exists(path));
+        Assert.NotNull(KeyboardPlayTests.Hud(table).ChosenCard);
         table.AssertNoErrors();
     }
 }

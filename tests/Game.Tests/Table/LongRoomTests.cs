@@ -78,9 +78,10 @@ public sealed class LongRoomTests
         table.Expect(() => table.Client(0).PlayerList.Length == 3, 60 * 30, "the relay dropped Dara");
         table.Pause(3, false);
         var screen = DisManager.On(table[3])!;
-        table.Expect(() => screen.IsShown && screen.ReconnectButton.Entity.ActiveInHierarchy, 600, "the reconnect button");
-        table.Do(3, () => screen.ReconnectButton.Click());
-        table.Expect(() => table.Client(3).InRoom && table.TableLoaded(3) && table.Gm(3).LocalPlayer != null, 60 * 30, "Dara back at the table");
+        // no button to press: the game reconnects by itself and takes the seat back
+        // back means in the room again through a new join, not still sitting there before the loss was noticed
+        table.Expect(() => link.JoinCachedCounts.Count > joins && table.Client(3).InRoom && table.TableLoaded(3) && table.Gm(3).LocalPlayer != null,
+            60 * 30, "Dara back at the table");
         Assert.Equal(actor, table.Client(3).LocalActor);
         Assert.Equal(joins + 1, link.JoinCachedCounts.Count);
         var replayed = link.LastJoinCachedCount!.Value;

@@ -37,15 +37,14 @@ public sealed class ReconnectTests
 
         var screen = DisManager.On(table[3])!;
         var reconnector = Reconnector.On(table[3])!;
-        var saidReconnecting = false;
         var offeredButton = false;
-        table.Expect(() =>
+        bool Watch(Func<bool> done)
         {
-            saidReconnecting |= screen.IsShown && screen.StatusText.Text == DisManager.ReconnectingMessage;
             offeredButton |= screen.ReconnectButton.Entity.ActiveInHierarchy || screen.MenuButton.Entity.ActiveInHierarchy;
-            return table.Client(3).InRoom && table.TableLoaded(3) && table.Gm(3).LocalPlayer != null;
-        }, 60 * Second, "Dara back at her seat");
-        Assert.True(saidReconnecting, "the screen said it was reconnecting");
+            return done();
+        }
+        table.Expect(() => Watch(() => screen.IsShown && screen.StatusText.Text == DisManager.ReconnectingMessage), 3, "the screen says it reconnects");
+        table.Expect(() => Watch(() => table.Client(3).InRoom && table.TableLoaded(3) && table.Gm(3).LocalPlayer != null), 60 * Second, "Dara back at her seat");
         Assert.False(offeredButton, "no button while it reconnects by itself");
         Assert.False(reconnector.IsReconnecting);
         Assert.InRange(reconnector.Attempts, 1, 2);
@@ -71,9 +70,9 @@ public sealed class ReconnectTests
     public void A_device_whose_room_is_gone_stops_trying_at_the_refusal_and_shows_the_disconnection_screen()
     {
         using var table = CutOffLater();
-        table.Pause(3, true);
-        for (var i = 0; i < 3; i++) table.Do(i, () => table.Gm(i).LeaveRoom());
-        table.RunFrames(12 * Second); // the relay drops Dara too, and the empty room goes
+        table.Allow("JoinRoom refused: RoomNotFound");
+        for (var i = 0; i < 4; i++) table.Pause(i, true); // the others never come back
+        table.RunFrames(12 * Second); // the relay drops all four, and the empty room goes
         Assert.Null(table.Relay.Server.FindRoom(TableHarness.RoomName));
         table.Pause(3, false);
 

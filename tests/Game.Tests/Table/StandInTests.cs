@@ -103,7 +103,7 @@ public sealed class StandInTests
     }
 }
 
-/// <summary>A window player whose connection drops at the table presses Reconnect and is back at his seat.</summary>
+/// <summary>A window player whose connection drops at the table is back at his seat by himself.</summary>
 public sealed class SeatReturnTests
 {
     [Theory]
@@ -121,8 +121,8 @@ public sealed class SeatReturnTests
         table.Expect(() => table.Client(0).PlayerList.Length == 3, 60 * 30, "the relay dropped Dara");
         table.Pause(3, false);
         var screen = Game.Lobby.DisManager.On(table[3])!;
-        table.Expect(() => screen.IsShown && screen.ReconnectButton.Entity.ActiveInHierarchy, 600, "the reconnect button");
-        table.Do(3, () => screen.ReconnectButton.Click());
+        // no button to press: the game notices the loss, reconnects by itself and takes the seat back
+        table.Expect(() => screen.IsShown, 600, "the loss noticed");
         table.Expect(() => table.Client(3).InRoom && table.TableLoaded(3) && table.Gm(3).LocalPlayer != null, 60 * 30, "Dara back at the table");
         Assert.Equal(actor, table.Client(3).LocalActor);
         Assert.Equal(actor, table.Gm(3).LocalPlayer!.OwnerActor);

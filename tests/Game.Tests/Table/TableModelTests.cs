@@ -194,7 +194,7 @@ public sealed class TableModelTests
 
         var source = Path.Combine(RepositoryRoot(), "src", "Game");
         var sent = Directory.EnumerateFiles(source, "*.cs", SearchOption.AllDirectories)
-            .SelectMany(f => Regex.Matches(File.ReadAllText(f), @"\b(?:RPC|Send)\(\s*(?:""(?<literal>\w+)""|nameof\((?:\w+\.)*(?<nameof>\w+)\)|TableCalls\.(?<constant>\w+))")
+            .SelectMany(f => Regex.Matches(File.ReadAllText(f), @"\b(?:RPC|RevealRPC|Send)\(\s*(?:""(?<literal>\w+)""|nameof\((?:\w+\.)*(?<nameof>\w+)\)|TableCalls\.(?<constant>\w+))")
                 .Select(m => (File: Path.GetFileName(f), Name: m.Groups["literal"].Success ? m.Groups["literal"].Value
                     : m.Groups["nameof"].Success ? m.Groups["nameof"].Value
                     : constants.GetValueOrDefault(m.Groups["constant"].Value, "?" + m.Groups["constant"].Value))))
