@@ -29,6 +29,8 @@ public static class GameSetup
         GameTemplates.RegisterAll(device);
         ShooterScenes.RegisterAll(device);
         AudioSystem.For(device);
+        // the player's records count from the start, not from the first visit to the services screen
+        Game.Services.LocalRecords.Track(device);
         return client;
     }
 

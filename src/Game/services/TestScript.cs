@@ -43,12 +43,11 @@ public sealed class TestScript : Behaviour
     public void ShareURL() => Services.ShareLink(sampleURL, ShareSubject);
     public void OneStepSharing() => StartRoutine(TakeScreenshotAndShare());
 
-    /// <summary>The kit's earn-coins video (which pays when watched to the end), then the ads manager's rewarded video.</summary>
-    public void ShowRewardedAdToEarnCoins()
-    {
-        Kit.ShowEarnCoinsVideo();
-        AdsManager.On(Device)?.ShowRewardedAds();
-    }
+    /// <summary>
+    /// The kit's earn-coins video, which pays when watched to the end. One video for one reward: the ads manager's
+    /// rewarded video used to follow it and grant nothing.
+    /// </summary>
+    public void ShowRewardedAdToEarnCoins() => Kit.ShowEarnCoinsVideo();
 
     public void Purchased50K() => Kit.Purchase("COINS 50000");
     public void Purchased250K() => Kit.Purchase("COINS 250000");

@@ -128,21 +128,19 @@ public sealed class ServicesTests : IDisposable
 
         Click(device, "Earn Coins Button");
         Assert.Equal(Game.Services.Ads.AdKind.RewardedVideo, ads.Showing);
-        Assert.Equal(2, ads.RewardedVideosRequested); // the kit's video, then the ads manager's
+        Assert.Equal(1, ads.RewardedVideosRequested); // one video for one reward
         device.RunFrame(Dt);
         using (device.Enter()) ads.SkipOrCloseRewarded(); // skipped early
         Assert.Equal(0, Coins.Read(device));
         Assert.Contains("to the end", ServicesOverlay.For(device).NoticeText);
-        using (device.Enter()) ads.SkipOrCloseRewarded(); // the ads manager's own video grants nothing either way
         Assert.Null(ads.Showing);
 
         Click(device, "Earn Coins Button");
         for (var i = 0; i < (ads.Settings.RewardedVideoSeconds + 1) / Dt; i++) device.RunFrame(Dt);
         using (device.Enter()) ads.SkipOrCloseRewarded();
         Assert.Equal(ServicesSettings.Default.EarnCoinsReward, Coins.Read(device));
-        for (var i = 0; i < (ads.Settings.RewardedVideoSeconds + 1) / Dt; i++) device.RunFrame(Dt);
-        using (device.Enter()) ads.SkipOrCloseRewarded();
-        Assert.Equal(ServicesSettings.Default.EarnCoinsReward, Coins.Read(device)); // still only the kit's reward
+        Assert.Null(ads.Showing); // and no second video after it
+        Assert.Equal(2, ads.RewardedVideosRequested);
     }
 
     [Fact]
@@ -208,6 +206,18 @@ public sealed class ServicesTests : IDisposable
         if (opened) Assert.All(opener.Opened, u => Assert.Equal(new Uri(address), u));
         else Assert.Equal(3, _log.Warnings.Count(w => w.StartsWith("Not opening the", StringComparison.Ordinal)));
         _log.AssertNoWarningsBut("Not opening the");
+    }
+
+    [Fact]
+    public void A_match_finished_before_the_services_screen_was_ever_opened_is_counted()
+    {
+        var device = new Device(new DeviceOptions { Name = "ana" });
+        var network = new Multiplayer.Transport.InMemoryNetwork();
+        Game.Hosting.GameSetup.ConfigureDevice(device, new Multiplayer.ConnectionSettings(), _ => network.CreateClient()).NickName = "ana";
+        using (device.Enter())
+            TableEvents.For(device).RaiseGameOverShown(new MatchRecord(["ana", "Bo", "Cy", "Di"], [], [3.1f, 2, 1, -4]));
+        Assert.Equal(1, LocalRecords.MatchesPlayed(device));
+        Assert.Equal(1, LocalRecords.MatchesWon(device));
     }
 
     [Fact]
