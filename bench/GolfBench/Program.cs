@@ -7,11 +7,13 @@ using Game.Course.Bot;
 // Plays the golf course with the golf bot, headless on a virtual clock, over courses of random seeds, and reports
 // how fast holes are played, how many strokes a hole takes, and how often a ground could not be holed with the
 // strokes there were.
-//   dotnet run -c Release --project bench/GolfBench -- [--holes 200] [--per-course 20] [--seed N]
+//   dotnet run -c Release --project bench/GolfBench -- [--holes 200] [--per-course 20] [--seed N] [--fps 60]
+// --fps sets the frame rate the course is played at; the bot's simulation runs on the physics step whatever it is.
 var holesWanted = Arg("--holes", 200);
 var perCourse = Arg("--per-course", 20);
 var firstSeed = Arg("--seed", Random.Shared.Next(1, 1_000_000));
-const float dt = 1f / 60f;
+var framesPerSecond = Math.Max(1, Arg("--fps", 60));
+var dt = 1f / framesPerSecond;
 
 var strokes = new List<int>();
 int courses = 0, grounds = 0, lostGrounds = 0, noHoleInOneFound = 0, firstPlans = 0;
@@ -34,7 +36,7 @@ for (var seed = firstSeed; strokes.Count < holesWanted; seed++)
     grounds++;
     var lastPlans = 0;
     // A course ends at game over, after its share of holes, or (never seen) after ten minutes of game time.
-    for (var f = 0; f < 60 * 600 && !over && made < perCourse && strokes.Count < holesWanted; f++)
+    for (var f = 0; f < framesPerSecond * 600 && !over && made < perCourse && strokes.Count < holesWanted; f++)
     {
         var before = made;
         device.RunFrame(dt);
@@ -56,7 +58,7 @@ for (var seed = firstSeed; strokes.Count < holesWanted; seed++)
 }
 var seconds = watch.Elapsed.TotalSeconds;
 var c = CultureInfo.InvariantCulture;
-Console.WriteLine(string.Create(c, $"golf bench: {strokes.Count} holes over {courses} courses (seeds {firstSeed}..{firstSeed + courses - 1}) in {seconds:0.0} s"));
+Console.WriteLine(string.Create(c, $"golf bench: {strokes.Count} holes over {courses} courses (seeds {firstSeed}..{firstSeed + courses - 1}) at {framesPerSecond} frames/s in {seconds:0.0} s"));
 Console.WriteLine(string.Create(c, $"  holes per second:          {strokes.Count / seconds:0.0}"));
 Console.WriteLine(string.Create(c, $"  mean strokes per hole:     {strokes.Average():0.00} (max {strokes.Max()})"));
 Console.WriteLine(string.Create(c, $"  grounds not holed in time: {lostGrounds} of {grounds} ({100.0 * lostGrounds / Math.Max(1, grounds):0.0} %)"));

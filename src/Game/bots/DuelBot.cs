@@ -8,25 +8,40 @@ namespace Game.Bots;
 /// Plays the duel as a person at the keyboard would: it types its name and the room into the duel menu, enters
 /// the arena, then walks towards the other figure, turns to face it, stops and fires. Everything goes through
 /// the keys and buttons a player uses; it reads only what the screen shows (where the figures stand, which way
-/// they face, whether they are down). It lives across scene loads.
+/// they face, whether they are down). Like a person it reacts late to a target it has just found and now and
+/// then fires the wrong way; the defaults leave a person at the keyboard time to answer. On the result screen it
+/// asks for the rematch. It lives across scene loads.
 /// </summary>
 public sealed class DuelBot : Behaviour
 {
     /// <summary>Closer than this the bot stops walking and shoots; a shot flies 16 units before it removes itself.</summary>
     public const float ShootRange = 6;
-    public const float FireInterval = 0.35f;
     public const float MinRange = 2;
+    public const float DefaultFireInterval = 0.6f;
+    public const float DefaultReactionSeconds = 0.7f;
+    public const float DefaultMissChance = 0.3f;
 
     public required string NickName { get; init; }
     public required string RoomName { get; init; }
     /// <summary>Seconds between two menu steps, as a person reads the screen.</summary>
     public float ThinkSeconds { get; init; }
+    /// <summary>Seconds at least between two shots.</summary>
+    public float FireInterval { get; set; } = DefaultFireInterval;
+    /// <summary>Seconds (give or take a quarter) from finding the target in its sights to the first shot.</summary>
+    public float ReactionSeconds { get; set; } = DefaultReactionSeconds;
+    /// <summary>The chance that a shot goes the wrong way, as a flustered player turns before he fires.</summary>
+    public float MissChance { get; set; } = DefaultMissChance;
+    /// <summary>Whether it presses Rematch when a round ends.</summary>
+    public bool Rematches { get; set; } = true;
 
     private float _actAt, _nextShot;
     private int _typedAtFrame = -1;
     private bool _backingOff;
     private bool _ctrlHeld, _joinAsked;
     private Key _tapped = Key.None;
+    // When the present target came into its sights (-1: none), and the delay drawn for it.
+    private float _sightedAt = -1, _reaction;
+    private bool _fumbling;
 
     /// <summary>Shots the bot has fired.</summary>
     public int Shots { get; private set; }
@@ -90,10 +105,21 @@ public sealed class DuelBot : Behaviour
         }
         if (_tapped != Key.None) { Input.SetKey(_tapped, false); _tapped = Key.None; return; }
         if (_ctrlHeld) { Input.SetKey(Key.LeftControl, false); _ctrlHeld = false; return; }
+        if (gm.RoundOver)
+        {
+            Walk(0);
+            _sightedAt = -1;
+            if (Rematches && gm.rematchButton is { Entity.ActiveInHierarchy: true } rematch && Time >= _actAt)
+            {
+                _actAt = Time + ThinkSeconds;
+                rematch.Click();
+            }
+            return;
+        }
 
         var other = gm.OtherPlayer is { IsDestroyed: false } o ? o : null;
         var otherDown = other?.GetComponent<Health>() is not { IsDead: false };
-        if (me.InputsLocked || other == null || otherDown) { Walk(0); return; }
+        if (me.InputsLocked || other == null || otherDown) { Walk(0); _sightedAt = -1; _fumbling = false; return; }
 
         var dx = other.Transform.Position.X - meEntity.Transform.Position.X;
         if (MathF.Abs(dx) > ShootRange) { Walk(MathF.Sign(dx)); return; }
@@ -106,15 +132,28 @@ public sealed class DuelBot : Behaviour
         }
         _backingOff = false;
         if (Input.GetKey(Key.D) || Input.GetKey(Key.A)) { Walk(0); return; }
-        var wantLeft = dx < 0;
+        var wantLeft = dx < 0 != _fumbling;
         if (me.FacingLeft != wantLeft)
         {
+            if (!_fumbling) _sightedAt = -1; // turned round: it has to find the target again
             // A tap on the walking key turns the figure; the step it takes is too short to matter.
             _tapped = wantLeft ? Key.A : Key.D;
             Input.SetKey(_tapped, true);
             return;
         }
-        if (Time < _nextShot || me.IsMove) return;
+        if (_sightedAt < 0)
+        {
+            _sightedAt = Time;
+            _reaction = ReactionSeconds * (0.75f + 0.5f * (float)Device.Random.NextDouble());
+        }
+        if (Time < _sightedAt + _reaction || Time < _nextShot || me.IsMove) return;
+        if (!_fumbling && Device.Random.NextDouble() < MissChance)
+        {
+            // The wrong way first; the shot below then goes there, and the figure turns back after it.
+            _fumbling = true;
+            return;
+        }
+        _fumbling = false;
         Input.SetKey(Key.LeftControl, true);
         _ctrlHeld = true;
         _nextShot = Time + FireInterval;

@@ -37,16 +37,27 @@ public sealed class AimPreview : Behaviour
         var start = new Vector2(ball!.Transform.Position.X, ball.Transform.Position.Y);
         var cam = Camera2D.Main;
         var view = cam?.WorldBounds ?? new RectF(-1e4f, 0, 2e4f, 0);
-        _sim.Simulate(start, shot, settings!.windForce, 1f / 60f, settings.checkRate, Vector2.Zero, Vector2.Zero,
+        var step = _sim.StepSeconds;
+        _sim.Simulate(start, shot, settings!.windForce, step, settings.checkRate, Vector2.Zero, Vector2.Zero,
             view.X, view.X + view.Width, maxSeconds: 3, path: _path);
         for (var i = 0; i < DotCount; i++)
         {
-            var k = (i + 1) * 4;
+            var k = DotStep(i, step);
             var on = k < _path.Count;
             _dots[i].SetActive(on);
             if (on) _dots[i].Transform.Position = new Vector3(_path[k], 4);
         }
     }
+
+    /// <summary>Seconds of flight between two dots.</summary>
+    public const float DotSpacingSeconds = 1f / 15f;
+
+    /// <summary>The simulated step that dot <paramref name="dot"/> stands on (one path point per step).</summary>
+    public static int DotStep(int dot, float stepSeconds) => (int)MathF.Round((dot + 1) * DotSpacingSeconds / stepSeconds);
+
+    /// <summary>Where the dots stand now (inactive dots left out), for tests.</summary>
+    public IEnumerable<Vector2> DotPositions =>
+        _dots.Where(d => d.ActiveSelf).Select(d => new Vector2(d.Transform.Position.X, d.Transform.Position.Y));
 
     private void Hide()
     {

@@ -212,6 +212,8 @@ public sealed class FollowPosition : Behaviour
 
     protected override void OnUpdate() => Follow();
     protected override void OnStart() => Follow();
+    // The ball's ground check runs on the physics step too: it must see where the ball is now, not at the last frame.
+    protected override void OnFixedStep() => Follow();
 
     private void Follow()
     {

@@ -24,6 +24,7 @@ public abstract class PlaneGenBase : Behaviour
     public Vector3 w, e;
     public RaycastHit2D? hit;
     public int curStroke;
+    private int _restsWhenOnLine = -1;
 
     /// <summary>The settings record; the scene builder binds it, otherwise the course game manager's is used.</summary>
     public CourseSettings? settings;
@@ -187,7 +188,11 @@ public abstract class PlaneGenBase : Behaviour
         hit = Device.Physics.Linecast(new Vector2(w.X, w.Y), new Vector2(e.X, e.Y), Layers.GetMask(CourseTags.PlayerLayer));
         if (hit != null && ball != null) ball.canHit = false;
 
-        if (hit != null && ball != null && ball.canDrag && !isCheck) HandOver(ball);
+        // A ball falling or rolling through the cup crosses the line too: only one that a rest check has since found
+        // still has come to rest in it.
+        if (hit == null || ball == null) _restsWhenOnLine = -1;
+        else if (_restsWhenOnLine < 0) _restsWhenOnLine = ball.RestsSeen;
+        if (hit != null && ball != null && ball.canDrag && ball.RestsSeen > _restsWhenOnLine && !isCheck) HandOver(ball);
     }
 
     private void CheckOutOfScreen()

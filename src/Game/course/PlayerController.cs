@@ -6,7 +6,7 @@ namespace Game.Course;
 /// The ball. Press anywhere to show the arrow, drag to aim and stretch it, release to shoot: the ball flies away
 /// from the drag (a slingshot), with a force that grows with the drag length. A shot is taken only while the ball
 /// rests, the camera stands still and the ball is off the hole line; each costs a stroke. In the air the wind
-/// pushes it sideways. Resting with no strokes left raises <see cref="PlayerDied"/> once.
+/// pushes it sideways on every physics step. Resting with no strokes left raises <see cref="PlayerDied"/> once.
 /// </summary>
 public sealed class PlayerController : Behaviour
 {
@@ -50,6 +50,13 @@ public sealed class PlayerController : Behaviour
 
     private CourseSettings S => settings ??= CourseGameManager.instance?.settings
         ?? throw new InvalidOperationException("no course settings");
+
+    /// <summary>
+    /// Rest checks so far that found the ball still. <see cref="canDrag"/> keeps its last answer until the next check,
+    /// so a ball shot or knocked a moment ago can still read as resting; a check counted after some moment proves
+    /// that the ball has stood still since.
+    /// </summary>
+    public int RestsSeen { get; private set; }
 
     /// <summary>Shots taken so far, for the bot and the results.</summary>
     public int ShotsTaken { get; private set; }
@@ -100,14 +107,28 @@ public sealed class PlayerController : Behaviour
 
     protected override void OnUpdate()
     {
-        var c = checkGround?.Position ?? Transform.Position;
-        isGrounded = Device.Physics.OverlapCircle(new Vector2(c.X, c.Y), checkGroundRadius, layer) != null;
+        isGrounded = TouchesGround();
         CheckObjectMoving();
-        if (!isGrounded) myRB?.AddForce(new Vector2(-S.windForce, 0));
         if (canDrag && hitcount == 0) StartRoutine(CheckHitCount());
         MouseInput();
         if (isHoldingMouse && Input.GetButtonUp("Fire1")) isHoldingMouse = false;
         if (CameraMoving) arrow?.SetActive(false);
+    }
+
+    // The wind is a force over each physics step: pushed once a frame, it would add up over the frames that run no
+    // step (or miss the steps of a long frame), so the same shot would drift more the higher the frame rate.
+    protected override void OnFixedStep()
+    {
+        if (!TouchesGround()) myRB?.AddForce(WindOn(S.windForce));
+    }
+
+    /// <summary>The force the wind puts on a ball in the air on every physics step.</summary>
+    public static Vector2 WindOn(float windForce) => new(-windForce, 0);
+
+    private bool TouchesGround()
+    {
+        var c = checkGround?.Position ?? Transform.Position;
+        return Device.Physics.OverlapCircle(new Vector2(c.X, c.Y), checkGroundRadius, layer) != null;
     }
 
     private bool CameraMoving => CameraFollow.On(Device)?.isMoving ?? false;
@@ -136,6 +157,7 @@ public sealed class PlayerController : Behaviour
         var d1 = Transform.Position.Length();
         if (MathF.Abs(d0 - d1) < RestTolerance)
         {
+            RestsSeen++;
             if (!CameraMoving) canDrag = true;
             else
             {

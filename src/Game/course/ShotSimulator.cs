@@ -5,8 +5,8 @@ public readonly record struct ShotOutcome(Vector2 RestPosition, bool Rested, boo
 
 /// <summary>
 /// Plays a shot ahead of time with the same physics and settings as the course: a private device holding copies of
-/// the grounds' outlines and a ball built like the real one, stepped with the course's frame time, with the wind
-/// pushed once a frame while the ball is off the ground and the same rest test. The golf bot and the aiming
+/// the grounds' outlines and a ball built like the real one, stepped with the course's physics step, with the wind
+/// pushed on every step while the ball is off the ground and the same rest test. The golf bot and the aiming
 /// preview use it; it never touches the course's own device.
 /// </summary>
 public sealed class ShotSimulator
@@ -47,6 +47,12 @@ public sealed class ShotSimulator
         var c = ball.GetComponent<CircleCollider2D>()!;
         return new ShotSimulator(course.Clock.FixedDeltaTime, c.Radius, rb.Mass, rb.AngularDamping, rb.LinearDamping, c.Friction, c.Bounciness);
     }
+
+    /// <summary>
+    /// The physics step the simulation runs on. A frame of exactly one step makes each recorded path point one step
+    /// of the real ball's flight.
+    /// </summary>
+    public float StepSeconds => _sim.Clock.FixedDeltaTime;
 
     /// <summary>Frames simulated so far (for benchmarks).</summary>
     public long FramesSimulated { get; private set; }
@@ -114,17 +120,17 @@ public sealed class ShotSimulator
         return new ShotOutcome(_body.Position, false, false, false, t);
     }
 
-    /// <summary>The course's wind on the simulated ball: once a frame, only while it is off the ground.</summary>
+    /// <summary>The course's wind on the simulated ball: on every physics step, only while it is off the ground.</summary>
     private sealed class SimWind : Behaviour
     {
         public float wind;
         public float radius;
 
-        protected override void OnUpdate()
+        protected override void OnFixedStep()
         {
             var p = Transform.Position;
             var grounded = Device.Physics.OverlapCircle(new Vector2(p.X, p.Y - radius), 0.1f, Layers.MaskOf(CourseTags.GroundLayerIndex)) != null;
-            if (!grounded) GetComponent<Rigidbody2D>()!.AddForce(new Vector2(-wind, 0));
+            if (!grounded) GetComponent<Rigidbody2D>()!.AddForce(PlayerController.WindOn(wind));
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Game.Scenes;
 
 /// <summary>
 /// The duel arena: a long ground with two ledges, the ping and score lines, the kill feed, the respawn panel,
-/// the pre-game panel with its spawn button, the turn game's text lines and the on-screen controls.
+/// the pre-game panel with its spawn button, the on-screen controls, the round's result and the leave confirmation.
 /// </summary>
 public static class DuelArenaScene
 {
@@ -39,7 +39,7 @@ public static class DuelArenaScene
         var bar = Ui.Panel(hud, "TopBar", 0, 0, 1280, 40, UiTheme.Bar, 0);
         gm.pingrate = Ui.Label(bar.Entity, "Ping", "NetworkPing : 0", 16, 0, 300, 40, 19, color: UiTheme.TextDim);
         gm.scoreText = Ui.Label(bar.Entity, "Score", "", 340, 0, 600, 40, 22, bold: true, align: TextAlign.Center);
-        Ui.Label(bar.Entity, "Keys", "A/D walk   Ctrl fire", 960, 0, 304, 40, 16, align: TextAlign.Right, color: UiTheme.TextDim);
+        Ui.Label(bar.Entity, "Keys", "A/D walk   W jump   Ctrl fire   Esc leave", 960, 0, 304, 40, 16, align: TextAlign.Right, color: UiTheme.TextDim);
 
         var feed = Ui.Node(hud, "KillFeed");
         feed.AddComponent(new VerticalLayout { Left = 840, Top = 52, Spacing = 30 });
@@ -51,13 +51,6 @@ public static class DuelArenaScene
         gm.spawnTimer = Ui.Label(respawn, "RespawnTimer", "", 440, 294, 400, 36, 24, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
         gm.respawnUI = respawn;
 
-        var info = Ui.Node(hud, "TurnGame");
-        gm._playersInsideRoomNames = Ui.Label(info, "Names", "", 16, 50, 300, 44, 14, color: UiTheme.TextDark);
-        gm._playerCardsInsideRoomNames = Ui.Label(info, "Cards", "", 16, 96, 300, 20, 14, color: UiTheme.TextDark);
-        gm._playersCardsInsideRoomNames = Ui.Label(info, "Merged", "", 16, 116, 300, 20, 14, color: UiTheme.TextDark);
-        gm._buttonToSendTurn = Ui.Node(info, "TurnMarker", active: false);
-        Ui.Label(gm._buttonToSendTurn, "Text", "your turn card", 16, 136, 300, 20, 14, bold: true, color: UiTheme.TextDark);
-
         var pre = Ui.Canvas(d, "PreGameCanvas", 2);
         Ui.Panel(pre, "Back", 440, 220, 400, 200, UiTheme.Panel, 14);
         Ui.Label(pre, "Title", "Duel", 440, 236, 400, 44, 32, bold: true, align: TextAlign.Center);
@@ -65,13 +58,45 @@ public static class DuelArenaScene
         Ui.Button(pre, "SpawnButton", "Enter the arena", 520, 334, 240, 56, gm.SpawnPlayer);
         gm.canvas = pre;
 
-        var controls = ShooterControls.Build(hud, 640, withJump: false);
+        var controls = ShooterControls.Build(hud, 640, withJump: true);
+        BuildResult(d, gm);
+        BuildLeave(d, gm);
         gm.playerTemplate = new ObjectTemplate(ShooterTemplates.DuelSeat, SeatPosition);
 
         var manager = new Entity(d, "GameManagerOld");
         gm.scoreView = manager.AddComponent(new NetworkView { ViewId = ScoreViewId });
         manager.AddComponent(gm);
         manager.AddComponent(new DuelControlsShow { Controls = controls });
+    }
+
+    private static void BuildResult(Device d, GameManagerOld gm)
+    {
+        var screen = Ui.Canvas(d, "ResultCanvas", 5);
+        Ui.Panel(screen, "Dim", 0, 0, 1280, 720, Color.Black.WithAlpha(0.35f), 0).BlocksPointer = true;
+        var panel = Ui.Panel(screen, "Panel", 420, 210, 440, 250, UiTheme.Panel, 14).Entity;
+        gm.resultText = Ui.Label(panel, "ResultText", "", 0, 26, 440, 60, 44, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
+        gm.resultNote = Ui.Label(panel, "ResultNote", "", 0, 96, 440, 30, 19, align: TextAlign.Center, color: UiTheme.TextDim);
+        gm.rematchButton = Ui.Button(panel, "RematchButton", "Rematch", 50, 160, 160, 56, gm.AskRematch);
+        var menu = Ui.Button(panel, "MenuButton", "Menu", 230, 160, 160, 56, gm.LeaveDuel);
+        menu.Color = UiTheme.SliderTrack;
+        menu.CaptionColor = UiTheme.TextLight;
+        screen.SetActive(false);
+        gm.resultUI = screen;
+    }
+
+    private static void BuildLeave(Device d, GameManagerOld gm)
+    {
+        var screen = Ui.Canvas(d, "LeaveCanvas", 7);
+        Ui.Panel(screen, "Dim", 0, 0, 1280, 720, Color.Black.WithAlpha(0.35f), 0).BlocksPointer = true;
+        var panel = Ui.Panel(screen, "Panel", 440, 250, 400, 190, UiTheme.Panel, 12).Entity;
+        Ui.Label(panel, "Title", "Leave the duel?", 0, 20, 400, 40, 26, bold: true, align: TextAlign.Center);
+        Ui.Label(panel, "Note", "Back to the duel menu.", 0, 62, 400, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
+        Ui.Button(panel, "LeaveYesButton", "Yes", 40, 114, 150, 48, gm.LeaveDuel);
+        var no = Ui.Button(panel, "LeaveNoButton", "No", 210, 114, 150, 48, gm.CloseLeave);
+        no.Color = UiTheme.SliderTrack;
+        no.CaptionColor = UiTheme.TextLight;
+        screen.SetActive(false);
+        gm.leaveUI = screen;
     }
 
     private static void Block(Device d, string name, float x, float y, float w, float h, bool ground)

@@ -3,7 +3,7 @@ using Game.Shooter;
 namespace Game.Scenes;
 
 /// <summary>
-/// The on-screen controls: walk left and right at the lower left, jump and fire at the lower right. Walking
+/// The on-screen controls: walk left and right at the lower left, jump and fire at the lower right, at the table and in the duel. Walking
 /// and firing are held controls, so they listen to the buttons' press, release and leave rather than to clicks.
 /// </summary>
 internal static class ShooterControls

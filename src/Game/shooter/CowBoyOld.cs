@@ -6,13 +6,15 @@ using Multiplayer;
 namespace Game.Shooter;
 
 /// <summary>
-/// The duel's seat, the two-player stage the card table's seat grew from: it walks and fires by keyboard (no
-/// jump, no on-screen movement, no camera offset), and keeps a small turn game of its own that the arena only
-/// shows as text. It shares the projectile, health and hit flash of the card table's seat.
+/// The duel's seat, the two-player stage the card table's seat grew from: it walks, jumps and fires by keyboard
+/// or the on-screen buttons (no camera offset), and keeps a small turn game of its own that the arena does not
+/// show. It shares the projectile, health and hit flash of the card table's seat.
 /// </summary>
 public sealed class CowBoyOld : Behaviour
 {
     public float MoveSpeed = 5;
+    public float JumpForce = ShooterTemplates.JumpForce;
+    public bool IsGrounded;
     public Entity? playerCam;
     public SpriteRenderer? sprite;
     public NetworkView? netview;
@@ -90,6 +92,7 @@ public sealed class CowBoyOld : Behaviour
         if (AllowMoving) Transform.Position += new Vector3(axis * MoveSpeed * DeltaTime, 0, 0);
         bool fireDown = Input.GetKeyDown(Key.RightControl) || Input.GetKeyDown(Key.LeftControl);
         bool fireUp = Input.GetKeyUp(Key.RightControl) || Input.GetKeyUp(Key.LeftControl);
+        if (Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.Up)) Jump();
         if (fireDown && !_isMove) shot();
         else if (fireUp) shotUp();
 
@@ -112,7 +115,24 @@ public sealed class CowBoyOld : Behaviour
         AllowMoving = false;
     }
 
-    // The arena's on-screen buttons walk the figure too, so a pointer alone can play the duel; there is no jump.
+    public void Jump()
+    {
+        if (!IsGrounded || !IsLocal || InputsLocked || GetComponent<Rigidbody2D>() is not { } rb) return;
+        // The push of one physics step, so the jump is as high at any frame rate.
+        rb.AddImpulse(new Vector2(0, JumpForce * rb.Mass * Device.Clock.FixedDeltaTime));
+    }
+
+    protected override void OnContactBegin(Contact2D contact)
+    {
+        if (contact.Other.Tag == ShooterSeats.GroundTag) IsGrounded = true;
+    }
+
+    protected override void OnContactEnd(Contact2D contact)
+    {
+        if (contact.Other.Tag == ShooterSeats.GroundTag) IsGrounded = false;
+    }
+
+    // The arena's on-screen buttons walk the figure too, so a pointer alone can play the duel.
     public void On_RightMove()
     {
         SetMove(true);

@@ -12,12 +12,17 @@ namespace Game.Shooter;
 /// countdown of the local seat, and the little turn game of the two seats. It also keeps the duel's score:
 /// the room's master numbers every kill it sees (a duellist's death after the other's hit) and tells every
 /// device, so all count the same kills in the same order even when two shots land at once; a device takes a
-/// number only from the master and only for such a death it has seen itself.
+/// number only from the master and only for such a death it has seen itself. A round ends at the kill that makes
+/// one duellist fall <see cref="FallsToLose"/> times; as the kills arrive in the master's order on every device,
+/// every device ends it at the same kill. The next round starts once both duellists have asked for the rematch.
 /// </summary>
 public sealed class GameManagerOld : Behaviour, INetworkCallbacks
 {
     public const float TurnSeconds = 5;
     public const float RespawnSeconds = 5;
+    public const int FallsToLose = 4;
+    /// <summary>The lock on the local figure while the result shows.</summary>
+    public const string RoundOverLock = "duel-over";
 
     private static readonly DeviceLocal<GameManagerOld> s_instance = new();
     public static GameManagerOld? instance { get => s_instance.Value; set => s_instance.Value = value; }
@@ -40,17 +45,37 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
     /// <summary>The score line ("Ana 2 : 1 Bilal"); also the scene object whose view carries the kill numbers.</summary>
     public Label? scoreText;
     public NetworkView? scoreView;
+    /// <summary>The result panel, its lines and its rematch button; the leave confirmation.</summary>
+    public Entity? resultUI;
+    public Label? resultText, resultNote;
+    public Button? rematchButton;
+    public Entity? leaveUI;
 
     internal string _mergedCards = "";
     private readonly List<DuelKill> _kills = new();
     // Deaths seen on this device that no number has been taken for yet, by killer and victim.
     private readonly Dictionary<(string Killer, string Victim), int> _unnumbered = new();
     private Routine? _turns;
+    // The first kill of the present round, and the round's number; a rematch call names the round it ends.
+    private int _roundStart, _round;
+    private int _roundEnd = -1;
+    private readonly HashSet<int> _rematchAsked = new();
+    private bool _leaving;
 
     /// <summary>Every kill of the duel in the master's order.</summary>
     public IReadOnlyList<DuelKill> Kills => _kills;
     /// <summary>Raised on every device for each numbered kill.</summary>
     public event Action<DuelKill>? KillScored;
+    /// <summary>Raised on every device when a duellist falls for the last time in a round.</summary>
+    public event Action<DuelRoundResult>? RoundEnded;
+
+    /// <summary>True from the round's last kill until the rematch starts.</summary>
+    public bool RoundOver => _roundEnd >= 0;
+    public DuelRoundResult? LastResult { get; private set; }
+    /// <summary>How many rounds have ended.</summary>
+    public int Round => _round;
+    /// <summary>The kills of the present round (all of the ended one while its result shows).</summary>
+    public IEnumerable<DuelKill> RoundKills => _kills.Skip(_roundStart).Take((RoundOver ? _roundEnd : _kills.Count) - _roundStart);
 
     private NetworkClient? Client => Device.GetService<NetworkClient>();
 
@@ -67,6 +92,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
 
     protected override void OnUpdate()
     {
+        if (Input.GetKeyDown(Key.Escape)) ToggleLeave();
         if (startRespawn) StartRespawn();
         if (pingrate != null) pingrate.Text = "NetworkPing : " + (Client?.Ping ?? 0).ToString(CultureInfo.InvariantCulture);
         if (scoreText != null) scoreText.Text = ScoreLine();
@@ -121,6 +147,8 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
 
     public void EnableRespawn()
     {
+        // The round's loser stays down until the rematch.
+        if (RoundOver) return;
         startRespawn = true;
         TimeAmount = RespawnSeconds;
         respawnUI?.SetActive(true);
@@ -143,6 +171,8 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
     /// <summary>A duellist's figure died after the other's hit, as every device sees it; the master numbers it.</summary>
     internal void DeathSeen(string killer, string victim)
     {
+        // Between two rounds nobody fights; a shot still under way at the last kill makes no kill of the next round.
+        if (RoundOver) return;
         _unnumbered[(killer, victim)] = _unnumbered.GetValueOrDefault((killer, victim)) + 1;
         if (Client is not { IsMasterClient: true, IsReplayingCache: false } || scoreView == null) return;
         scoreView.RPC("DuelKillScored", RpcTarget.AllBuffered, _kills.Count + 1, killer, victim);
@@ -164,20 +194,103 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
         var kill = new DuelKill(number, killer, victim);
         _kills.Add(kill);
         KillScored?.Invoke(kill);
+        if (!RoundOver && RoundDeathsOf(victim) >= FallsToLose) EndRound(kill);
     }
 
+    /// <summary>Kills and deaths over the whole stay in the room, every round.</summary>
     public int KillsOf(string name) => _kills.Count(k => k.Killer == name);
     public int DeathsOf(string name) => _kills.Count(k => k.Victim == name);
+    public int RoundKillsOf(string name) => RoundKills.Count(k => k.Killer == name);
+    public int RoundDeathsOf(string name) => RoundKills.Count(k => k.Victim == name);
+
+    private void EndRound(DuelKill last)
+    {
+        _roundEnd = _kills.Count;
+        var result = new DuelRoundResult(_round + 1, last.Killer, last.Victim, RoundKillsOf(last.Killer), RoundKillsOf(last.Victim));
+        LastResult = result;
+        startRespawn = false;
+        respawnUI?.SetActive(false);
+        if (LocalPlayer is { IsDestroyed: false } me)
+        {
+            me.GetComponent<CowBoyOld>()?.ResetPose();
+            Game.Chat.InputLock.For(me).Acquire(RoundOverLock);
+        }
+        var mine = Client?.NickName;
+        if (resultText != null)
+            resultText.Text = mine == result.Winner ? $"You win {result.WinnerKills}:{result.LoserKills}"
+                : mine == result.Loser ? $"You lose {result.LoserKills}:{result.WinnerKills}"
+                : $"{result.Winner} wins {result.WinnerKills}:{result.LoserKills}";
+        if (resultNote != null) resultNote.Text = $"{result.Loser} fell {FallsToLose} times";
+        rematchButton?.Entity.SetActive(IsLocalDuellist);
+        resultUI?.SetActive(true);
+        RoundEnded?.Invoke(result);
+    }
+
+    private bool IsLocalDuellist => Client is { InRoom: true } c && ShotRules.IsDuellist(c, c.LocalActor);
+
+    /// <summary>The result's Rematch button: asks for the next round, which starts once the other duellist asks too.</summary>
+    public void AskRematch()
+    {
+        if (!RoundOver || scoreView == null || !IsLocalDuellist) return;
+        rematchButton?.Entity.SetActive(false);
+        if (resultNote != null) resultNote.Text = "Waiting for the other duellist…";
+        scoreView.RPC("DuelRematch", RpcTarget.AllBuffered, _round);
+    }
+
+    [RemoteCall]
+    public void DuelRematch(int round, RemoteCallInfo info)
+    {
+        if (ShotRules.Refused(Device, nameof(DuelRematch), info, ShotRules.IsDuellist(Client, info.SenderActor) ? null : ShotRules.NotADuellist)) return;
+        if (round != _round || !RoundOver) return; // a rematch already under way, or replayed from an earlier round
+        _rematchAsked.Add(info.SenderActor);
+        if (Client is not { InRoom: true } client) return;
+        var duellists = client.PlayerList.Take(ShotRules.Duellists).Select(p => p.ActorNumber).ToList();
+        if (duellists.Count == ShotRules.Duellists && duellists.All(_rematchAsked.Contains)) StartNextRound();
+    }
+
+    private void StartNextRound()
+    {
+        _roundStart = _roundEnd;
+        _roundEnd = -1;
+        _round++;
+        _rematchAsked.Clear();
+        resultUI?.SetActive(false);
+        if (LocalPlayer is not { IsDestroyed: false } me) return;
+        Game.Chat.InputLock.For(me).Release(RoundOverLock);
+        // Both figures come back whole, and with the revival's protection, wherever the last round left them.
+        if (me.GetComponent<Health>() is { } health)
+        {
+            health.EnableInputs();
+            health.view?.RPC("Revive", RpcTarget.AllBuffered);
+        }
+    }
+
+    /// <summary>Escape: shows the leave confirmation, or hides it again.</summary>
+    public void ToggleLeave()
+    {
+        if (leaveUI != null) leaveUI.SetActive(!leaveUI.ActiveSelf);
+    }
+
+    public void CloseLeave() => leaveUI?.SetActive(false);
+
+    /// <summary>Back to the duel's menu, which takes the device out of the room.</summary>
+    public void LeaveDuel()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        Device.Scenes.LoadScene(Game.Scenes.ShooterScenes.MenuIndex);
+    }
 
     private string ScoreLine()
     {
+        // The round's score: the whole stay's numbers are the results file's.
         if (Client is not { InRoom: true } client) return "";
         var players = client.PlayerList.OrderBy(p => p.ActorNumber).Select(p => p.NickName).ToList();
         return players.Count switch
         {
             0 => "",
-            1 => $"{players[0]} {KillsOf(players[0])}  ·  waiting for an opponent",
-            _ => $"{players[0]} {KillsOf(players[0])} : {KillsOf(players[1])} {players[1]}",
+            1 => $"{players[0]} {RoundKillsOf(players[0])}  ·  waiting for an opponent",
+            _ => $"{players[0]} {RoundKillsOf(players[0])} : {RoundKillsOf(players[1])} {players[1]}",
         };
     }
 
@@ -191,3 +304,6 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
 }
 
 public sealed record DuelKill(int Number, string Killer, string Victim);
+
+/// <summary>An ended round: who won and lost it and each one's kills in it.</summary>
+public sealed record DuelRoundResult(int Round, string Winner, string Loser, int WinnerKills, int LoserKills);

@@ -16,6 +16,8 @@ public sealed class Health : Behaviour
     public const float KillFeedSeconds = 3;
     public const string GotKilledPrefix = "You Got Killed by : ";
     public const string KilledPrefix = "You Killed : ";
+    /// <summary>In the duel, hits within this long of a figure's revival do it no harm.</summary>
+    public const float ProtectionSeconds = 2;
 
     public float health = 1;
     public HealthBar? fillImage;
@@ -30,6 +32,11 @@ public sealed class Health : Behaviour
     private bool _dying;
     // The name of the last one whose hit counted since the figure last came back.
     private string _lastHitBy = "";
+    // When this device received the figure's last revival; every device measures from the same call's arrival.
+    private float _revivedAt = float.NegativeInfinity;
+
+    /// <summary>True while a duel figure's revival protection lasts on this device.</summary>
+    public bool IsProtected => GetComponent<CowBoyOld>() != null && Time - _revivedAt < ProtectionSeconds;
 
     /// <summary>True from "death" until "Revive" on this device.</summary>
     public bool IsDead { get; private set; }
@@ -52,6 +59,8 @@ public sealed class Health : Behaviour
         var replaying = Client is { IsReplayingCache: true };
         var shot = replaying ? null : Bullete.ChargeHit(Device, info.SenderActor);
         if (!replaying && ShotRules.Refused(Device, nameof(HealthUpdate), info, shot == null ? ShotRules.NoShotInFlight : null)) return;
+        // A fair shot that lands too soon after the revival is spent, but harms nobody: it is no refusal.
+        if (!replaying && IsProtected) return;
         // A hit is worth its shot's damage at most, and never heals.
         damage = float.IsFinite(damage) ? Math.Clamp(damage, 0, shot?.bulleteDamage ?? Bullete.Damage) : 0;
         _lastHitBy = info.Sender?.NickName ?? "";
@@ -105,6 +114,8 @@ public sealed class Health : Behaviour
         // A shot already under way may land on the figure while it is down, before its death on one device and
         // after it on another; the revival comes after such hits everywhere, so they make no later death a kill.
         _lastHitBy = "";
+        // A revival from the room's history is long over: it protects nobody now.
+        if (Client is not { IsReplayingCache: true }) _revivedAt = Time;
         IsDead = false;
         _dying = false;
         if (rb != null) rb.GravityScale = 1;

@@ -4,8 +4,7 @@ namespace Game.Shooter;
 
 /// <summary>
 /// The on-screen controls' panel: it finds the local player's seat when it starts and forwards each control to
-/// that seat's operation, the same ones the keyboard uses. In the duel arena the seat is the duel's, which
-/// walks and fires but has no jump.
+/// that seat's operation, the same ones the keyboard uses, in the duel arena as at the table.
 /// </summary>
 public sealed class MobileInputScript : Behaviour
 {
@@ -30,7 +29,7 @@ public sealed class MobileInputScript : Behaviour
     public void On_RightMove() { Seat?.On_RightMove(); DuelSeat?.On_RightMove(); }
     public void On_LeftMove() { Seat?.On_LeftMove(); DuelSeat?.On_LeftMove(); }
     public void On_PointerExit() { Seat?.On_PointerExit(); DuelSeat?.On_PointerExit(); }
-    public void Jump() => Seat?.Jump();
+    public void Jump() { Seat?.Jump(); DuelSeat?.Jump(); }
     public void ShotPressed() { Seat?.shot(); DuelSeat?.shot(); }
     public void ShotReleased() { Seat?.shotUp(); DuelSeat?.shotUp(); }
 }

@@ -385,6 +385,8 @@ public sealed class DuelRulesTests
         else
         {
             arena.Expect(() => !arena.HealthOf(Ana, Bilal).IsDead, (int)(GameManagerOld.RespawnSeconds * 30) + 30, "Bilal back");
+            // Past the revival's protection, so the hit counts.
+            arena.Cluster.RunFrames((int)(Health.ProtectionSeconds * 30) + 5);
             arena.Fire(Ana);
             arena.Expect(() => MathF.Abs(arena.HealthOf(Bilal, Bilal).health - 0.7f) < 1e-4f, 60, "Bilal hit once after his revival");
         }

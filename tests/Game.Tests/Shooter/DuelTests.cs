@@ -139,7 +139,7 @@ public sealed class DuelTests
     }
 
     [Fact]
-    public void The_duel_seat_labels_itself_and_the_other_and_takes_turns_every_five_seconds()
+    public void The_duel_seat_labels_itself_and_the_other_and_takes_turns_every_five_seconds_without_showing_them()
     {
         using var duel = new Duel(99, "Ana", "Bilal");
         Assert.True(duel.Cluster.RunUntil(() => Enumerable.Range(0, 2).All(i =>
@@ -149,9 +149,11 @@ public sealed class DuelTests
         Assert.Equal(("Ana", "Bilal"), (mine.MyName, theirs.MyName));
         Assert.True(mine.playerCam!.ActiveSelf);
         Assert.False(duel.Gm(0)!.canvas!.ActiveSelf);
-        Assert.StartsWith("Names :", duel.Gm(0)!._playersInsideRoomNames!.Text);
-        Assert.Contains("Bilal,\n", duel.Gm(0)!._playersInsideRoomNames!.Text);
-        Assert.Equal("Cards :0,14,27,40,51,", duel.Gm(0)!._playerCardsInsideRoomNames!.Text);
+        Assert.Equal(["Ana", "Bilal"], mine._playersInsideRoom.Select(p => p.NickName));
+        Assert.Equal([0, 14, 27, 40, 51], mine._playerCardsInsideRoom);
+        // The turn game runs unseen: none of its lines is on the duel's screen.
+        var shown = duel[0].Scenes.FindAll<Engine.Label>().Where(l => l.Entity.ActiveInHierarchy).Select(l => l.Text).ToList();
+        Assert.DoesNotContain(shown, t => t.StartsWith("Names :") || t.StartsWith("Cards :") || t.StartsWith("Merged Cards :") || t == "your turn card");
         Assert.StartsWith("NetworkPing : ", duel.Gm(0)!.pingrate!.Text);
 
         var before = mine._isCurrentPlayingCard;

@@ -130,7 +130,6 @@ public sealed class GolfBot : Behaviour
         var hole = V(mp);
         var start = new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y);
         var view = cam.WorldBounds;
-        var frame = Device.Clock.DeltaTime > 0 ? Device.Clock.DeltaTime : 1f / 60f;
         var forward = hole.X >= start.X;
 
         var tried = 0;
@@ -140,7 +139,7 @@ public sealed class GolfBot : Behaviour
             tried++;
             var rad = angle * Mathf.Deg2Rad;
             var shot = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * settings.force * drag;
-            var o = _sim!.Simulate(start, shot, settings.windForce, frame, settings.checkRate, holeFrom, holeTo, view.X, view.X + view.Width);
+            var o = _sim!.Simulate(start, shot, settings.windForce, _sim!.StepSeconds, settings.checkRate, holeFrom, holeTo, view.X, view.X + view.Width);
             var score = o.Holed ? -1000 + o.Seconds : MathF.Abs(o.RestPosition.X - hole.X) + (o.OutOfView ? 500 : 0) + (o.Rested ? 0 : 20)
                 + MathF.Max(0, hole.Y - o.RestPosition.Y) * 0.5f;
             var r = (angle, drag, o, score);
