@@ -18,47 +18,13 @@ public sealed class DuelRoundTests
     /// Two devices in the duel menu; with bots they play on their own, without they are only put into the room
     /// "duel". Fails the test on any warning or error: honest play is never refused.
     /// </summary>
-    private sealed class Duel : IDisposable
+    private sealed class Duel : DuelCluster
     {
-        public readonly DeviceCluster Cluster = new(frameSeconds: 1f / 30f);
         public readonly List<DuelBot> Bots = new();
-        private bool _failed;
 
-        public Duel(bool bots, params string[] names)
+        public Duel(bool bots, params string[] names) : base(names)
         {
-            foreach (var name in names)
-            {
-                var device = Cluster.AddDevice(name, d =>
-                {
-                    GameScenes.RegisterAll(d);
-                    GameTemplates.RegisterAll(d);
-                    ShooterScenes.RegisterAll(d);
-                });
-                device.Scenes.LoadSceneNow(ShooterScenes.MenuIndex);
-                DeviceCluster.Client(device).NickName = name;
-                if (bots) Bots.Add(DuelBot.Attach(device, name, "duel"));
-            }
-        }
-
-        public Device this[int i] => Cluster.Devices[i];
-        public int Count => Cluster.Devices.Count;
-        public Multiplayer.NetworkClient C(int i) => DeviceCluster.Client(this[i]);
-        public GameManagerOld? Gm(int i) => GameManagerOld.InstanceOn(this[i]);
-        public CowBoyOld Figure(int device, int owner) =>
-            this[device].Scenes.FindAll<CowBoyOld>().Single(s => s.netview!.OwnerActor == C(owner).LocalActor);
-        public Health HealthOf(int device, int owner) => Figure(device, owner).GetComponent<Health>()!;
-
-        public void Do(int i, Action action)
-        {
-            using var _ = this[i].Enter();
-            action();
-        }
-
-        public void Expect(Func<bool> condition, int frames, string what)
-        {
-            if (Cluster.RunUntil(condition, frames)) return;
-            _failed = true;
-            throw new Xunit.Sdk.XunitException($"not reached within {frames} frames: {what}\n" + string.Join("\n", Cluster.Log.Problems.Take(10)));
+            if (bots) for (var i = 0; i < Count; i++) Bots.Add(DuelBot.Attach(this[i], names[i], "duel"));
         }
 
         /// <summary>Every device into the room "duel" in order, and each one's figure into the arena.</summary>
@@ -75,19 +41,6 @@ public sealed class DuelRoundTests
             Expect(() => Enumerable.Range(0, Count).All(d => this[d].Scenes.FindAll<CowBoyOld>().Count == Count), 120, "both seats everywhere");
         }
 
-        public void Place(int owner, float x, bool faceLeft)
-        {
-            Do(owner, () =>
-            {
-                var seat = Figure(owner, owner);
-                var p = seat.Transform.Position;
-                seat.Transform.Position = new Vector3(x, p.Y, p.Z);
-                seat.netview!.RPC(faceLeft ? "FlipSprite_Left" : "FlipSprite_Right", RpcTarget.AllBuffered);
-            });
-            Expect(() => Enumerable.Range(0, Count).All(d => MathF.Abs(Figure(d, owner).Transform.Position.X - x) < 0.01f
-                && Figure(d, owner).FacingLeft == faceLeft), 90, $"device {owner}'s figure at {x} everywhere");
-        }
-
         /// <summary>Fires as the key would and lets the shot fly until it is gone everywhere.</summary>
         public void Fire(int owner)
         {
@@ -99,14 +52,6 @@ public sealed class DuelRoundTests
             Cluster.RunFrames(2);
             Expect(() => Enumerable.Range(0, Count).All(d => !this[d].Scenes.FindAll<Bullete>().Any(b => !b.Entity.IsDestroyPending)), 90,
                 "the shot landed or gone everywhere");
-        }
-
-        public void Dispose()
-        {
-            Cluster.Dispose();
-            var problems = Cluster.Log.Problems;
-            if (problems.Count > 0 && !_failed)
-                throw new Xunit.Sdk.XunitException($"{problems.Count} warnings or errors were logged:\n" + string.Join("\n", problems.Take(20)));
         }
     }
 

@@ -23,25 +23,9 @@ public sealed class DuelRulesTests
     /// Ana, Bilal and Hana join one room of three in that order, so the first two duel and Hana only watches; each
     /// reaches the arena. Fails the test on any warning or error not allowed.
     /// </summary>
-    private sealed class Arena : IDisposable
+    private sealed class Arena : DuelCluster
     {
-        public readonly DeviceCluster Cluster = new(frameSeconds: 1f / 30f);
-        private bool _failed;
-
-        public Arena()
-        {
-            foreach (var name in Names)
-            {
-                var device = Cluster.AddDevice(name, d =>
-                {
-                    GameScenes.RegisterAll(d);
-                    GameTemplates.RegisterAll(d);
-                    ShooterScenes.RegisterAll(d);
-                });
-                device.Scenes.LoadSceneNow(ShooterScenes.MenuIndex);
-                DeviceCluster.Client(device).NickName = name;
-            }
-        }
+        public Arena() : base(Names) { }
 
         /// <summary>The <paramref name="count"/> devices from <paramref name="from"/> enter the room "duel" of three places in order, without a bot.</summary>
         public void Enter(int from, int count)
@@ -55,34 +39,7 @@ public sealed class DuelRulesTests
             }
         }
 
-        public Engine.Device this[int i] => Cluster.Devices[i];
-        /// <summary>The devices in the room so far.</summary>
-        public IEnumerable<int> InRoom => Enumerable.Range(0, Cluster.Devices.Count).Where(i => C(i).InRoom);
-        public NetworkClient C(int i) => DeviceCluster.Client(this[i]);
-        public int Actor(int i) => C(i).LocalActor;
-        public GameManagerOld? Gm(int i) => GameManagerOld.InstanceOn(this[i]);
         public IReadOnlyList<ShotRefusal> Refused(int i) => ShotRefusals.For(this[i]).All;
-
-        /// <summary>Device <paramref name="device"/>'s copy of the seat of device <paramref name="owner"/>.</summary>
-        public CowBoyOld Figure(int device, int owner) =>
-            this[device].Scenes.FindAll<CowBoyOld>().Single(s => s.netview!.OwnerActor == Actor(owner));
-
-        public Health HealthOf(int device, int owner) => Figure(device, owner).GetComponent<Health>()!;
-
-        public void Do(int i, Action action)
-        {
-            using var _ = this[i].Enter();
-            action();
-        }
-
-        public void Expect(Func<bool> condition, int frames, string what)
-        {
-            if (Cluster.RunUntil(condition, frames)) return;
-            _failed = true;
-            throw new Xunit.Sdk.XunitException($"not reached within {frames} frames: {what}\n" + string.Join("\n", Cluster.Log.Problems.Take(10)));
-        }
-
-        public void Allow(string text) => Cluster.Log.Allowed.Add(line => line.Contains(text, StringComparison.Ordinal));
 
         /// <summary>Allows the warning of a refusal of <paramref name="who"/>'s calls for <paramref name="rule"/>.</summary>
         public void AllowRefusal(int who, string rule) => Allow($"from {this[who].Name} (actor {Actor(who)}) refused: {rule}");
@@ -92,20 +49,6 @@ public sealed class DuelRulesTests
         {
             for (var i = 0; i < n; i++) Do(i, () => Gm(i)!.SpawnPlayer());
             Expect(() => InRoom.All(d => this[d].Scenes.FindAll<CowBoyOld>().Count == n), 120, $"{n} seats everywhere");
-        }
-
-        /// <summary>Puts device <paramref name="owner"/>'s figure at x facing as asked, and waits for every copy.</summary>
-        public void Place(int owner, float x, bool faceLeft)
-        {
-            Do(owner, () =>
-            {
-                var seat = Figure(owner, owner);
-                var p = seat.Transform.Position;
-                seat.Transform.Position = new Vector3(x, p.Y, p.Z);
-                seat.netview!.RPC(faceLeft ? "FlipSprite_Left" : "FlipSprite_Right", RpcTarget.AllBuffered);
-            });
-            Expect(() => InRoom.All(d => MathF.Abs(Figure(d, owner).Transform.Position.X - x) < 0.01f
-                && Figure(d, owner).FacingLeft == faceLeft), 90, $"device {owner}'s figure at {x} everywhere");
         }
 
         /// <summary>Fires device <paramref name="owner"/>'s gun as the key would, and waits for the shot on every device.</summary>
@@ -124,14 +67,6 @@ public sealed class DuelRulesTests
 
         public Bullete? CopyOf(int device, Bullete shot) =>
             this[device].Scenes.FindAll<Bullete>().FirstOrDefault(b => b.view!.ViewId == shot.view!.ViewId && !b.Entity.IsDestroyPending);
-
-        public void Dispose()
-        {
-            Cluster.Dispose();
-            var problems = Cluster.Log.Problems;
-            if (problems.Count > 0 && !_failed)
-                throw new Xunit.Sdk.XunitException($"{problems.Count} warnings or errors were logged:\n" + string.Join("\n", problems.Take(20)));
-        }
     }
 
     /// <summary>
