@@ -116,13 +116,12 @@ public static class LanDiscoveryPacket
         if (text.Length < minCharacters || text.Length > MaxTextCharacters)
             return $"must be {minCharacters.ToString(CultureInfo.InvariantCulture)} to {MaxTextCharacters} characters";
         if (text.Trim().Length != text.Length) return "cannot start or end with a space";
-        for (var i = 0; i < text.Length; i++)
+        for (var rest = text.AsSpan(); !rest.IsEmpty;)
         {
-            var c = text[i];
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (Rune.DecodeFromUtf16(rest, out var rune, out var used) != System.Buffers.OperationStatus.Done) return "holds a broken character";
+            rest = rest[used..];
             // Control and format characters (such as direction overrides) would let a name disguise itself or the entry next to it.
-            var category = CharUnicodeInfo.GetUnicodeCategory(c);
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.LineSeparator
+            if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
                 or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned)
                 return "holds a character that cannot be shown";
         }
