@@ -81,7 +81,7 @@ internal sealed class GameWatch : IDisposable
     private void OnConnected()
     {
         _everConnected = true;
-        _log.LogInformation("Connected to {Host}:{Port}", _settings.Host, _settings.Port);
+        _log.LogInformation("Connected to {Host}:{Port}", _client.Settings.Host, _client.Settings.Port);
     }
 
     private void OnJoinedRoom() =>
@@ -91,6 +91,13 @@ internal sealed class GameWatch : IDisposable
     {
         if (GameOver || _device.QuitRequested) return;
         var server = $"{_settings.Host}:{_settings.Port}";
+        // Leaving this relay for a friend's table found nearby is the way there, not a loss.
+        if (cause == ClientDisconnectCause.DisconnectByClient && _device.Scenes.FindFirst<Game.Lobby.NearbyTables>() is { IsJoining: true })
+        {
+            _log.LogInformation("Left the relay at {Server} for a table nearby", server);
+            return;
+        }
+        server = $"{_client.Settings.Host}:{_client.Settings.Port}";
         // Heard before the game's behaviours: a seat the game will try to take back is not lost yet.
         if (Game.Lobby.Reconnector.On(_device) is { } reconnector && reconnector.WillRetry(cause))
         {
@@ -113,7 +120,7 @@ internal sealed class GameWatch : IDisposable
     private Game.Lobby.Reconnector? _reconnector;
 
     private void OnSeatLost(string reason) =>
-        Fail($"lost the connection to the relay at {_settings.Host}:{_settings.Port} and could not take the seat back ({reason})");
+        Fail($"lost the connection to the relay at {_client.Settings.Host}:{_client.Settings.Port} and could not take the seat back ({reason})");
 
     private void OnDealClosed(DealRecord deal)
     {
