@@ -32,7 +32,14 @@ public sealed class LanDiscoveryTests
         Assert.True(entry.Entity.ActiveInHierarchy);
 
         bob.Act(() => entry.GetComponent<Button>()!.Click());
-        Assert.True(cluster.RunUntil(bob.AtTable, 600), $"Bob never reached the table: {bob.Scenes.FindFirst<MenuManager>()?.Status}");
+        // On the way the menu stays on the room choice: the name was given once, and is not asked for again.
+        var screens = new HashSet<MenuScreen>();
+        Assert.True(cluster.RunUntil(() =>
+        {
+            if (bob.Scenes.FindFirst<MenuManager>() is { } menu) screens.Add(menu.Screen);
+            return bob.AtTable();
+        }, 600), $"Bob never reached the table: {bob.Scenes.FindFirst<MenuManager>()?.Status}");
+        Assert.Equal([MenuScreen.RoomChoice], screens);
         Assert.Equal("friday", bob.Client().CurrentRoom!.Name);
         Assert.Equal(2, ana.Client().CurrentRoom!.PlayerCount);
         // The relay the answer named, at the address it came from: the next reconnect goes there too.
