@@ -36,7 +36,7 @@ public sealed partial class AppRunner
             return null;
         }
         var hostId = (uint)RandomNumberGenerator.GetInt32(1, int.MaxValue);
-        var responder = new LanDiscoveryResponder(device, socket, relayPort, settings.AppTag, hostId);
+        var responder = new LanDiscoveryResponder(device, socket, "127.0.0.1", relayPort, settings.AppTag, hostId);
         browser.OwnHostId = hostId;
         log.LogInformation("Answering discovery on UDP port {Port}", socket.Port);
         Error.WriteLine($"Friends on your network also find your table in their menu (discovery on UDP port {socket.Port}).");

@@ -20,9 +20,11 @@ public sealed class LanDiscoveryResponder : IDeviceSystem, IDisposable
     private readonly ILogger _log;
     private bool _toldUnlisted;
 
+    /// <param name="relayHost">Where this device reaches its own relay (127.0.0.1 for the built-in one).</param>
     /// <param name="relayPort">The port of this host's relay, where friends connect; the host is listed only while connected to it.</param>
-    public LanDiscoveryResponder(Device device, ILanSocket socket, int relayPort, uint appTag, uint hostId, LanDiscoveryLimiter? limiter = null)
+    public LanDiscoveryResponder(Device device, ILanSocket socket, string relayHost, int relayPort, uint appTag, uint hostId, LanDiscoveryLimiter? limiter = null)
     {
+        RelayHost = relayHost;
         _device = device;
         _socket = socket;
         RelayPort = relayPort;
@@ -34,6 +36,7 @@ public sealed class LanDiscoveryResponder : IDeviceSystem, IDisposable
         device.AddSystem(this);
     }
 
+    public string RelayHost { get; }
     public int RelayPort { get; }
     public uint AppTag { get; }
     public uint HostId { get; }
@@ -71,7 +74,9 @@ public sealed class LanDiscoveryResponder : IDeviceSystem, IDisposable
     public LanTableAnswer? Listing()
     {
         var client = _device.GetService<NetworkClient>();
-        if (client is not { InRoom: true, CurrentRoom: { } room } || client.ConnectedAddress.Port != RelayPort) return null;
+        // At a friend's table (on his relay) this host has nothing to offer, even when both relays use one port number.
+        if (client is not { InRoom: true, CurrentRoom: { } room } || client.ConnectedAddress.Port != RelayPort
+            || !string.Equals(client.ConnectedAddress.Host, RelayHost, StringComparison.OrdinalIgnoreCase)) return null;
         var answer = new LanTableAnswer(0, AppTag, HostId, RelayPort, client.NickName, room.Name, room.PlayerCount, room.MaxPlayers);
         var problem = LanDiscoveryPacket.CheckText(answer.HostName, LanDiscoveryPacket.MinNameCharacters) is { } n ? "the name " + n
             : LanDiscoveryPacket.CheckText(answer.Room, 1) is { } r ? "the room's name " + r

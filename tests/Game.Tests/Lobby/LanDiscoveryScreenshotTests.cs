@@ -16,7 +16,7 @@ public sealed class LanDiscoveryScreenshotTests
         var lan = new FakeLan();
         using var cluster = LobbyKit.Cluster();
         var ana = cluster.AddMenuDevice("ana");
-        using var responder = new LanDiscoveryResponder(ana, lan.Socket("10.0.0.2", LanDiscoverySettings.DefaultPort), ana.Client().Settings.Port, 0xC0FFEE, hostId: 7);
+        using var responder = new LanDiscoveryResponder(ana, lan.Socket("10.0.0.2", LanDiscoverySettings.DefaultPort), ana.Client().Settings.Host, ana.Client().Settings.Port, 0xC0FFEE, hostId: 7);
         cluster.ConfirmName(ana, "Ana");
         cluster.CreateRoom(ana, "friday");
         // Bob's game has a relay of its own, with no rooms: only the network tells him of Ana's table.

@@ -19,7 +19,7 @@ public sealed class LanDiscoveryTests
         var lan = new FakeLan();
         using var cluster = LobbyKit.Cluster();
         var ana = cluster.AddMenuDevice("ana");
-        using var responder = new LanDiscoveryResponder(ana, lan.Socket(HostAddress, Port), ana.Client().Settings.Port, Tag, hostId: 7);
+        using var responder = new LanDiscoveryResponder(ana, lan.Socket(HostAddress, Port), ana.Client().Settings.Host, ana.Client().Settings.Port, Tag, hostId: 7);
         cluster.ConfirmName(ana, "Ana");
         cluster.CreateRoom(ana, "friday");
 
@@ -54,7 +54,7 @@ public sealed class LanDiscoveryTests
         var lan = new FakeLan();
         using var cluster = LobbyKit.Cluster();
         var ana = cluster.AddMenuDevice("ana");
-        using var responder = new LanDiscoveryResponder(ana, lan.Socket(HostAddress, Port), ana.Client().Settings.Port, Tag, hostId: 7);
+        using var responder = new LanDiscoveryResponder(ana, lan.Socket(HostAddress, Port), ana.Client().Settings.Host, ana.Client().Settings.Port, Tag, hostId: 7);
         var question = LanDiscoveryPacket.Encode(new LanDiscoveryRequest(42, Tag));
         int Answers() => lan.Sent.Count(s => s.From.Address.ToString() == HostAddress);
 
@@ -64,6 +64,13 @@ public sealed class LanDiscoveryTests
         Assert.Equal(0, Answers()); // in the menu: no table to offer yet
 
         cluster.CreateRoom(ana, "friday");
+        // A second game on this device whose relay is not the one the client sits at (same port, other host) offers nothing.
+        using (var elsewhere = new LanDiscoveryResponder(ana, lan.Socket("10.0.0.9", Port), "10.0.0.1", ana.Client().Settings.Port, Tag, hostId: 8))
+        {
+            lan.Inject(question, MenuAddress, "10.0.0.9", Port);
+            cluster.RunFrame();
+            Assert.Equal(0, lan.Sent.Count(s => s.From.Address.ToString() == "10.0.0.9"));
+        }
         lan.Inject(LanDiscoveryPacket.Encode(new LanDiscoveryRequest(42, Tag + 1)), MenuAddress, HostAddress, Port);
         lan.Inject([1, 2, 3], MenuAddress, HostAddress, Port);
         lan.Inject(new byte[LanDiscoveryPacket.RequestSize], MenuAddress, HostAddress, Port);
