@@ -20,9 +20,11 @@ public sealed partial class AppRunner
             Port = Options.DiscoveryPort,
             Targets = Options.DiscoveryTargets,
             AppTag = LanDiscoveryPacket.Tag(Options.AppId, Options.AppVersion),
+            Broadcasts = UdpLanSocket.SubnetBroadcasts,
         };
         // Questions carry a nonce an answer must echo and hosts an id of their own: neither is to be guessed off the network.
-        var browser = new LanDiscoveryBrowser(settings, device.LoggerFactory.CreateLogger("Discovery"), new Random(RandomNumberGenerator.GetInt32(int.MaxValue)));
+        var browser = new LanDiscoveryBrowser(settings, device.LoggerFactory.CreateLogger("Discovery"), new Random(RandomNumberGenerator.GetInt32(int.MaxValue)),
+            () => UdpLanSocket.Bind(0));
         device.SetService(browser);
         if (!Options.HostOnNetwork || hostedRelayPort is not { } relayPort) return null;
         UdpLanSocket socket;

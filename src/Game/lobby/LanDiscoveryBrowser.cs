@@ -30,13 +30,13 @@ public sealed class LanDiscoveryBrowser : IDisposable
     private bool _failed;
     private double _nextAskAt = double.NegativeInfinity;
 
-    /// <param name="open">Opens the socket questions go out on and answers come back to (a real UDP socket on any free port by default).</param>
-    public LanDiscoveryBrowser(LanDiscoverySettings settings, ILogger log, Random random, Func<ILanSocket>? open = null)
+    /// <param name="open">Opens the socket questions go out on and answers come back to; may throw <see cref="System.Net.Sockets.SocketException"/>.</param>
+    public LanDiscoveryBrowser(LanDiscoverySettings settings, ILogger log, Random random, Func<ILanSocket> open)
     {
         Settings = settings;
         _log = log;
         _random = random;
-        _open = open ?? (() => UdpLanSocket.Bind(0));
+        _open = open;
     }
 
     public LanDiscoverySettings Settings { get; }

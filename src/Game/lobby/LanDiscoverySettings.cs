@@ -13,8 +13,10 @@ public sealed record LanDiscoverySettings
     public bool Enabled { get; init; } = true;
     /// <summary>The UDP port hosts listen on for questions.</summary>
     public int Port { get; init; } = DefaultPort;
-    /// <summary>Where questions go; empty: the broadcast address of every local subnet.</summary>
+    /// <summary>Where questions go; empty: <see cref="Broadcasts"/>.</summary>
     public IReadOnlyList<IPAddress> Targets { get; init; } = [];
+    /// <summary>The broadcast address of every local subnet, asked afresh for each question (interfaces come and go).</summary>
+    public Func<IReadOnlyList<IPAddress>> Broadcasts { get; init; } = () => [];
     /// <summary>The game's id and version, so only tables this game can join are offered.</summary>
     public uint AppTag { get; init; }
 
@@ -26,7 +28,7 @@ public sealed record LanDiscoverySettings
     /// <summary>The addresses questions go to now: <see cref="Targets"/>, or every subnet's broadcast.</summary>
     public IReadOnlyList<IPEndPoint> Destinations()
     {
-        var addresses = Targets.Count > 0 ? Targets : UdpLanSocket.SubnetBroadcasts();
+        var addresses = Targets.Count > 0 ? Targets : Broadcasts();
         return addresses.Select(a => new IPEndPoint(a, Port)).ToList();
     }
 

@@ -130,7 +130,7 @@ public sealed class LanDiscoveryPacketTests
     [InlineData("10.1.2.3", "255.0.0.0", "10.255.255.255")]
     [InlineData("172.16.5.4", "255.255.240.0", "172.16.15.255")]
     public void The_default_target_is_the_subnets_broadcast_address(string address, string mask, string broadcast) =>
-        Assert.Equal(IPAddress.Parse(broadcast), UdpLanSocket.Broadcast(IPAddress.Parse(address), IPAddress.Parse(mask)));
+        Assert.Equal(IPAddress.Parse(broadcast), App.UdpLanSocket.Broadcast(IPAddress.Parse(address), IPAddress.Parse(mask)));
 
     [Theory]
     [InlineData("", true)]
