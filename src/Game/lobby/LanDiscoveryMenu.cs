@@ -25,6 +25,7 @@ public sealed class NearbyTables : Behaviour, INetworkCallbacks
     public Label? StatusText;
 
     private NearbyTable? _joining;
+    private ConnectionSettings? _before;
     private bool _connectAsked;
 
     /// <summary>True from a tap on a nearby table until its room is entered or the join failed.</summary>
@@ -67,6 +68,7 @@ public sealed class NearbyTables : Behaviour, INetworkCallbacks
         Device.Logger.LogInformation("Joining {Name}'s table nearby at {Relay}", LogText(table.HostName), table.Relay);
         _joining = table;
         _connectAsked = false;
+        _before = client.Settings;
         client.Settings = client.Settings with { Host = table.Relay.Address.ToString(), Port = table.Relay.Port };
         if (client.State == ClientState.Disconnected) return; // the next update connects
         client.Disconnect();
@@ -88,6 +90,8 @@ public sealed class NearbyTables : Behaviour, INetworkCallbacks
         // Our own leave of the old relay is the way there; any other loss is the host that cannot be reached.
         if (_joining is not { } table || !_connectAsked) return;
         _joining = null;
+        // Whatever tries again (the disconnection screen's Reconnect) goes back to the relay the player came from.
+        if (_before != null && Device.GetService<NetworkClient>() is { } client) client.Settings = _before;
         SetStatus($"{table.HostName}'s table cannot be reached");
     }
 

@@ -49,6 +49,27 @@ public sealed class LanDiscoveryTests
     }
 
     [Fact]
+    public void A_host_that_cannot_be_reached_is_said_so_and_trying_again_goes_back_to_the_players_own_relay()
+    {
+        var lan = new FakeLan();
+        using var cluster = LobbyKit.Cluster();
+        var ana = cluster.AddMenuDevice("ana");
+        using var responder = new LanDiscoveryResponder(ana, lan.Socket(HostAddress, Port), ana.Client().Settings.Host, ana.Client().Settings.Port, Tag, hostId: 7);
+        cluster.ConfirmName(ana, "Ana");
+        cluster.CreateRoom(ana, "friday");
+        var bob = cluster.AddDevice("bob", d => { Browse(d, lan); LobbyKit.MenuDevice(d); }, settings: LobbyKit.RemoteRelay);
+        cluster.ConfirmName(bob, "Bob");
+        var nearby = bob.Scenes.FindFirst<NearbyTables>()!;
+        Assert.True(cluster.RunUntil(() => nearby.Entries.Any(), 120));
+
+        cluster.Relay.BeginOutage();
+        bob.Act(() => nearby.Entries.Single().GetComponent<Button>()!.Click());
+        Assert.True(cluster.RunUntil(() => !nearby.IsJoining, 1200), "the join never gave up");
+        Assert.Equal("Ana's table cannot be reached", bob.Menu().Status);
+        Assert.Equal(LobbyKit.RemoteRelay, bob.Client().Settings);
+    }
+
+    [Fact]
     public void The_host_answers_only_at_a_table_of_its_own_a_question_of_this_game_and_a_few_times_per_address()
     {
         var lan = new FakeLan();
