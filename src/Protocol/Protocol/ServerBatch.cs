@@ -131,9 +131,10 @@ public sealed class ServerBatch
         _onlyWhole = true;
     }
 
+    // A call without a name is never relayed, and a compact one is malformed: such a message would stay whole.
     private static bool IsCall(ReadOnlySpan<byte> message) =>
         message.Length >= CallFixedBytes && message[0] == (byte)MessageKind.RemoteCall &&
-        message.Length >= CallFixedBytes + BinaryPrimitives.ReadUInt16LittleEndian(message[9..]);
+        BinaryPrimitives.ReadUInt16LittleEndian(message[9..]) is > 0 and var nameLength && message.Length >= CallFixedBytes + nameLength;
 
     private int CompactLength(ReadOnlySpan<byte> message)
     {
