@@ -188,7 +188,8 @@ public sealed partial class RelayServer
         {
             var session = _downQueued[i];
             session.DownQueued = false;
-            if (session.Dropped)
+            // Gone since (dropped, replaced, or his connection closed): what waited for him goes nowhere.
+            if (session.Dropped || _sessions.GetValueOrDefault(session.PeerId) != session)
                 session.Down.Discard();
             else
                 SendDown(session);
