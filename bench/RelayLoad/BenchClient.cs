@@ -123,14 +123,32 @@ internal sealed class BenchClient : IClientTransportListener
             Joined = true;
             return;
         }
+        // Our relay sends what one pass has for a client as one batch, its calls compact; the forwarder, call by call.
+        foreach (var item in new ServerBatchItems(message))
+            OnItem(item, now);
+    }
+
+    private void OnItem(ReadOnlySpan<byte> message, long now)
+    {
         var kind = MessageCodec.PeekKind(message);
-        if (kind == MessageKind.RemoteCall)
+        if (kind is MessageKind.RemoteCall or MessageKind.BatchedCall)
         {
             // The bench's calls end with two int values, the send timestamp's halves: read them without decoding,
             // so that measuring allocates nothing and adds no collector pauses.
             var reader = new WireReader(message);
-            reader.ReadSpan(1 + 4 + 4);
-            reader.SkipString(ProtocolLimits.Default.MaxMethodNameBytes, "method");
+            if (kind == MessageKind.RemoteCall)
+            {
+                reader.ReadSpan(1 + 4 + 4);
+                reader.SkipString(ProtocolLimits.Default.MaxMethodNameBytes, "method");
+            }
+            else
+            {
+                reader.ReadByte();
+                reader.ReadVarUInt("sender");
+                reader.ReadVarUInt("view id");
+                if (reader.ReadVarUInt("method id") == 0)
+                    reader.SkipString(ProtocolLimits.Default.MaxMethodNameBytes, "method");
+            }
             reader.ReadByte();
             ReadInt(ref reader);
             var high = ReadInt(ref reader);
