@@ -188,6 +188,8 @@ public static class CourseScene
         nice.Entity.SetActive(false);
         var hint = Ui.Label(root, "Hint Text", "Drag back from anywhere and let go to shoot   ·   Esc: menu", 0, 668, 1280, 40, 22,
             align: TextAlign.Center);
+        // The course's top bar holds the strokes, the wind and the holes: the menu's banner stays on the menu.
+        Game.Services.AdsManager.AddTo(device, root, hidesBanner: true);
         root.AddComponent(new CourseHud { strokesText = strokes, scoreText = score, windText = wind, niceHitText = nice, hintText = hint, ball = ball });
 
         var panel = Ui.Panel(root, "Game Over Panel", 420, 180, 440, 340, UiTheme.Panel, 16);

@@ -41,7 +41,7 @@ public static partial class MenuScene
         var background = Add<Image>(root, "Felt", 0, 0, 1280, 720);
         background.Sprite = MenuArt.Felt;
         background.RaycastTarget = false;
-        var title = Add<Label>(root, "Title", 0, 84, 1280, 60);
+        var title = Add<Label>(root, "Title", 0, 84, 1280, 56);
         title.Text = "Duel";
         title.Bold = true;
         title.FontSize = 46;
@@ -78,5 +78,7 @@ public static partial class MenuScene
         back.Clicked += menu.OnClick_Back;
         root.AddComponent(menu);
         root.AddComponent(new RoomListing { Grid = rooms.Grid });
+        // The Back button sits where the main menu's banner would.
+        Game.Services.AdsManager.AddTo(device, root, hidesBanner: true);
     }
 }

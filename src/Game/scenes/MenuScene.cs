@@ -40,7 +40,7 @@ public static partial class MenuScene
         background.Sprite = MenuArt.Felt;
         background.RaycastTarget = false;
 
-        var title = Add<Label>(root, "Title", 0, 84, 1280, 60);
+        var title = Add<Label>(root, "Title", 0, 84, 1280, 56);
         title.Text = "Card Table";
         title.Bold = true;
         title.FontSize = 46;

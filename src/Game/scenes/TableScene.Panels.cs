@@ -130,6 +130,8 @@ public sealed partial class TableScene
             _gm._heightBGs.Add(Ui.Node(duel, "HeightBG" + i, active: false));
             _gm._weightBGs.Add(Ui.Node(duel, "WeightBG" + i, active: false));
         }
+        // The stat duel's winner line: the four-player table never shows it.
+        _gm._winningUI = Ui.Label(duel, "WinnerText", " ", 440, 448, 400, 32, 22, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
         _gm._clickedSprite = CardFaces.Back;
         _gm._unClickedSprtie = CardFaces.EmptySlot;
     }
