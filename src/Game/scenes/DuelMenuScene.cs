@@ -51,9 +51,8 @@ public static partial class MenuScene
         subtitle.Color = UiTheme.TextDim;
 
         var name = BuildNameScreen(root);
-        var rooms = BuildConnectScreen(root);
-        if (device.Scenes.Find("Seats Hint") is { } seats && seats.GetComponent<Label>() is { } seatsLabel)
-            seatsLabel.Text = "Every duel room holds two players";
+        // (set as it is built: the screen starts hidden, where a search by name would not find it)
+        var rooms = BuildConnectScreen(root, "Every duel room holds two players");
         var status = Add<Label>(root, "Status Line", 0, 652, 1280, 36);
         status.FontSize = 20;
         status.Color = UiTheme.Gold;

@@ -60,9 +60,9 @@ public static class GameTemplates
     private static Entity BuildFeedLine(Device d)
     {
         var line = new Entity(d, "FeedLine");
-        // Narrow enough to leave the top seat's chat bubble clear.
+        // Narrow enough to leave the top seat's chat bubble and the bid panel clear.
         var label = line.AddComponent(new Label { FontSize = 17, Align = TextAlign.Left, Color = UiTheme.TextDim, Ellipsis = true });
-        label.SetRect(0, 0, 290, 24);
+        label.SetRect(0, 0, 240, 24);
         return line;
     }
 }

@@ -6,6 +6,7 @@ namespace Game.Scenes;
 public sealed partial class TableScene
 {
     private Entity? _playersGrid;
+    private Label? _winner;
     private readonly List<Label> _sheetHeaders = new();
 
     private void BuildPreGame()
@@ -41,13 +42,16 @@ public sealed partial class TableScene
         _gm.cpCanvas = screen;
     }
 
+    /// <summary>What leaving does to the others: a bot plays the seat, the table goes on.</summary>
+    public const string LeaveNote = "A bot takes your seat and the others play on.";
+
     private void BuildLeavePanel()
     {
         var screen = Ui.Canvas(_d, "LeaveCanvas", 7);
         Ui.Panel(screen, "Dim", 0, 0, 1280, 720, Color.Black.WithAlpha(0.35f), 0).BlocksPointer = true;
         var panel = Ui.Panel(screen, "Panel", 440, 250, 400, 190, UiTheme.Panel, 12).Entity;
         Ui.Label(panel, "Title", "Leave the table?", 0, 20, 400, 40, 26, bold: true, align: TextAlign.Center);
-        Ui.Label(panel, "Note", "The table ends for everybody.", 0, 62, 400, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
+        Ui.Label(panel, "Note", LeaveNote, 0, 62, 400, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
         Ui.Button(panel, "LeaveButton", "Leave", 40, 114, 150, 48, _gm.LeaveRoom);
         var stay = Ui.Button(panel, "StayButton", "Stay", 210, 114, 150, 48, () => _gm.CloseMe(_gm.LeaveScreen));
         stay.Color = UiTheme.SliderTrack;
@@ -93,7 +97,8 @@ public sealed partial class TableScene
         for (var j = 0; j < 4; j++)
             controller._scoresElementsRowTotal.Add(Ui.Label(sheet, "Total" + j, "", 150 + 120 * j, 396, 120, 44, 23, bold: true,
                 align: TextAlign.Center, color: UiTheme.TextDark));
-        _gm._restartTimerText = Ui.Label(card, "Restart", "", 0, 460, 660, 40, 21, align: TextAlign.Center,
+        _winner = Ui.Label(card, "Winner", "", 0, 444, 660, 32, 23, bold: true, align: TextAlign.Center, color: UiTheme.TextDark);
+        _gm._restartTimerText = Ui.Label(card, "Restart", "", 0, 478, 660, 32, 20, align: TextAlign.Center,
             color: UiTheme.TextDark.WithAlpha(0.7f));
         screen.SetActive(false);
         _gm.GameOverScreen = screen;

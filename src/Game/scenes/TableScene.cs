@@ -75,6 +75,7 @@ public sealed partial class TableScene
             TricksText = _hudTricks,
             MarkerCaptions = _markerCaptions,
             SheetHeaders = _sheetHeaders,
+            WinnerText = _winner,
             ReadyButton = _readyButton,
             TrickTaken = _trickTaken,
             RuleHint = _ruleHint,
