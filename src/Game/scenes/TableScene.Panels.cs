@@ -12,17 +12,19 @@ public sealed partial class TableScene
     private void BuildPreGame()
     {
         var screen = Ui.Canvas(_d, "PreGameCanvas", 5);
-        Ui.Panel(screen, "Dim", 0, 40, 1280, 680, UiTheme.FeltDark.WithAlpha(0.55f), 0);
-        var panel = Ui.Panel(screen, "Panel", 390, 190, 500, 330, UiTheme.Panel, 14).Entity;
-        Ui.Label(panel, "Title", "Card table", 0, 20, 500, 44, 32, bold: true, align: TextAlign.Center);
-        Ui.Label(panel, "Rules", "Four players, five deals, spades are trumps", 0, 66, 500, 26, 17, align: TextAlign.Center,
+        // A light dim that lets the plates be read (they show who is in the room) and the panel beside them, not on them.
+        var dim = Ui.Panel(screen, "Dim", 0, 40, 1280, 680, UiTheme.FeltDark.WithAlpha(0.4f), 0);
+        dim.BlocksPointer = false;
+        var panel = Ui.Panel(screen, "Panel", 262, 136, 430, 300, UiTheme.Panel, 14).Entity;
+        Ui.Label(panel, "Title", "Card table", 0, 16, 430, 44, 32, bold: true, align: TextAlign.Center);
+        Ui.Label(panel, "Rules", "Four players, five deals, spades are trumps", 0, 60, 430, 26, 17, align: TextAlign.Center,
             color: UiTheme.TextDim);
-        _gm._waitingText = Ui.Label(panel, "Waiting", " ", 0, 100, 500, 30, 19, align: TextAlign.Center, color: UiTheme.TextDim);
-        var ready = Ui.Button(panel, "ReadyButton", "", 60, 160, 380, 56, _gm.SpawnPlayer);
+        _gm._waitingText = Ui.Label(panel, "Waiting", " ", 0, 90, 430, 30, 19, align: TextAlign.Center, color: UiTheme.TextDim);
+        var ready = Ui.Button(panel, "ReadyButton", "", 25, 142, 380, 56, _gm.SpawnPlayer);
         _gm._spawnPlayerButtonText = Ui.Label(ready.Entity, "Caption", "Please wait for other Players", 0, 0, 380, 56, 22,
             bold: true, align: TextAlign.Center, color: UiTheme.TextDark);
         _readyButton = ready;
-        var fill = Ui.Button(panel, "BotsButton", "Fill empty seats with bots", 60, 236, 380, 48, () => { });
+        var fill = Ui.Button(panel, "BotsButton", "Fill empty seats with bots", 25, 220, 380, 48, () => { });
         fill.Color = UiTheme.SliderTrack;
         fill.CaptionColor = UiTheme.TextLight;
         panel.AddComponent(new Game.Hosting.BotFillButton { Button = fill });
