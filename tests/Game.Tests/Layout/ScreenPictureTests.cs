@@ -46,4 +46,41 @@ public sealed class ScreenPictureTests
         Assert.Equal(0, device.Scenes.ErrorCount);
         Assert.Empty(setup.Problems);
     }
+
+    /// <summary>The golf course on its snow theme: the hint before the first shot, then a ball gone off the screen.</summary>
+    [SkippableFact]
+    public void The_golf_hint_and_the_off_screen_notice_are_drawn_on_snow()
+    {
+        var folder = Environment.GetEnvironmentVariable("GOLF_SNOW_SCREENSHOT_DIR");
+        Skip.If(string.IsNullOrEmpty(folder), "set GOLF_SNOW_SCREENSHOT_DIR to the folder for the PNGs");
+        Skip.IfNot(Display.IsAvailable(out var reason), "needs a display: " + reason);
+        Course.CourseKit? kit = null;
+        for (var seed = 1; seed < 200 && kit == null; seed++)
+        {
+            var tried = new Course.CourseKit(seed);
+            tried.Frames(2);
+            if (tried.Find<Game.Course.BackgroundGenerator>().rand == 2) kit = tried;
+        }
+        Assert.NotNull(kit);
+        kit!.UntilReady();
+        using var host = new DesktopHost(kit.Device, new DesktopHostOptions { Title = "Golf", TargetFps = 0, ReadInput = false });
+        host.Open();
+        for (var i = 0; i < 3; i++) host.DrawOnly();
+        Shot(host, Path.Combine(folder!, "golf-snow-hint.png"));
+
+        kit.Shoot(90, 0.6f);
+        kit.In(() => kit.Ball.GetComponent<Engine.Rigidbody2D>()!.Velocity = new Vector2(-80, 4));
+        kit.Until(() => kit.Gm.OffCourseAt != null, 3, "the ball off the screen");
+        kit.Frames(20);
+        Shot(host, Path.Combine(folder!, "golf-off-screen.png"));
+        kit.AssertClean();
+    }
+
+    private static void Shot(DesktopHost host, string path)
+    {
+        host.DrawOnly();
+        host.CaptureNextFrame(path);
+        host.DrawOnly();
+        Assert.True(new FileInfo(path).Length > 10_000);
+    }
 }
