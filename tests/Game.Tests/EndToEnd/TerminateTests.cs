@@ -28,5 +28,8 @@ public sealed class TerminateTests
         Assert.Contains(window ? "window: " : "headless: ran ", app.Output);
         Assert.Contains("Closed 1 connections", app.Output);
         Assert.Contains("Stopped", app.Output);
+        // the sound library's own lines are not passed on; a machine without sound is told once
+        Assert.DoesNotContain("ALSA lib", app.Output);
+        Assert.True(app.Output.Split('\n').Count(l => l.Contains("No sound", StringComparison.Ordinal)) <= 1, app.Output);
     }
 }
