@@ -49,7 +49,7 @@ public static class AppCommandLine
     public static readonly Option<int> Kills = new("--kills") { Description = $"With --duel and --results: the duel ends when one player has K kills (default {AppOptions.DefaultKills})", HelpName = "K", DefaultValueFactory = _ => AppOptions.DefaultKills };
     public static readonly Option<string?> LogLevelOption = new("--log-level") { Description = "Lowest level logged: Trace, Debug, Information, Warning, Error, Critical or None (default Information in the log file; Warning on the console with a window)", HelpName = "LEVEL" };
 
-    public static readonly Option<bool> Golf = new("--golf") { Description = "Open the golf course instead of the card table (no network)" };
+    public static readonly Option<bool> Golf = new("--golf") { Description = "Start on the golf course (its Menu button leads to the card table's menu)" };
     public static readonly Option<int?> Holes = new("--holes") { Description = "With --golf --bot: stop after N holes (default: play until out of strokes)" };
 
     public static readonly Option<string?> Content = new("--content") { Description = "Folder of downloadable content the built-in relay serves over HTTP (default: the shipped content/)", HelpName = "DIR" };

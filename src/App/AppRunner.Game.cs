@@ -102,7 +102,7 @@ public sealed partial class AppRunner
             var menu = MenuBot.Attach(device, Options.BotName, Options.BotRoom, Options.BotThinkSeconds, Options.JoinNearby);
             menu.Failed += watch.Fail;
         }
-        device.Scenes.LoadSceneNow(Options.Duel ? ShooterScenes.MenuIndex : GameSetup.FirstScene);
+        device.Scenes.LoadSceneNow(Options.Duel ? ShooterScenes.MenuIndex : Options.Golf ? Game.Course.CourseScene.BuildIndex : GameSetup.FirstScene);
 
         BotSeatFiller? filler = null;
         void Ready(Action<Device> addCompanion)
@@ -126,6 +126,7 @@ public sealed partial class AppRunner
             device.Quit(130);
         };
         Console.CancelKeyPress += stop;
+        using var terminate = QuitOnTerminate(device);
         try
         {
             var code = Options.Headless ? RunHeadless(device, HeadlessClock.RealTime, Ready) : RunWindow(device, Ready);

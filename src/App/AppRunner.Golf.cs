@@ -39,6 +39,7 @@ public sealed partial class AppRunner
         var unattended = Options.Headless || Options.ResultsPath != null || Options.Holes != null;
         var watch = new GolfWatch(device, results, Options.Holes, unattended, log);
         device.Scenes.LoadSceneNow(CourseScene.BuildIndex);
+        using var terminate = QuitOnTerminate(device);
         var code = Options.Headless ? RunHeadless(device, HeadlessClock.Virtual, _ => { }) : RunWindow(device, _ => { });
         watch.Finish();
         if (Options.ResultsPath != null) Error.WriteLine($"results: {Path.GetFullPath(Options.ResultsPath)}");

@@ -35,7 +35,7 @@ public sealed partial class AppRunner(AppOptions options)
         log.LogInformation("Starting ({Mode}{Headless})", Options.Demo ? "demo" : "game", Options.Headless ? ", headless" : "");
         try
         {
-            return Options.Demo ? RunDemo(logging.Factory) : Options.Golf ? RunGolf(logging.Factory) : RunGame(logging.Factory, log);
+            return Options.Demo ? RunDemo(logging.Factory) : GolfAlone ? RunGolf(logging.Factory) : RunGame(logging.Factory, log);
         }
         catch (IOException ex)
         {
@@ -48,12 +48,31 @@ public sealed partial class AppRunner(AppOptions options)
         }
     }
 
+    /// <summary>
+    /// Golf on a device of its own, with no menu and no network: for the golf bot and unattended runs. A person at the
+    /// window gets the whole game started on the course, so its Menu leads to the card table's menu.
+    /// </summary>
+    private bool GolfAlone => Options.Golf && (Options.Headless || Options.Bot || Options.ResultsPath != null || Options.Holes != null);
+
+    /// <summary>
+    /// SIGTERM (a service manager, <c>kill</c>, the session ending) ends the run as closing the window does: the frames
+    /// stop and everything after them runs (connections flushed, the summary lines, the relay closed). Left to the
+    /// runtime, the window went on running.
+    /// </summary>
+    private static IDisposable QuitOnTerminate(Device device) =>
+        System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            device.Quit(device.ExitCode);
+        });
+
     private int RunDemo(ILoggerFactory loggers)
     {
         var device = new Device(new DeviceOptions { Name = "local", LoggerFactory = loggers, RandomSeed = Options.Seed });
         device.Scenes.Register(DemoScene);
         device.Scenes.LoadSceneNow(DemoScene.BuildIndex);
         if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
+        using var terminate = QuitOnTerminate(device);
         return Options.Headless ? RunHeadless(device, HeadlessClock.Virtual, _ => { }) : RunWindow(device, _ => { });
     }
 

@@ -48,41 +48,118 @@ public sealed partial record AppSettings
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, DefaultFileName);
 
     /// <summary>
-    /// Reads <paramref name="path"/>, or the default file when none is given (a missing default file gives the
-    /// defaults). Throws <see cref="AppSettingsException"/> with a one-line reason for a missing explicit file,
-    /// bad JSON, a wrong type or a value out of bounds.
+    /// Reads <paramref name="path"/> over the shipped file (<paramref name="shipped"/>, by default the one next to the
+    /// executable), so a file that names only some settings keeps the shipped ones for the rest; with no path, the
+    /// shipped file alone (a missing one gives the defaults). Throws <see cref="AppSettingsException"/> with a one-line
+    /// reason in plain words for a missing file, bad JSON, an unknown setting, a wrong kind of value or one out of bounds.
     /// </summary>
-    public static AppSettings Load(string? path)
+    public static AppSettings Load(string? path, string? shipped = null)
     {
-        var file = path ?? DefaultPath;
-        if (!File.Exists(file))
-            return path == null ? new AppSettings() : throw new AppSettingsException($"settings file '{path}' not found");
+        shipped ??= DefaultPath;
+        if (path != null && !File.Exists(path)) throw new AppSettingsException($"settings file '{path}' not found");
+        var file = path ?? shipped;
+        if (!File.Exists(file)) return new AppSettings();
+        var given = ReadObject(file);
+        var merged = path != null && File.Exists(shipped) && !SameFile(path, shipped) ? Over(ReadObject(shipped), given) : given;
         AppSettings? settings;
         try
         {
-            var options = new JsonSerializerOptions
-            {
-                PropertyNameCaseInsensitive = true,
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-                RespectNullableAnnotations = true,
-                UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
-            };
-            settings = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(file), options);
+            settings = merged.Deserialize<AppSettings>(s_json);
         }
         catch (JsonException e)
         {
-            var where = e.LineNumber is { } line ? $" (line {line + 1})" : "";
-            throw new AppSettingsException($"settings file '{file}' is not valid{where}: {FirstLine(e.Message)}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new AppSettingsException($"settings file '{file}' cannot be read: {e.Message}");
+            throw new AppSettingsException($"settings file '{file}': {WrongKind(e.Path)}");
         }
         if (settings == null) throw new AppSettingsException($"settings file '{file}' holds no settings object");
         var problem = settings.Validate();
         if (problem != null) throw new AppSettingsException($"settings file '{file}': {problem}");
         return settings;
+    }
+
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        RespectNullableAnnotations = true,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+    };
+
+    private static readonly System.Reflection.PropertyInfo[] s_settings =
+        typeof(AppSettings).GetProperties().Where(p => p.CanWrite).ToArray();
+
+    /// <summary>One file's settings object, its keys checked against the settings there are.</summary>
+    private static System.Text.Json.Nodes.JsonObject ReadObject(string file)
+    {
+        System.Text.Json.Nodes.JsonNode? node;
+        try
+        {
+            node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file), null,
+                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is { } line ? $" (line {line + 1})" : "";
+            throw new AppSettingsException($"settings file '{file}' is not valid JSON{where}: {Plain(e.Message)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AppSettingsException($"settings file '{file}' cannot be read: {e.Message}");
+        }
+        if (node is not System.Text.Json.Nodes.JsonObject settings)
+            throw new AppSettingsException($"settings file '{file}' holds no settings object (it should start with '{{')");
+        foreach (var (key, _) in settings)
+            if (!s_settings.Any(p => string.Equals(p.Name, key, StringComparison.OrdinalIgnoreCase)))
+                throw new AppSettingsException($"settings file '{file}': unknown setting '{key}' (the settings are {string.Join(", ", s_settings.Select(p => p.Name))})");
+        return settings;
+    }
+
+    /// <summary>
+    /// <paramref name="given"/>'s settings over <paramref name="shipped"/>'s. The shipped bundle's checksums pin the
+    /// shipped bundle: a file that names another bundle (file or version) keeps only the checksums it gives itself.
+    /// </summary>
+    private static System.Text.Json.Nodes.JsonObject Over(System.Text.Json.Nodes.JsonObject shipped, System.Text.Json.Nodes.JsonObject given)
+    {
+        var merged = new System.Text.Json.Nodes.JsonObject(new System.Text.Json.Nodes.JsonNodeOptions { PropertyNameCaseInsensitive = true });
+        foreach (var (key, value) in shipped) merged[key] = value?.DeepClone();
+        var otherBundle = false;
+        foreach (var (key, value) in given)
+        {
+            if (key.Equals(nameof(BundleFile), StringComparison.OrdinalIgnoreCase) || key.Equals(nameof(BundleVersion), StringComparison.OrdinalIgnoreCase))
+                otherBundle |= !System.Text.Json.Nodes.JsonNode.DeepEquals(value, merged[key]);
+            merged.Remove(key);
+            merged[key] = value?.DeepClone();
+        }
+        if (!otherBundle) return merged;
+        foreach (var pin in new[] { nameof(BundleCrc), nameof(BundleSha256) })
+            if (!given.Any(p => p.Key.Equals(pin, StringComparison.OrdinalIgnoreCase))) merged.Remove(pin);
+        return merged;
+    }
+
+    /// <summary>What a setting of the wrong kind should have been, from the JSON path of the value that did not fit.</summary>
+    private static string WrongKind(string? jsonPath)
+    {
+        var name = jsonPath?.TrimStart('$', '.') ?? "";
+        var property = s_settings.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
+        if (property == null) return "a setting has a value of the wrong kind";
+        var t = property.PropertyType;
+        var kind = t == typeof(string) ? "text in quotes"
+            : t == typeof(uint) ? "a whole number, 0 or more"
+            : t == typeof(int) || t == typeof(long) ? "a whole number"
+            : t == typeof(float) || t == typeof(double) ? "a number"
+            : t == typeof(bool) ? "true or false"
+            : "another kind of value";
+        return $"{property.Name} must be {kind}";
+    }
+
+    private static bool SameFile(string a, string b) =>
+        string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+
+    /// <summary>The parser's own words, without the position details it appends (the line is said already).</summary>
+    private static string Plain(string message)
+    {
+        var line = FirstLine(message);
+        foreach (var tail in new[] { " Path:", " LineNumber:" })
+            if (line.IndexOf(tail, StringComparison.Ordinal) is >= 0 and var cut) line = line[..cut];
+        return line.TrimEnd();
     }
 
     /// <summary>The first thing wrong with these settings, or null.</summary>

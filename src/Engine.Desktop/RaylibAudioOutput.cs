@@ -31,10 +31,12 @@ public sealed class RaylibAudioOutput : IAudioOutput
     /// </summary>
     public static RaylibAudioOutput? TryOpen(ILogger? logger = null)
     {
+        // One line of ours instead of the sound library's many.
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput(logger);
         Raylib.CloseAudioDevice();
-        logger?.LogInformation("No audio device; the game goes on without sound");
+        logger?.LogWarning("No sound: no audio device could be opened; the game plays on silently");
         return null;
     }
 

@@ -5,17 +5,21 @@ namespace Game.Chat;
 
 public sealed partial class ChatManager
 {
-    /// <summary>Where each table slot's bubble goes (top left, canvas pixels): beside the seat's name plate.</summary>
+    /// <summary>
+    /// Where each table slot's bubble goes (top left, canvas pixels): beside the seat's name plate, clear of the
+    /// played cards, the other plates and the figures' strip.
+    /// </summary>
     private static readonly Vector2[] s_slotBubble =
     [
-        new(749, 487), // 0: the local player, bottom centre; bubble to the right
-        new(40, 210),  // 1: left; bubble above the seat, clear of the played cards
-        new(749, 59),  // 2: top; bubble to the right
-        new(1020, 210), // 3: right; bubble above the seat, tail on its right
+        new(895, 349), // 0: the local player, right of the bottom card; bubble to the right
+        new(40, 170),  // 1: left; bubble above the seat
+        new(320, 48),  // 2: top; bubble to the left, tail on its right
+        new(1020, 170), // 3: right; bubble above the seat, tail on its right
     ];
 
     public static readonly Vector2 BubbleSize = new(220, 64);
-    public static readonly RectF ChatFieldRect = new(980, 528, 280, 40);
+    /// <summary>Right, above the figures' strip and under the local player's bubble.</summary>
+    public static readonly RectF ChatFieldRect = new(1000, 414, 264, 34);
 
     private static readonly Lazy<Sprite> s_bubbleLeft = new(() => new Sprite("chat-bubble-left", BubbleDrawing(tailOnLeft: true)));
     private static readonly Lazy<Sprite> s_bubbleRight = new(() => new Sprite("chat-bubble-right", BubbleDrawing(tailOnLeft: false)));
@@ -80,9 +84,10 @@ public sealed partial class ChatManager
         var slot = Math.Clamp(Slot, 0, s_slotBubble.Length - 1);
         var at = s_slotBubble[slot];
         _bubbleImage.Position = at;
-        _bubbleImage.Sprite = slot == 3 ? s_bubbleRight.Value : s_bubbleLeft.Value;
+        var tailRight = slot is 2 or 3;
+        _bubbleImage.Sprite = tailRight ? s_bubbleRight.Value : s_bubbleLeft.Value;
         // The text sits clear of the tail, whichever side it is on.
-        if (ChatText != null) ChatText.Position = new Vector2(slot == 3 ? 12 : 24, 6);
+        if (ChatText != null) ChatText.Position = new Vector2(tailRight ? 12 : 24, 6);
     }
 
     private int? ComputeSlot()

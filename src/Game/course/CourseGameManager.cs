@@ -31,6 +31,18 @@ public sealed class CourseGameManager : Behaviour
     public event Action<HoleRecord>? HoleMade;
     /// <summary>Raised once when the game is over, with the holes made.</summary>
     public event Action<int>? GameOver;
+    /// <summary>Raised when the ball left the screen and was put back on the tee.</summary>
+    public event Action? BallOffCourse;
+
+    /// <summary>When the ball last left the screen (device time), or null.</summary>
+    public float? OffCourseAt { get; private set; }
+
+    /// <summary>The ball left the screen: it goes back to the tee, and the shot's stroke stays spent.</summary>
+    public void OnBallOffCourse()
+    {
+        OffCourseAt = Time;
+        BallOffCourse?.Invoke();
+    }
 
     public int BestScore => Device.Preferences.GetInt(BestScoreKey);
 
@@ -101,8 +113,17 @@ public sealed class CourseGameManager : Behaviour
 /// <summary>The course's texts: strokes left, holes made, the wind, and "Nice hit!" after a hole in one.</summary>
 public sealed class CourseHud : Behaviour
 {
-    public Label? strokesText, scoreText, windText, niceHitText, hintText;
+    public Label? strokesText, scoreText, windText, niceHitText, hintText, offCourseText;
+    /// <summary>The hint's and the off-course notice's backings, shown and hidden with them.</summary>
+    public Entity? hintPanel, offCoursePanel;
     public PlayerController? ball;
+
+    /// <summary>How long the notice of a ball gone off the screen stays, in seconds.</summary>
+    public const float OffCourseSeconds = 3f;
+
+    /// <summary>What the notice says, with the strokes left after the lost shot.</summary>
+    public static string OffCourseNotice(int strokesLeft) =>
+        "Off the screen: back to the tee. That shot cost a stroke, " + (strokesLeft == 1 ? "1 left" : $"{strokesLeft} left");
 
     protected override void OnUpdate()
     {
@@ -114,6 +135,9 @@ public sealed class CourseHud : Behaviour
         if (windText != null)
             windText.Text = s.windForce == 0 ? "No wind" : $"Wind {MathF.Abs(s.windForce):0.0} {(s.windForce > 0 ? "left" : "right")}";
         niceHitText?.Entity.SetActive(s.niceHit);
-        if (hintText != null && ball != null && ball.ShotsTaken > 0) hintText.Entity.SetActive(false);
+        if (hintText != null && ball != null && ball.ShotsTaken > 0) (hintPanel ?? hintText.Entity).SetActive(false);
+        var off = gm.OffCourseAt is { } at && Time - at < OffCourseSeconds && !gm.isGameOver;
+        (offCoursePanel ?? offCourseText?.Entity)?.SetActive(off);
+        if (off && offCourseText != null && ball != null) offCourseText.Text = OffCourseNotice(ball.hitcount);
     }
 }

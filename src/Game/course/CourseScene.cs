@@ -186,9 +186,19 @@ public static class CourseScene
         var wind = Ui.Label(root, "Wind Text", "", 440, 12, 400, 40, 26, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
         var nice = Ui.Label(root, "Nice Hit Text", "Nice hit!", 0, 250, 1280, 90, 64, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
         nice.Entity.SetActive(false);
-        var hint = Ui.Label(root, "Hint Text", "Drag back from anywhere and let go to shoot   ·   Esc: menu", 0, 668, 1280, 40, 22,
+        // On a dark backing: the snowy and sandy grounds are as light as the text.
+        var hintPanel = Ui.Panel(root, "Hint Panel", 250, 664, 780, 44, UiTheme.Panel, 10);
+        hintPanel.RaycastTarget = false;
+        var hint = Ui.Label(hintPanel.Entity, "Hint Text", "Drag back from anywhere and let go to shoot   ·   Esc: menu", 0, 0, 780, 44, 22,
             align: TextAlign.Center);
-        root.AddComponent(new CourseHud { strokesText = strokes, scoreText = score, windText = wind, niceHitText = nice, hintText = hint, ball = ball });
+        var offPanel = Ui.Panel(root, "Off Course Panel", 190, 80, 900, 48, UiTheme.Panel, 10);
+        offPanel.RaycastTarget = false;
+        var off = Ui.Label(offPanel.Entity, "Off Course Text", "", 0, 0, 900, 48, 22, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
+        offPanel.Entity.SetActive(false);
+        // The course's top bar holds the strokes, the wind and the holes: the menu's banner stays on the menu.
+        Game.Services.AdsManager.AddTo(device, root, hidesBanner: true);
+        root.AddComponent(new CourseHud { strokesText = strokes, scoreText = score, windText = wind, niceHitText = nice, hintText = hint, hintPanel = hintPanel.Entity,
+            offCourseText = off, offCoursePanel = offPanel.Entity, ball = ball });
 
         var panel = Ui.Panel(root, "Game Over Panel", 420, 180, 440, 340, UiTheme.Panel, 16);
         panel.BlocksPointer = true;

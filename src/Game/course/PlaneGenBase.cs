@@ -25,6 +25,12 @@ public abstract class PlaneGenBase : Behaviour
     public RaycastHit2D? hit;
     public int curStroke;
     private int _restsWhenOnLine = -1;
+    private float? _stillOnLineSince;
+
+    /// <summary>Slower than this (world units a second, a fifth of a pixel a frame) a ball stands still to the eye.</summary>
+    public const float CupRestSpeed = 0.3f;
+    /// <summary>How long a ball in the cup must stand still to the eye before the hole counts.</summary>
+    public const float CupRestSeconds = 0.25f;
 
     /// <summary>The settings record; the scene builder binds it, otherwise the course game manager's is used.</summary>
     public CourseSettings? settings;
@@ -190,9 +196,23 @@ public abstract class PlaneGenBase : Behaviour
 
         // A ball falling or rolling through the cup crosses the line too: only one that a rest check has since found
         // still has come to rest in it.
-        if (hit == null || ball == null) _restsWhenOnLine = -1;
+        if (hit == null || ball == null) { _restsWhenOnLine = -1; _stillOnLineSince = null; }
         else if (_restsWhenOnLine < 0) _restsWhenOnLine = ball.RestsSeen;
         if (hit != null && ball != null && ball.canDrag && ball.RestsSeen > _restsWhenOnLine && !isCheck) HandOver(ball);
+        else if (hit != null && ball != null && !isCheck && StillToTheEye(ball)) HandOver(ball);
+    }
+
+    /// <summary>
+    /// A ball rocking in the cup by less than a pixel looks at rest long before the rest check, which wants it still to
+    /// a thousandth of a unit, agrees: after a quarter second of that the hole counts. A ball passing through is
+    /// never that slow for that long.
+    /// </summary>
+    private bool StillToTheEye(PlayerController ball)
+    {
+        var slow = ball.myRB is { } rb && rb.Velocity.Length() < CupRestSpeed && CameraFollow.On(Device)?.isMoving != true;
+        if (!slow) _stillOnLineSince = null;
+        else _stillOnLineSince ??= Time;
+        return slow && Time - _stillOnLineSince >= CupRestSeconds;
     }
 
     private void CheckOutOfScreen()
@@ -204,6 +224,7 @@ public abstract class PlaneGenBase : Behaviour
         if (x >= 1 || x <= 0)
         {
             isOutOfScreen = true;
+            CourseGameManager.instance?.OnBallOffCourse();
             RaiseResetPositionPlayer();
             player.Transform.Position = playerStartPos;
             if (player.GetComponent<Rigidbody2D>() is { } rb) rb.Velocity = Vector2.Zero;

@@ -59,6 +59,7 @@ public static class DuelArenaScene
         gm.canvas = pre;
 
         var controls = ShooterControls.Build(hud, 640, withJump: true);
+        Game.Services.AdsManager.AddTo(d, hud, hidesBanner: true);
         BuildResult(d, gm);
         BuildLeave(d, gm);
         gm.playerTemplate = new ObjectTemplate(ShooterTemplates.DuelSeat, SeatPosition);

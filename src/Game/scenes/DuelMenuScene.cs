@@ -41,7 +41,7 @@ public static partial class MenuScene
         var background = Add<Image>(root, "Felt", 0, 0, 1280, 720);
         background.Sprite = MenuArt.Felt;
         background.RaycastTarget = false;
-        var title = Add<Label>(root, "Title", 0, 84, 1280, 60);
+        var title = Add<Label>(root, "Title", 0, 84, 1280, 56);
         title.Text = "Duel";
         title.Bold = true;
         title.FontSize = 46;
@@ -51,9 +51,8 @@ public static partial class MenuScene
         subtitle.Color = UiTheme.TextDim;
 
         var name = BuildNameScreen(root);
-        var rooms = BuildConnectScreen(root);
-        if (device.Scenes.Find("Seats Hint") is { } seats && seats.GetComponent<Label>() is { } seatsLabel)
-            seatsLabel.Text = "Every duel room holds two players";
+        // (set as it is built: the screen starts hidden, where a search by name would not find it)
+        var rooms = BuildConnectScreen(root, "Every duel room holds two players");
         var status = Add<Label>(root, "Status Line", 0, 652, 1280, 36);
         status.FontSize = 20;
         status.Color = UiTheme.Gold;
@@ -78,5 +77,7 @@ public static partial class MenuScene
         back.Clicked += menu.OnClick_Back;
         root.AddComponent(menu);
         root.AddComponent(new RoomListing { Grid = rooms.Grid });
+        // The Back button sits where the main menu's banner would.
+        Game.Services.AdsManager.AddTo(device, root, hidesBanner: true);
     }
 }

@@ -37,6 +37,11 @@ public static class GameTemplates
         cam.SetActive(false);
         var seat = root.AddComponent(new CowBoy { netview = view, sprite = figure, PlayerName = name, playerCam = cam });
         Game.Shooter.ShooterTemplates.EquipTableSeat(root, figure, cam, seat);
+        // The figure carries its player's name over its health bar, so four alike figures can be told apart.
+        var overhead = root.Transform.Children.First(c => c.Entity.Name == "PlayerCanvas").Entity;
+        var tag = new Entity(d, "NameTag", overhead.Transform);
+        tag.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
+        root.AddComponent(new FigureNameTag { Seat = seat, Tag = tag.AddComponent(new SpriteRenderer { SortingOrder = 5 }) });
         ChatManager.AttachTo(root);
         return root;
     }
@@ -55,8 +60,25 @@ public static class GameTemplates
     private static Entity BuildFeedLine(Device d)
     {
         var line = new Entity(d, "FeedLine");
-        var label = line.AddComponent(new Label { FontSize = 17, Align = TextAlign.Left, Color = UiTheme.TextDim });
-        label.SetRect(0, 0, 420, 24);
+        // Narrow enough to leave the top seat's chat bubble and the bid panel clear.
+        var label = line.AddComponent(new Label { FontSize = 17, Align = TextAlign.Left, Color = UiTheme.TextDim, Ellipsis = true });
+        label.SetRect(0, 0, 240, 24);
         return line;
+    }
+}
+
+/// <summary>Writes the seat's name, as its plate shows it, over its figure: the local player's in his own colour.</summary>
+internal sealed class FigureNameTag : Behaviour
+{
+    public CowBoy? Seat;
+    public SpriteRenderer? Tag;
+    private string? _shown;
+
+    protected override void OnLateUpdate()
+    {
+        if (Seat is not { IsDestroyed: false, PlayerName: { } name } || Tag == null || name.Text == _shown) return;
+        _shown = name.Text;
+        var mine = Seat.netview?.IsMine == true;
+        Tag.Sprite = _shown.Length == 0 ? null : Game.Shooter.ShooterArt.NamePlate(_shown, mine ? UiTheme.Highlight : UiTheme.Cream);
     }
 }

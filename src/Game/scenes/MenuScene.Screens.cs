@@ -39,7 +39,7 @@ public static partial class MenuScene
         return new NameScreenParts(panel.Entity, field, confirm);
     }
 
-    private static ConnectScreenParts BuildConnectScreen(Entity root)
+    private static ConnectScreenParts BuildConnectScreen(Entity root, string seatsText = "Every room seats four players")
     {
         var screen = new Entity(root.Device, "ConnectScreen", root.Transform);
 
@@ -71,7 +71,7 @@ public static partial class MenuScene
         joinHint.FontSize = 16;
         joinHint.Color = UiTheme.TextDim;
         var seats = Add<Label>(left.Entity, "Seats Hint", 30, 380, 440, 28);
-        seats.Text = "Every room seats four players";
+        seats.Text = seatsText;
         seats.Align = TextAlign.Left;
         seats.FontSize = 16;
         seats.Color = UiTheme.TextDim;

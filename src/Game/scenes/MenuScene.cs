@@ -40,7 +40,7 @@ public static partial class MenuScene
         background.Sprite = MenuArt.Felt;
         background.RaycastTarget = false;
 
-        var title = Add<Label>(root, "Title", 0, 84, 1280, 60);
+        var title = Add<Label>(root, "Title", 0, 84, 1280, 56);
         title.Text = "Card Table";
         title.Bold = true;
         title.FontSize = 46;
@@ -53,9 +53,14 @@ public static partial class MenuScene
         var name = BuildNameScreen(root);
         var rooms = BuildConnectScreen(root);
 
-        var status = Add<Label>(root, "Status Line", 0, 652, 1280, 36);
+        // Between Quit and the row of Golf, Duel and More, so a long message never runs under a button.
+        var status = Add<Label>(root, "Status Line", 150, 656, 730, 48);
         status.FontSize = 20;
         status.Color = UiTheme.Gold;
+        status.Wrap = true;
+        var quit = Ui.Button(root, "Quit Button", "Quit", 20, 656, 120, 48, () => device.Quit());
+        quit.Color = UiTheme.SliderTrack;
+        quit.CaptionColor = UiTheme.TextLight;
         Ui.Button(root, "Golf Button", "Golf", 890, 656, 120, 48, () => device.Scenes.LoadScene(Course.CourseScene.Name));
 
         var menu = new MenuManager

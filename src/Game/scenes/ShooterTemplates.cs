@@ -41,7 +41,7 @@ public static class ShooterTemplates
     {
         var line = new Entity(d, "KillFeedLine");
         var label = line.AddComponent(new Label { FontSize = 20, Bold = true, Align = TextAlign.Right });
-        label.SetRect(0, 0, 420, 28);
+        label.SetRect(0, 0, 380, 28);
         return line;
     }
 

@@ -17,6 +17,8 @@ public sealed class TableHud : Behaviour
     public Label? TricksText { get; set; }
     public List<Label> MarkerCaptions { get; set; } = new();
     public List<Label> SheetHeaders { get; set; } = new();
+    /// <summary>The sheet's line naming the match's winner.</summary>
+    public Label? WinnerText { get; set; }
     public Button? ReadyButton { get; set; }
     public Label? TrickTaken { get; set; }
     public Label? RuleHint { get; set; }
@@ -218,6 +220,8 @@ public sealed class TableHud : Behaviour
             MarkerCaptions[k].Text = k == 0 ? YourTurnCaption(gm) : "▲ " + gm._FourPlayerNamesToShow[k].Text + "'s turn";
         var players = gm.SeatNames();
         for (var j = 0; j < SheetHeaders.Count; j++) SheetHeaders[j].Text = j < players.Length ? players[j] : "";
+        if (WinnerText != null) WinnerText.Text = gm.GameOverScreen is { ActiveSelf: true } ? WinnerLine(players, [gm.col1Total, gm.col2Total, gm.col3Total, gm.col4Total]) : "";
+        ShowWaitingPlates(gm);
         if (gm._scoreScreenController is { } sheet)
             foreach (var cell in sheet._scoresElementsRow1.Concat(sheet._scoresElementsRow2).Concat(sheet._scoresElementsRow3)
                          .Concat(sheet._scoresElementsRow4).Concat(sheet._scoresElementsRow5).Concat(sheet._scoresElementsRowTotal))
@@ -264,6 +268,39 @@ public sealed class TableHud : Behaviour
             _hintUntil = Time + RuleHintSeconds;
         }
         RuleHint.Text = _hintShown.Length > 0 && Time < _hintUntil ? Explain(_hintShown, gm) : gm.PlayingForAwayPlayer ? AwayText : "";
+    }
+
+    /// <summary>The sheet's winner line: the highest total, or those who share it.</summary>
+    public static string WinnerLine(IReadOnlyList<string> players, IReadOnlyList<float> totals)
+    {
+        var n = Math.Min(players.Count, totals.Count);
+        if (n == 0) return "";
+        var best = totals.Take(n).Max();
+        var top = Enumerable.Range(0, n).Where(j => totals[j] == best).Select(j => players[j]).ToList();
+        var score = TableText.Number(best);
+        return top.Count == 1 ? $"{top[0]} wins with {score}"
+            : string.Join(", ", top.Take(top.Count - 1)) + " and " + top[^1] + $" share the win with {score}";
+    }
+
+    /// <summary>What an empty place at the table says while the room fills.</summary>
+    public const string OpenSeat = "Open seat";
+
+    /// <summary>
+    /// Until the player takes his seat the plates show who is in the room, round the table from him as the seats
+    /// will be: him at the bottom, then the next in the room's order on his left, and so on.
+    /// </summary>
+    private static void ShowWaitingPlates(GameManager gm)
+    {
+        if (gm.LocalPlayer is { IsDestroyed: false } || gm.canvas is not { ActiveInHierarchy: true } || gm.Client is not { InRoom: true } client) return;
+        var players = gm.TablePlayers;
+        var local = Array.FindIndex(players, p => p.ActorNumber == client.LocalActor);
+        if (local < 0) return;
+        for (var k = 0; k < gm._FourPlayerNamesToShow.Count && k < 4; k++)
+        {
+            var at = (local + k) % 4;
+            gm._FourPlayerNamesToShow[k].Text = at < players.Length ? gm.SeatName(players[at].ActorNumber) : OpenSeat;
+            if (k < gm._FourPlayerBidsToShow.Count) gm._FourPlayerBidsToShow[k].Text = "";
+        }
     }
 
     /// <summary>The local player's turn caption, with the seconds left on his turn's clock.</summary>

@@ -29,7 +29,8 @@ public sealed partial class TableScene
         }
         _figureControls = ShooterControls.Build(canvas, ControlsY, withJump: true);
         _killFeed = Ui.Node(canvas, "KillFeed");
-        _killFeed.AddComponent(new VerticalLayout { Left = 840, Top = 48, Spacing = 30 });
+        // Right of the top seat, left of the last-trick button.
+        _killFeed.AddComponent(new VerticalLayout { Left = 740, Top = 56, Spacing = 30 });
         _respawn = Ui.Node(canvas, "FigureRespawn", active: false);
         Ui.Panel(_respawn, "Back", 16, 48, 240, 34, UiTheme.Panel.WithAlpha(0.85f));
         _respawnTimer = Ui.Label(_respawn, "Timer", "", 28, 48, 220, 34, 19, bold: true, color: UiTheme.Gold);

@@ -6,22 +6,25 @@ namespace Game.Scenes;
 public sealed partial class TableScene
 {
     private Entity? _playersGrid;
+    private Label? _winner;
     private readonly List<Label> _sheetHeaders = new();
 
     private void BuildPreGame()
     {
         var screen = Ui.Canvas(_d, "PreGameCanvas", 5);
-        Ui.Panel(screen, "Dim", 0, 40, 1280, 680, UiTheme.FeltDark.WithAlpha(0.55f), 0);
-        var panel = Ui.Panel(screen, "Panel", 390, 190, 500, 330, UiTheme.Panel, 14).Entity;
-        Ui.Label(panel, "Title", "Card table", 0, 20, 500, 44, 32, bold: true, align: TextAlign.Center);
-        Ui.Label(panel, "Rules", "Four players, five deals, spades are trumps", 0, 66, 500, 26, 17, align: TextAlign.Center,
+        // A light dim that lets the plates be read (they show who is in the room) and the panel beside them, not on them.
+        var dim = Ui.Panel(screen, "Dim", 0, 40, 1280, 680, UiTheme.FeltDark.WithAlpha(0.4f), 0);
+        dim.BlocksPointer = false;
+        var panel = Ui.Panel(screen, "Panel", 262, 136, 430, 300, UiTheme.Panel, 14).Entity;
+        Ui.Label(panel, "Title", "Card table", 0, 16, 430, 44, 32, bold: true, align: TextAlign.Center);
+        Ui.Label(panel, "Rules", "Four players, five deals, spades are trumps", 0, 60, 430, 26, 17, align: TextAlign.Center,
             color: UiTheme.TextDim);
-        _gm._waitingText = Ui.Label(panel, "Waiting", " ", 0, 100, 500, 30, 19, align: TextAlign.Center, color: UiTheme.TextDim);
-        var ready = Ui.Button(panel, "ReadyButton", "", 60, 160, 380, 56, _gm.SpawnPlayer);
+        _gm._waitingText = Ui.Label(panel, "Waiting", " ", 0, 90, 430, 30, 19, align: TextAlign.Center, color: UiTheme.TextDim);
+        var ready = Ui.Button(panel, "ReadyButton", "", 25, 142, 380, 56, _gm.SpawnPlayer);
         _gm._spawnPlayerButtonText = Ui.Label(ready.Entity, "Caption", "Please wait for other Players", 0, 0, 380, 56, 22,
             bold: true, align: TextAlign.Center, color: UiTheme.TextDark);
         _readyButton = ready;
-        var fill = Ui.Button(panel, "BotsButton", "Fill empty seats with bots", 60, 236, 380, 48, () => { });
+        var fill = Ui.Button(panel, "BotsButton", "Fill empty seats with bots", 25, 220, 380, 48, () => { });
         fill.Color = UiTheme.SliderTrack;
         fill.CaptionColor = UiTheme.TextLight;
         panel.AddComponent(new Game.Hosting.BotFillButton { Button = fill });
@@ -41,13 +44,16 @@ public sealed partial class TableScene
         _gm.cpCanvas = screen;
     }
 
+    /// <summary>What leaving does to the others: a bot plays the seat, the table goes on.</summary>
+    public const string LeaveNote = "A bot takes your seat and the others play on.";
+
     private void BuildLeavePanel()
     {
         var screen = Ui.Canvas(_d, "LeaveCanvas", 7);
         Ui.Panel(screen, "Dim", 0, 0, 1280, 720, Color.Black.WithAlpha(0.35f), 0).BlocksPointer = true;
         var panel = Ui.Panel(screen, "Panel", 440, 250, 400, 190, UiTheme.Panel, 12).Entity;
         Ui.Label(panel, "Title", "Leave the table?", 0, 20, 400, 40, 26, bold: true, align: TextAlign.Center);
-        Ui.Label(panel, "Note", "The table ends for everybody.", 0, 62, 400, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
+        Ui.Label(panel, "Note", LeaveNote, 0, 62, 400, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
         Ui.Button(panel, "LeaveButton", "Leave", 40, 114, 150, 48, _gm.LeaveRoom);
         var stay = Ui.Button(panel, "StayButton", "Stay", 210, 114, 150, 48, () => _gm.CloseMe(_gm.LeaveScreen));
         stay.Color = UiTheme.SliderTrack;
@@ -93,7 +99,8 @@ public sealed partial class TableScene
         for (var j = 0; j < 4; j++)
             controller._scoresElementsRowTotal.Add(Ui.Label(sheet, "Total" + j, "", 150 + 120 * j, 396, 120, 44, 23, bold: true,
                 align: TextAlign.Center, color: UiTheme.TextDark));
-        _gm._restartTimerText = Ui.Label(card, "Restart", "", 0, 460, 660, 40, 21, align: TextAlign.Center,
+        _winner = Ui.Label(card, "Winner", "", 0, 444, 660, 32, 23, bold: true, align: TextAlign.Center, color: UiTheme.TextDark);
+        _gm._restartTimerText = Ui.Label(card, "Restart", "", 0, 478, 660, 32, 20, align: TextAlign.Center,
             color: UiTheme.TextDark.WithAlpha(0.7f));
         screen.SetActive(false);
         _gm.GameOverScreen = screen;
@@ -130,6 +137,8 @@ public sealed partial class TableScene
             _gm._heightBGs.Add(Ui.Node(duel, "HeightBG" + i, active: false));
             _gm._weightBGs.Add(Ui.Node(duel, "WeightBG" + i, active: false));
         }
+        // The stat duel's winner line: the four-player table never shows it.
+        _gm._winningUI = Ui.Label(duel, "WinnerText", " ", 440, 448, 400, 32, 22, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
         _gm._clickedSprite = CardFaces.Back;
         _gm._unClickedSprtie = CardFaces.EmptySlot;
     }

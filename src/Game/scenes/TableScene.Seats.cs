@@ -7,8 +7,10 @@ namespace Game.Scenes;
 public sealed partial class TableScene
 {
     // Slot k: 0 bottom (the local player), 1 left, 2 top, 3 right — the seats in rising seat index round the table.
-    private static readonly Vector2[] s_seatLabels = [new(545, 490), new(40, 280), new(545, 62), new(1050, 280)];
-    private static readonly Vector2[] s_playedCards = [new(594, 352), new(450, 250), new(594, 140), new(739, 250)];
+    // Nothing but the figures lies on their strip (canvas y 450..556, the whole width) above the hand, so the local
+    // plate sits right of its played card, above the strip; the played cards close up into a cross above it.
+    private static readonly Vector2[] s_seatLabels = [new(700, 352), new(40, 240), new(545, 52), new(1050, 240)];
+    private static readonly Vector2[] s_playedCards = [new(594, 286), new(470, 218), new(594, 150), new(718, 218)];
 
     public const float HandY = 582, HandStep = 64;
 
@@ -21,7 +23,7 @@ public sealed partial class TableScene
         {
             var at = s_seatLabels[k];
             var seat = Ui.Panel(canvas, "Seat" + k, at.X, at.Y, 190, 58, UiTheme.Panel);
-            var name = Ui.Label(seat.Entity, "Name", "", 14, 3, 170, 30, 20, bold: true, color: k == 0 ? UiTheme.Highlight : UiTheme.TextLight);
+            var name = Ui.Label(seat.Entity, "Name", "", 14, 3, 170, 27, 20, bold: true, color: k == 0 ? UiTheme.Highlight : UiTheme.TextLight);
             name.Ellipsis = true;
             var bid = Ui.Label(seat.Entity, "WonBid", "", 14, 30, 70, 24, 17);
             Ui.Label(seat.Entity, "WonBidCaption", "won / bid", 86, 30, 100, 24, 15, color: UiTheme.TextDim);
@@ -30,8 +32,7 @@ public sealed partial class TableScene
 
             var marker = Ui.Node(canvas, "TurnMarker" + k, active: false);
             Ui.Image(marker, "Ring", TableArt.TurnRing, at.X - 5, at.Y - 5, 200, 68);
-            // The local seat's caption sits tight under its label, clear of the hand's lifted card.
-            var caption = Ui.Label(marker, "Caption", "", at.X - 20, at.Y + (k == 0 ? 58 : 64), 230, 24, 18, bold: true, align: TextAlign.Center,
+            var caption = Ui.Label(marker, "Caption", "", at.X - 20, at.Y + 64, 230, 24, 18, bold: true, align: TextAlign.Center,
                 color: UiTheme.Gold);
             _markerCaptions.Add(caption);
             _gm._FourPlayerHighlighterToShow.Add(marker);
@@ -46,6 +47,8 @@ public sealed partial class TableScene
     private void BuildHand(Entity canvas)
     {
         var hand = Ui.Node(canvas, "Hand");
+        // The hand fans out: its cards overlap on purpose.
+        hand.AddComponent(new UiCluster());
         for (var i = 0; i < 13; i++)
         {
             var picture = Ui.Image(hand, "HandCard" + i, CardFaces.Back, 212 + HandStep * i, HandY, CardFaces.Width, CardFaces.Height);
@@ -60,30 +63,31 @@ public sealed partial class TableScene
         }
 
         // Not above the hand (a lifted card must show its rank) and not beside it, where the figure's Jump and Fire
-        // buttons sit: on the felt under the right seat, above the figures' strip.
+        // buttons sit: on the felt under the left seat, above the figures' strip.
         var prompt = Ui.Node(canvas, "PlayControl", active: false);
-        Ui.Panel(prompt, "Banner", 1076, 384, 190, 64, UiTheme.Gold, 10);
-        Ui.Label(prompt, "Text", "Tap a card to play\nor ← → and Enter", 1076, 384, 190, 64, 18, bold: true, align: TextAlign.Center,
+        var backing = Ui.Panel(prompt, "Backing", 40, 336, 210, 64, UiTheme.Gold, 10);
+        Ui.Label(backing.Entity, "Text", "Tap a card to play\nor ← → and Enter", 0, 0, 210, 64, 18, bold: true, align: TextAlign.Center,
             color: UiTheme.TextDark);
         _gm._buttonToSendTurn = prompt;
     }
 
     private void BuildBidPanel(Entity canvas)
     {
-        var panel = Ui.Panel(canvas, "BidPanel", 420, 200, 440, 220, UiTheme.Panel, 12);
+        // Over the empty cross of played cards, left of the local plate and under the top seat's caption.
+        var panel = Ui.Panel(canvas, "BidPanel", 262, 144, 430, 204, UiTheme.Panel, 12);
         var p = panel.Entity;
-        Ui.Label(p, "Title", "Your bid", 0, 12, 440, 36, 26, bold: true, align: TextAlign.Center);
-        Ui.Label(p, "Question", "How many tricks will you take?", 0, 50, 440, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
+        Ui.Label(p, "Title", "Your bid", 0, 8, 430, 34, 26, bold: true, align: TextAlign.Center);
+        Ui.Label(p, "Question", "How many tricks will you take?", 0, 42, 430, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
         var slider = new Slider { MinValue = 1, MaxValue = 13, WholeNumbers = true, ArrowKeys = true };
         // Taller than the drawn track, so a click beside the thin track or on the handle still lands on it.
-        slider.SetRect(40, 88, 360, 40);
+        slider.SetRect(35, 74, 360, 38);
         slider.ValueChanged += _gm.SetBidValue;
         Ui.Node(p, "Slider").AddComponent(slider);
         slider.SetValueWithoutNotify(1);
-        Ui.Label(p, "Min", "1", 28, 120, 30, 22, 15, align: TextAlign.Center, color: UiTheme.TextDim);
-        Ui.Label(p, "Max", "13", 384, 120, 30, 22, 15, align: TextAlign.Center, color: UiTheme.TextDim);
-        _gm._silderTextValue = Ui.Label(p, "Value", "1", 170, 118, 100, 40, 30, bold: true, align: TextAlign.Center);
-        Ui.Button(p, "BidButton", "Bid", 140, 164, 160, 44, _gm.SendBidValue);
+        Ui.Label(p, "Min", "1", 23, 112, 30, 22, 15, align: TextAlign.Center, color: UiTheme.TextDim);
+        Ui.Label(p, "Max", "13", 379, 112, 30, 22, 15, align: TextAlign.Center, color: UiTheme.TextDim);
+        _gm._silderTextValue = Ui.Label(p, "Value", "1", 165, 110, 100, 40, 30, bold: true, align: TextAlign.Center);
+        Ui.Button(p, "BidButton", "Bid", 135, 152, 160, 44, _gm.SendBidValue);
         p.SetActive(false);
         _gm._biddingObject = p;
     }

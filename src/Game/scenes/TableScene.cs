@@ -75,6 +75,7 @@ public sealed partial class TableScene
             TricksText = _hudTricks,
             MarkerCaptions = _markerCaptions,
             SheetHeaders = _sheetHeaders,
+            WinnerText = _winner,
             ReadyButton = _readyButton,
             TrickTaken = _trickTaken,
             RuleHint = _ruleHint,
@@ -89,24 +90,26 @@ public sealed partial class TableScene
     private void BuildTopBar(Entity canvas)
     {
         var bar = Ui.Panel(canvas, "TopBar", 0, 0, 1280, 40, UiTheme.Bar, 0);
-        _gm.pingrate = Ui.Label(bar.Entity, "Ping", "NetworkPing : 0", 16, 0, 300, 40, 19, color: UiTheme.TextDim);
-        _hudDeal = Ui.Label(bar.Entity, "Deal", "", 440, 0, 400, 40, 21, bold: true, align: TextAlign.Center);
-        _hudTricks = Ui.Label(bar.Entity, "Tricks", "", 1000, 0, 264, 40, 19, align: TextAlign.Right, color: UiTheme.TextDim);
-        Ui.Label(bar.Entity, "TrickCardsCaption", "cards on table", 760, 0, 150, 40, 15, align: TextAlign.Right, color: UiTheme.TextDim);
-        _gm._warningText = Ui.Label(bar.Entity, "TrickCards", " 0", 912, 0, 40, 40, 19, align: TextAlign.Left, color: UiTheme.TextDim);
+        _gm.pingrate = Ui.Label(bar.Entity, "Ping", "NetworkPing : 0", 16, 0, 190, 40, 19, color: UiTheme.TextDim);
+        // The keys' reminder sits in the bar: the felt's lower edge belongs to the hand and the figures' strip.
+        Ui.Label(bar.Entity, "Hints", "Tab: players    L: last trick    Esc: leave", 214, 0, 320, 40, 15, color: UiTheme.TextDim.WithAlpha(0.8f));
+        _hudDeal = Ui.Label(bar.Entity, "Deal", "", 540, 0, 200, 40, 21, bold: true, align: TextAlign.Center);
+        Ui.Label(bar.Entity, "TrickCardsCaption", "cards on table", 770, 0, 150, 40, 15, align: TextAlign.Right, color: UiTheme.TextDim);
+        _gm._warningText = Ui.Label(bar.Entity, "TrickCards", " 0", 922, 0, 40, 40, 19, align: TextAlign.Left, color: UiTheme.TextDim);
+        _hudTricks = Ui.Label(bar.Entity, "Tricks", "", 1064, 0, 200, 40, 19, align: TextAlign.Right, color: UiTheme.TextDim);
     }
 
     private void BuildFeedAndHints(Entity canvas)
     {
+        // Top left, under the figure's respawn line and clear of the left seat's chat bubble.
         var feed = Ui.Node(canvas, "FeedBox");
-        feed.AddComponent(new VerticalLayout { Left = 16, Top = 440, Spacing = 26 });
+        feed.AddComponent(new VerticalLayout { Left = 16, Top = 92, Spacing = 26 });
         _gm.feedbox = feed;
-        Ui.Label(canvas, "Hints", "Tab: players    L: last trick    Esc: leave", 16, 686, 460, 24, 15, color: UiTheme.TextDim.WithAlpha(0.8f));
-        _gm._winningUI = Ui.Label(canvas, "WinnerText", " ", 440, 448, 400, 32, 22, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
         // on the felt right of the top seat's card, where no card or plate lies
-        _trickTaken = Ui.Label(canvas, "TrickTaken", "", 700, 176, 340, 34, 22, bold: true, align: TextAlign.Left, color: UiTheme.Gold);
-        // under the hand's lifted cards, above the hints: why a tapped card was not played
-        _ruleHint = Ui.Label(canvas, "RuleHint", "", 340, 544, 600, 30, 19, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
+        _trickTaken = Ui.Label(canvas, "TrickTaken", "", 700, 176, 310, 34, 22, bold: true, align: TextAlign.Left, color: UiTheme.Gold);
+        // Why a tapped card was not played: left of the bottom card, above the figures' strip (two lines for the long ones).
+        _ruleHint = Ui.Label(canvas, "RuleHint", "", 16, 408, 570, 40, 17, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
+        _ruleHint.Wrap = true;
         BuildLastTrick(canvas);
     }
 

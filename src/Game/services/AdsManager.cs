@@ -36,9 +36,16 @@ public sealed class AdsManager : Behaviour
     /// <summary>The advertising package requests go to; kept so requests work after the manager's scene is gone.</summary>
     public AdsPackage Package => _package ??= AdsPackage.For(Device);
 
-    /// <summary>Adds an ads manager to a scene on an entity of its own under <paramref name="parent"/> (or at the root).</summary>
-    public static AdsManager AddTo(Device device, Entity? parent = null) =>
-        new Entity(device, "Ads Manager", parent?.Transform).AddComponent(new AdsManager());
+    /// <summary>
+    /// Adds an ads manager to a scene on an entity of its own under <paramref name="parent"/> (or at the root).
+    /// <paramref name="hidesBanner"/>: the scene hides the banner whatever its name (a scene of its own top bar,
+    /// such as the golf course or the duel, which the menu's banner would cover).
+    /// </summary>
+    public static AdsManager AddTo(Device device, Entity? parent = null, bool hidesBanner = false) =>
+        new Entity(device, "Ads Manager", parent?.Transform).AddComponent(new AdsManager { HidesBanner = hidesBanner });
+
+    /// <summary>Hides the banner at start whatever the scene's name.</summary>
+    public bool HidesBanner { get; init; }
 
     protected override void OnCreate()
     {
@@ -64,6 +71,11 @@ public sealed class AdsManager : Behaviour
     /// <summary>The banner rule, by the active scene's name; other scenes leave the banner as it is.</summary>
     public void ShowBannerAd()
     {
+        if (HidesBanner)
+        {
+            Package.HideBanner();
+            return;
+        }
         switch (Device.Scenes.ActiveSceneName)
         {
             case BannerSceneName: Package.ShowBanner(BannerPosition.Top, BannerType.Smart); break;

@@ -28,6 +28,8 @@ public static class ServicesScreen
         var shade = Ui.Panel(canvas, ScreenName, 0, 0, 1280, 720, Color.FromBytes(3, 14, 10, 235), 0);
         shade.BlocksPointer = true;
         var screen = shade.Entity;
+        // A canvas of its own above the menu's: buttons added to the menu after it (Duel, Quit) stay under it.
+        screen.AddComponent(new Canvas { SortOrder = 30 });
         script = screen.AddComponent(new TestScript());
         var s = script;
         var panel = Ui.Panel(screen, "Services Panel", 90, 84, 1100, 612, UiTheme.Panel, 16);

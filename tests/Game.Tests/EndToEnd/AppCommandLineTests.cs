@@ -147,16 +147,16 @@ public sealed class AppCommandLineTests : IDisposable
 
     [Theory]
     [InlineData("{ \"AppId\": ", "is not valid")]
-    [InlineData("[1, 2]", "is not valid")]
-    [InlineData("{ \"AppId\": 5 }", "is not valid")]
-    [InlineData("{ \"Server\": null }", "is not valid")]
-    [InlineData("{ \"Sever\": \"a:1\" }", "is not valid")]
+    [InlineData("[1, 2]", "holds no settings object")]
+    [InlineData("{ \"AppId\": 5 }", "AppId must be text in quotes")]
+    [InlineData("{ \"Server\": null }", "Server must be text in quotes")]
+    [InlineData("{ \"Sever\": \"a:1\" }", "unknown setting 'Sever'")]
     [InlineData("{ \"AppId\": \"\" }", "AppId must be 1 to 64 characters")]
     [InlineData("{ \"Server\": \"nowhere\" }", "Server 'nowhere' is not HOST:PORT")]
     [InlineData("{ \"IdleSeconds\": 1 }", "IdleSeconds must be from 5 to 3600")]
     [InlineData("{ \"RedirectHosts\": \"relay2.example.org:5055\" }", "RedirectHosts must be host names or addresses without ports")]
     [InlineData("{ \"RedirectHosts\": \"a, b c\" }", "RedirectHosts must be host names")]
-    [InlineData("{ \"IdleSeconds\": \"long\" }", "is not valid")]
+    [InlineData("{ \"IdleSeconds\": \"long\" }", "IdleSeconds must be a number")]
     [InlineData(null, "not found")]
     public void A_bad_settings_file_is_one_line_of_error_and_exit_code_2(string? content, string message)
     {

@@ -107,6 +107,9 @@ internal sealed class ProgramProcess : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Asks the program to stop as a service manager or <c>kill</c> does (SIGTERM).</summary>
+    public void Terminate() => Relay.Embedded.ProcessSignals.Terminate(_process);
+
     private void Kill()
     {
         try
