@@ -60,7 +60,7 @@ public sealed class AppDiscoveryOptionsTests : IDisposable
     [Theory]
     [InlineData("""{ "DiscoveryPort": 70000 }""", "DiscoveryPort must be from 1 to 65535")]
     [InlineData("""{ "DiscoveryTargets": "192.168.1.255:5054" }""", "DiscoveryTargets must be IPv4 addresses")]
-    [InlineData("""{ "Discovery": "yes" }""", "is not valid")]
+    [InlineData("""{ "Discovery": "yes" }""", "Discovery must be true or false")]
     public void A_bad_discovery_setting_is_refused(string content, string message)
     {
         var file = _work.File("bad.json");
