@@ -4,6 +4,7 @@ using Engine.Desktop;
 using Game.Course;
 using Game.Course.Bot;
 using Microsoft.Extensions.Logging;
+using Game.Scenes;
 
 namespace App;
 

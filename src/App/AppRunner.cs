@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Desktop;
 using Microsoft.Extensions.Logging;
+using Game.Hosting.Demo;
 
 namespace App;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine.Desktop;
+namespace Engine;
 
 /// <summary>How a <see cref="HeadlessHost"/> paces its frames.</summary>
 public enum HeadlessClock

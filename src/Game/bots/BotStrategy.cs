@@ -1,4 +1,4 @@
-using Cardgame;
+using Game.Table;
 
 namespace Game.Bots;
 

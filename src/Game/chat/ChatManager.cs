@@ -1,7 +1,8 @@
-using Cardgame;
+using Game.Table;
 using Engine;
 using Multiplayer;
 using Multiplayer.Protocol;
+using Game.Ui;
 
 namespace Game.Chat;
 

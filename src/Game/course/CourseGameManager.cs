@@ -1,3 +1,5 @@
+using Game.Scenes;
+
 namespace Game.Course;
 
 /// <summary>What one made hole looked like: its number, the strokes it took and the wind it was played in.</summary>

@@ -4,8 +4,10 @@ using Game.Hosting;
 using Microsoft.Extensions.Logging;
 using Multiplayer;
 using Multiplayer.Transport;
+using Game.Lobby;
+using Game.Bots.Drivers;
 
-namespace App;
+namespace Game.Hosting;
 
 /// <summary>
 /// The application's side of "add bots": each bot is a device of its own, set up like the player's (its own

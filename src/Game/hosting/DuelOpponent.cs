@@ -2,8 +2,9 @@ using Engine;
 using Game.Hosting;
 using Game.Shooter;
 using Multiplayer;
+using Game.Lobby;
 
-namespace App;
+namespace Game.Hosting;
 
 /// <summary>Once the local player stands in a duel arena, the companion bots join the same room of two.</summary>
 internal sealed class DuelOpponentOnArrival : Behaviour

@@ -1,11 +1,12 @@
-using Cardgame;
+using Game.Table;
 using Engine;
 using Game.Hosting;
 using Microsoft.Extensions.Logging;
 using Multiplayer;
 using Multiplayer.Protocol;
+using Game.Lobby;
 
-namespace App;
+namespace Game.Hosting;
 
 /// <summary>
 /// Watches the local device's match for the runner: writes the results lines, ends an unattended run when the
@@ -133,7 +134,7 @@ internal sealed class GameWatch : IDisposable
         if (GameOver) return;
         MatchesPlayed++;
         _runner.Report.MatchesPlayed = MatchesPlayed;
-        _log.LogInformation("Game over (match {Match}): {Players} scored {Totals}", MatchesPlayed, string.Join(", ", match.Players), string.Join(", ", match.Totals.Select(Cardgame.TableText.Number)));
+        _log.LogInformation("Game over (match {Match}): {Players} scored {Totals}", MatchesPlayed, string.Join(", ", match.Players), string.Join(", ", match.Totals.Select(Game.Table.TableText.Number)));
         if (MatchesPlayed < _runner.Options.Matches) return;
         GameOver = true;
         _runner.Report.GameOver = true;

@@ -1,6 +1,6 @@
 using Game.Chat;
 using System.Numerics;
-using Cardgame;
+using Game.Table;
 using Engine;
 using Multiplayer;
 

@@ -1,6 +1,6 @@
 using Multiplayer.Protocol;
 using System.Collections;
-using Cardgame;
+using Game.Table;
 using Multiplayer;
 
 namespace Game.Shooter;

@@ -1,9 +1,10 @@
 using Multiplayer.Protocol;
-using Cardgame;
+using Game.Table;
 using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Multiplayer;
+using Game.Ui;
 
 namespace Game.Shooter;
 
@@ -213,7 +214,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
         if (LocalPlayer is { IsDestroyed: false } me)
         {
             me.GetComponent<CowBoyOld>()?.ResetPose();
-            Game.Chat.InputLock.For(me).Acquire(RoundOverLock);
+            Game.Ui.InputLock.For(me).Acquire(RoundOverLock);
         }
         var mine = Client?.NickName;
         if (resultText != null)
@@ -256,7 +257,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
         _rematchAsked.Clear();
         resultUI?.SetActive(false);
         if (LocalPlayer is not { IsDestroyed: false } me) return;
-        Game.Chat.InputLock.For(me).Release(RoundOverLock);
+        Game.Ui.InputLock.For(me).Release(RoundOverLock);
         // Both figures come back whole, and with the revival's protection, wherever the last round left them.
         if (me.GetComponent<Health>() is { } health)
         {

@@ -1,7 +1,8 @@
 using Multiplayer.Protocol;
-using Cardgame;
+using Game.Table;
 using Game.Chat;
 using Multiplayer;
+using Game.Ui;
 
 namespace Game.Shooter;
 

@@ -1,6 +1,7 @@
 using Multiplayer.Protocol;
-using Cardgame;
+using Game.Table;
 using Multiplayer;
+using Game.Ui;
 
 namespace Game.Shooter;
 

@@ -1,7 +1,8 @@
-using Cardgame;
+using Game.Table;
 using Game.Chat;
 using Game.Course;
 using Multiplayer;
+using Game.Ui;
 
 namespace Game.Shooter;
 

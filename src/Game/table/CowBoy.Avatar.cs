@@ -2,8 +2,9 @@ using Multiplayer.Protocol;
 using Game.Course;
 using Game.Shooter;
 using Multiplayer;
+using Game.Ui;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>
 /// The seat as a small figure: its owner walks it, makes it jump and fire; the facing goes to the others as two

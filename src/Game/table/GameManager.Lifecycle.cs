@@ -3,8 +3,9 @@ using System.Numerics;
 using Engine;
 using Multiplayer;
 using Multiplayer.Protocol;
+using Game.Ui;
 
-namespace Cardgame;
+namespace Game.Table;
 
 public sealed partial class GameManager
 {

@@ -1,7 +1,8 @@
 using Engine;
 using Multiplayer;
+using Game.Ui;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>
 /// The match controller of the table scene, one per device: seating, the deal, the turn cycle, trick resolution,

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Multiplayer;
+using Game.Ui;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>An object template by name, with the template's own position (the seat's spawn spot is derived from it).</summary>
 public sealed record ObjectTemplate(string Name, Vector3 Position);

@@ -1,7 +1,8 @@
-using Cardgame;
+using Game.Table;
 using Engine;
+using Game.Chat;
 
-namespace Game.Chat;
+namespace Game.Ui;
 
 /// <summary>
 /// The seat's lock on its owner's movement and turn controls, held for named reasons. Several systems lock

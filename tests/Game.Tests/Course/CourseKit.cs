@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Course;
 using Microsoft.Extensions.Logging;
+using Game.Scenes;
 
 namespace Game.Tests.Course;
 

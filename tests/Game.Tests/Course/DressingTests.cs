@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game.Course;
+using Game.Ui;
+using Game.Scenes;
 
 namespace Game.Tests.Course;
 

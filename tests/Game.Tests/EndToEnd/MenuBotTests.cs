@@ -4,6 +4,7 @@ using Game.Lobby;
 using Game.Scenes;
 using Multiplayer;
 using Relay.Embedded;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.EndToEnd;
 

@@ -6,6 +6,7 @@ using Game.Shooter;
 using Multiplayer.Protocol;
 using Relay.Embedded;
 using System.Numerics;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Shooter;
 
@@ -182,7 +183,7 @@ public sealed class DuelRoundTests
         duel.Cluster.RunFrames(2);
         Assert.True(body.Velocity.Y > 2);
         duel.Expect(() => me.IsGrounded && MathF.Abs(body.Velocity.Y) < 0.01f, 120, "landed again");
-        duel.Do(Ana, () => Game.Chat.InputLock.For(me.Entity).Acquire(GameManagerOld.RoundOverLock));
+        duel.Do(Ana, () => Game.Ui.InputLock.For(me.Entity).Acquire(GameManagerOld.RoundOverLock));
         duel.Do(Ana, () => jump.Press());
         duel.Cluster.RunFrames(2);
         Assert.True(body.Velocity.Y <= 0.01f);

@@ -4,6 +4,7 @@ using Game.Shooter;
 using Multiplayer;
 using Relay.Embedded;
 using System.Text.Json;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Shooter;
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
-using Cardgame;
+using Game.Table;
 using Game.Bots;
 
 namespace Game.Tests.Table;

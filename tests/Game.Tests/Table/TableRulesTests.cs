@@ -1,4 +1,4 @@
-using Cardgame;
+using Game.Table;
 using Game.Bots;
 using Multiplayer;
 using Multiplayer.Protocol;
