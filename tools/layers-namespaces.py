@@ -100,6 +100,8 @@ for p, t in files.items():
         sees = ns == old_r or ns.startswith(old_r + ".") or re.search(rf"^using {re.escape(old)};", before, re.M)
         for ty in types:
             t = re.sub(rf"\b{re.escape(old_r)}\.{ty}\b", f"{new}.{ty}", t)
+            # qualified from inside the game's root namespace ("Course.CourseScene"): the using line serves
+            t = re.sub(rf"(?<![\w.]){re.escape(old_r.split('.')[-1])}\.{ty}\b", ty, t)
         if not sees or not any(re.search(rf"(?<!\.)\b{ty}\b", t) for ty in types):
             continue
         if namespace_of(t) != new:

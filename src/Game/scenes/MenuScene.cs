@@ -63,7 +63,7 @@ public static partial class MenuScene
         var quit = Widgets.Button(root, "Quit Button", "Quit", 20, 656, 120, 48, () => device.Quit());
         quit.Color = UiTheme.SliderTrack;
         quit.CaptionColor = UiTheme.TextLight;
-        Widgets.Button(root, "Golf Button", "Golf", 890, 656, 120, 48, () => device.Scenes.LoadScene(Course.CourseScene.Name));
+        Widgets.Button(root, "Golf Button", "Golf", 890, 656, 120, 48, () => device.Scenes.LoadScene(CourseScene.Name));
 
         var menu = new MenuManager
         {
