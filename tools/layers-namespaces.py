@@ -20,7 +20,7 @@ moved = [
     ("Game.Course", "Game.Scenes", ["CourseScene"]),
     ("Game.Hosting", "Game.Lobby", ["BotFillButton", "IBotSeatFiller"]),
     ("Game.Services", "Game.Services.Screen", ["ServicesScreen", "TestScript"]),
-    ("Game.Bots", "Game.Bots.Drivers", ["TableBot", "FigureBot", "DuelBot", "MenuBot", "TableBotOptions", "DuelBotOptions", "MenuBotOptions"]),
+    ("Game.Bots", "Game.Bots.Drivers", ["TableBot", "FigureBot", "DuelBot", "MenuBot", "MenuBotState", "BotOptions"]),
     ("Engine.Desktop", "Engine", ["HeadlessHost", "HeadlessClock", "CompanionDevices"]),
     ("App", "Game.Hosting", ["BotSeatFiller", "GameWatch", "DuelOpponentOnArrival", "FillSeatsOnArrival"]),
     ("App", "Game.Hosting.Demo", ["PlaceholderScene", "PlaceholderArt", "PlaceholderController", "FallingBall"]),

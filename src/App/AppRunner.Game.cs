@@ -96,7 +96,7 @@ public sealed partial class AppRunner
         // A person at the window gets the name and room of the command line in the menu's fields (a bot types its own).
         if (!Options.Bot) device.SetService(new Game.Lobby.MenuPrefill(Options.Name, Options.Room));
 
-        var watch = new GameWatch(this, device, client, Options.Duel ? null : results);
+        var watch = new GameWatch(new GameWatchOptions(Options.Bot, Options.Golf, Options.Headless || Options.ResultsPath != null, Options.Matches, ExitFailed), Report, device, client, Options.Duel ? null : results);
         var duel = Options.Duel ? StartDuel(device, results) : null;
         if (Options.Bot && !Options.Duel)
         {

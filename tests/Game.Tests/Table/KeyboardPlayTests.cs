@@ -2,6 +2,7 @@ using Game.Table;
 using Engine;
 using Game.Bots;
 using Game.Scenes;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Table;
 

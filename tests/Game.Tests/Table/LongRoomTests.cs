@@ -2,6 +2,7 @@ using Game.Table;
 using Game.Bots;
 using Game.Lobby;
 using Relay.Embedded;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Table;
 

@@ -1,5 +1,6 @@
 using Engine.Desktop;
 using Game.Bots;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Table;
 

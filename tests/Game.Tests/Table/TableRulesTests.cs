@@ -3,6 +3,7 @@ using Game.Bots;
 using Multiplayer;
 using Multiplayer.Protocol;
 using Relay.Embedded;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Table;
 
