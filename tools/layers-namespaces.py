@@ -25,6 +25,7 @@ moved = [
     ("App", "Game.Hosting", ["BotSeatFiller", "GameWatch", "DuelOpponentOnArrival", "FillSeatsOnArrival"]),
     ("App", "Game.Hosting.Demo", ["PlaceholderScene", "PlaceholderArt", "PlaceholderController", "FallingBall"]),
     ("Cardgame", "Game.Ui", ["ObjectTemplate"]),
+    ("Game.Lobby", "Game.Rooms", ["MenuScreen"]),
 ]
 renamed = {"Cardgame.Model": "Game.Table.Model", "Cardgame": "Game.Table"}
 

@@ -1,4 +1,3 @@
-using Game.Table;
 
 namespace Game.Bots;
 

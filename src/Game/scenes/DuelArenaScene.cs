@@ -23,6 +23,7 @@ public static class DuelArenaScene
     {
         DisManager.Ensure(d);
         ShooterSeats.SetUpPhysics(d);
+        Services.LocalRecords.TrackDuel(d);
         var gm = new GameManagerOld();
 
         var camera = new Entity(d, "SceneCamera");

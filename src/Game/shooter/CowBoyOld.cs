@@ -11,7 +11,7 @@ namespace Game.Shooter;
 /// or the on-screen buttons (no camera offset), and keeps a small turn game of its own that the arena does not
 /// show. It shares the projectile, health and hit flash of the card table's seat.
 /// </summary>
-public sealed class CowBoyOld : Behaviour
+public sealed class CowBoyOld : Behaviour, IFigure
 {
     public float MoveSpeed = 5;
     public float JumpForce = ShooterTemplates.JumpForce;
@@ -33,6 +33,7 @@ public sealed class CowBoyOld : Behaviour
     public int totalCards = 5;
     /// <summary>The owner's nick name, for the kill feed of the shots it fires.</summary>
     public string MyName = "";
+    string IFigure.Name => MyName;
 
     private bool _isMove, _isShot;
     private float _screenDirection;

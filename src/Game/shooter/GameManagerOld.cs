@@ -17,7 +17,7 @@ namespace Game.Shooter;
 /// one duellist fall <see cref="FallsToLose"/> times; as the kills arrive in the master's order on every device,
 /// every device ends it at the same kill. The next round starts once both duellists have asked for the rematch.
 /// </summary>
-public sealed class GameManagerOld : Behaviour, INetworkCallbacks
+public sealed class GameManagerOld : Behaviour, INetworkCallbacks, IArena
 {
     public const float TurnSeconds = 5;
     public const float RespawnSeconds = 5;
@@ -26,7 +26,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
     public const string RoundOverLock = "duel-over";
 
     private static readonly DeviceLocal<GameManagerOld> s_instance = new();
-    public static GameManagerOld? instance { get => s_instance.Value; set => s_instance.Value = value; }
+    public static GameManagerOld? instance { get => s_instance.Value; set { var was = s_instance.Value; s_instance.Value = value; ShooterArena.Set(value, was); } }
     public static GameManagerOld? InstanceOn(Device device) => s_instance.On(device);
 
     public ObjectTemplate? playerTemplate;
@@ -40,6 +40,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
     public Entity? LocalPlayer;
     public Entity? OtherPlayer;
     public Entity? KillGotKilledFeedBox;
+    Entity? IArena.KillGotKilledFeedBox => KillGotKilledFeedBox;
     public Label? _playersInsideRoomNames, _playersCardsInsideRoomNames, _playerCardsInsideRoomNames;
     public string _playersCardsInsideRoomNamesString = "";
     public Entity? _buttonToSendTurn;
@@ -279,7 +280,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
     {
         if (_leaving) return;
         _leaving = true;
-        Device.Scenes.LoadScene(Game.Scenes.ShooterScenes.MenuIndex);
+        Device.Scenes.LoadScene(DuelScenes.MenuIndex);
     }
 
     private string ScoreLine()

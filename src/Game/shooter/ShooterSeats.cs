@@ -31,8 +31,7 @@ public static class ShooterSeats
     public static string NameOf(Entity? seat)
     {
         if (seat == null) return "";
-        if (seat.GetComponent<CowBoy>() is { } table) return table.MyName;
-        return seat.GetComponent<CowBoyOld>()?.MyName ?? "";
+        return seat.GetComponent<IFigure>()?.Name ?? "";
     }
 
     /// <summary>
@@ -64,4 +63,9 @@ public sealed class KillLog
     }
 
     public static void Report(Device device, string killer, string victim) => device.GetService<KillLog>()?.Killed?.Invoke(killer, victim);
+
+    /// <summary>Raised when the local duellist's kill is confirmed to him; the records count these.</summary>
+    public event Action? DuelKill;
+
+    public void ReportDuelKill() => DuelKill?.Invoke();
 }

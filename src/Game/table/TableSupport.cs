@@ -6,9 +6,6 @@ using Game.Ui;
 
 namespace Game.Table;
 
-/// <summary>An object template by name, with the template's own position (the seat's spawn spot is derived from it).</summary>
-public sealed record ObjectTemplate(string Name, Vector3 Position);
-
 /// <summary>The table's request for advertisements; the ads layer registers an implementation as a device service.</summary>
 public interface ITableAds
 {

@@ -5,6 +5,7 @@ using Game.Scenes;
 using Multiplayer;
 using Relay.Embedded;
 using Game.Bots.Drivers;
+using Game.Rooms;
 
 namespace Game.Tests.EndToEnd;
 

@@ -141,7 +141,7 @@ public sealed class DuelRoundTests
         duel.Cluster.RunFrames(2);
         Assert.True(gm.leaveUI.ActiveSelf);
         duel.Do(Ana, () => Assert.True(duel[Ana].Scenes.Find("LeaveYesButton")!.GetComponent<Button>()!.Click()));
-        duel.Expect(() => duel[Ana].Scenes.FindFirst<MenuManagerOld>()?.Screen == Game.Lobby.MenuScreen.NameEntry, 300,
+        duel.Expect(() => duel[Ana].Scenes.FindFirst<MenuManagerOld>()?.Screen == Game.Rooms.MenuScreen.NameEntry, 300,
             "the duel menu asks for the name");
         Assert.Equal(ShooterScenes.MenuIndex, duel[Ana].Scenes.ActiveSceneIndex);
         Assert.False(duel.C(Ana).InRoom);

@@ -2,6 +2,7 @@ using Game.Lobby;
 using Game.Shooter;
 using Multiplayer;
 using Game.Bots;
+using Game.Rooms;
 
 namespace Game.Bots.Drivers;
 

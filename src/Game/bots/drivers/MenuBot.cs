@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Multiplayer;
 using Multiplayer.Protocol;
 using Game.Bots;
+using Game.Rooms;
 
 namespace Game.Bots.Drivers;
 
