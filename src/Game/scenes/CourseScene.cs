@@ -26,18 +26,42 @@ public static class CourseScene
 
     public static readonly BackgroundType[] Themes =
     [
-        new("Morning", CourseArt.Hills("hills_morning", Color.FromBytes(120, 170, 120), Color.FromBytes(190, 215, 200), 3),
-            Color.FromBytes(96, 150, 90), Color.FromBytes(88, 160, 64), Color.FromBytes(255, 255, 255, 200),
-            Color.FromBytes(110, 170, 235), Color.FromBytes(215, 235, 250), Color.White, Color.FromBytes(255, 255, 255, 170)),
-        new("Dusk", CourseArt.Hills("hills_dusk", Color.FromBytes(90, 70, 110), Color.FromBytes(170, 120, 150), 5),
-            Color.FromBytes(70, 55, 85), Color.FromBytes(60, 110, 70), Color.FromBytes(255, 210, 150, 200),
-            Color.FromBytes(70, 60, 140), Color.FromBytes(250, 160, 110), Color.FromBytes(255, 240, 200), Color.FromBytes(255, 200, 120, 170)),
-        new("Winter", CourseArt.Hills("hills_winter", Color.FromBytes(170, 190, 210), Color.FromBytes(215, 225, 235), 7),
-            Color.FromBytes(160, 180, 200), Color.FromBytes(235, 240, 248), Color.White,
-            Color.FromBytes(150, 175, 205), Color.FromBytes(235, 240, 245), Color.FromBytes(230, 70, 60), Color.FromBytes(230, 90, 80, 170)),
-        new("Desert", CourseArt.Hills("hills_desert", Color.FromBytes(200, 150, 95), Color.FromBytes(230, 195, 150), 11),
-            Color.FromBytes(190, 140, 90), Color.FromBytes(215, 175, 110), Color.FromBytes(250, 230, 190, 180),
-            Color.FromBytes(90, 160, 220), Color.FromBytes(250, 225, 170), Color.White, Color.FromBytes(255, 250, 230, 170)),
+        new()
+        {
+            name = "Morning",
+            backgroundImage = CourseArt.Hills("hills_morning", Color.FromBytes(120, 170, 120), Color.FromBytes(190, 215, 200), 3),
+            backgroundColor = Color.FromBytes(96, 150, 90), groundColor = Color.FromBytes(88, 160, 64),
+            effectFallingColor = Color.FromBytes(255, 255, 255, 200),
+            skyColor = Color.FromBytes(110, 170, 235), skyColor2 = Color.FromBytes(215, 235, 250),
+            ballColor = Color.White, trailColor = Color.FromBytes(255, 255, 255, 170),
+        },
+        new()
+        {
+            name = "Dusk",
+            backgroundImage = CourseArt.Hills("hills_dusk", Color.FromBytes(90, 70, 110), Color.FromBytes(170, 120, 150), 5),
+            backgroundColor = Color.FromBytes(70, 55, 85), groundColor = Color.FromBytes(60, 110, 70),
+            effectFallingColor = Color.FromBytes(255, 210, 150, 200),
+            skyColor = Color.FromBytes(70, 60, 140), skyColor2 = Color.FromBytes(250, 160, 110),
+            ballColor = Color.FromBytes(255, 240, 200), trailColor = Color.FromBytes(255, 200, 120, 170),
+        },
+        new()
+        {
+            name = "Winter",
+            backgroundImage = CourseArt.Hills("hills_winter", Color.FromBytes(170, 190, 210), Color.FromBytes(215, 225, 235), 7),
+            backgroundColor = Color.FromBytes(160, 180, 200), groundColor = Color.FromBytes(235, 240, 248),
+            effectFallingColor = Color.White,
+            skyColor = Color.FromBytes(150, 175, 205), skyColor2 = Color.FromBytes(235, 240, 245),
+            ballColor = Color.FromBytes(230, 70, 60), trailColor = Color.FromBytes(230, 90, 80, 170),
+        },
+        new()
+        {
+            name = "Desert",
+            backgroundImage = CourseArt.Hills("hills_desert", Color.FromBytes(200, 150, 95), Color.FromBytes(230, 195, 150), 11),
+            backgroundColor = Color.FromBytes(190, 140, 90), groundColor = Color.FromBytes(215, 175, 110),
+            effectFallingColor = Color.FromBytes(250, 230, 190, 180),
+            skyColor = Color.FromBytes(90, 160, 220), skyColor2 = Color.FromBytes(250, 225, 170),
+            ballColor = Color.White, trailColor = Color.FromBytes(255, 250, 230, 170),
+        },
     ];
 
     public static void Build(Device device)

@@ -166,7 +166,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks, IArena
         if (LocalPlayer?.GetComponent<Health>() is { } health)
         {
             health.EnableInputs();
-            health.view?.RPC("Revive", RpcTarget.AllBuffered);
+            health.view?.RPC(ShooterCalls.Revive, RpcTarget.AllBuffered);
         }
     }
 
@@ -177,7 +177,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks, IArena
         if (RoundOver) return;
         _unnumbered[(killer, victim)] = _unnumbered.GetValueOrDefault((killer, victim)) + 1;
         if (Client is not { IsMasterClient: true, IsReplayingCache: false } || scoreView == null) return;
-        scoreView.RPC("DuelKillScored", RpcTarget.AllBuffered, _kills.Count + 1, killer, victim);
+        scoreView.RPC(ShooterCalls.DuelKillScored, RpcTarget.AllBuffered, _kills.Count + 1, killer, victim);
     }
 
     [RemoteCall]
@@ -236,7 +236,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks, IArena
         if (!RoundOver || scoreView == null || !IsLocalDuellist) return;
         rematchButton?.Entity.SetActive(false);
         if (resultNote != null) resultNote.Text = "Waiting for the other duellist…";
-        scoreView.RPC("DuelRematch", RpcTarget.AllBuffered, _round);
+        scoreView.RPC(ShooterCalls.DuelRematch, RpcTarget.AllBuffered, _round);
     }
 
     [RemoteCall]
@@ -263,7 +263,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks, IArena
         if (me.GetComponent<Health>() is { } health)
         {
             health.EnableInputs();
-            health.view?.RPC("Revive", RpcTarget.AllBuffered);
+            health.view?.RPC(ShooterCalls.Revive, RpcTarget.AllBuffered);
         }
     }
 

@@ -80,7 +80,7 @@ public sealed class Health : Behaviour
         _dying = true;
         ShooterArena.On(Device)?.EnableRespawn();
         InputLock.For(Entity).Acquire(InputLock.Death);
-        view.RPC("death", RpcTarget.AllBuffered);
+        view.RPC(ShooterCalls.Death, RpcTarget.AllBuffered);
     }
 
     /// <summary>Lets the owner move again; the countdown calls it just before "Revive".</summary>

@@ -45,7 +45,7 @@ public static class ShooterSeats
         var shot = client.Instantiate(template?.Name ?? Bullete.TemplateName, new Vector3(point.X, point.Y, 0));
         if (shot?.GetComponent<Bullete>() is not { } bullet) return shot;
         bullet.localPlayerObj = seat;
-        if (facingLeft) bullet.view?.RPC("ChangeDirection", RpcTarget.AllBuffered);
+        if (facingLeft) bullet.view?.RPC(ShooterCalls.ShotTurnsLeft, RpcTarget.AllBuffered);
         return shot;
     }
 }

@@ -73,13 +73,13 @@ public sealed partial class CowBoy
     private void FaceRight()
     {
         SetCameraOffset(RightCameraOffset);
-        netview?.RPC("FlipSprite_Right", RpcTarget.AllBuffered);
+        netview?.RPC(ShooterCalls.FlipRight, RpcTarget.AllBuffered);
     }
 
     private void FaceLeft()
     {
         SetCameraOffset(LeftCameraOffset);
-        netview?.RPC("FlipSprite_Left", RpcTarget.AllBuffered);
+        netview?.RPC(ShooterCalls.FlipLeft, RpcTarget.AllBuffered);
     }
 
     private void SetCameraOffset(Vector3 offset)

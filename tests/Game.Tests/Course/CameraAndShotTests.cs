@@ -159,7 +159,7 @@ public sealed class CameraAndShotTests
     {
         using var kit = new CourseKit(seed: 4);
         kit.UntilReady();
-        kit.In(() => kit.Settings.windForce = 6);
+        kit.In(() => kit.Gm.SetWind(6));
         var resting = kit.BallPosition;
         kit.Seconds(1);
         Assert.True(MathF.Abs(kit.BallPosition.X - resting.X) < 0.01f, "the wind moved a ball on the ground");

@@ -30,6 +30,12 @@ internal sealed class CourseKit : IDisposable
         return read();
     }
 
+    public void In(Action act)
+    {
+        using var _ = Device.Enter();
+        act();
+    }
+
     public CourseGameManager Gm => In(() => CourseGameManager.instance!);
     public CourseSettings Settings => Gm.settings;
     public PlayerController Ball => Gm.ball!;
