@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Layers;
@@ -49,5 +50,29 @@ public sealed class LayerTests(ITestOutputHelper output)
         var graph = NamespaceGraph.Read(GameAssemblies);
         var allowed = users.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         Assert.Empty(graph.Where(p => p.Value.Contains(part) && !allowed.Contains(p.Key) && !p.Key.StartsWith(part + ".")).Select(p => p.Key).Order());
+    }
+
+    /// <summary>A file's folder says its namespace: src/Game/table/model is Game.Table.Model.</summary>
+    [Fact]
+    public void Every_folder_of_the_game_is_one_namespace()
+    {
+        var game = Path.Combine(RepositoryRoot(), "src", "Game");
+        var astray = Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
+            .Select(f => (File: Path.GetRelativePath(game, f), Declared: Regex.Match(File.ReadAllText(f), @"^namespace ([\w.]+);", RegexOptions.Multiline).Groups[1].Value))
+            .Where(f => f.Declared.Length > 0 && f.Declared != FolderNamespace(f.File))
+            .Select(f => $"{f.File}: {f.Declared}, not {FolderNamespace(f.File)}");
+        Assert.Empty(astray);
+    }
+
+    private static string FolderNamespace(string relativeFile) =>
+        string.Join(".", new[] { "Game" }.Concat((Path.GetDirectoryName(relativeFile) ?? "")
+            .Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Select(p => char.ToUpperInvariant(p[0]) + p[1..])));
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Game.sln"))) return dir.FullName;
+        throw new InvalidOperationException("the repository root was not found");
     }
 }
