@@ -59,7 +59,7 @@ internal sealed class ScreenSetup : IDisposable
             GameTemplates.RegisterAll(d);
         });
         ana.Scenes.LoadSceneNow(MenuScene.BuildIndex);
-        Assert.True(cluster.RunUntil(() => ana.Scenes.FindFirst<Game.Lobby.MenuManager>()?.Screen == Game.Lobby.MenuScreen.NameEntry, 300));
+        Assert.True(cluster.RunUntil(() => ana.Scenes.FindFirst<Game.Lobby.MenuManager>()?.Screen == Game.Rooms.MenuScreen.NameEntry, 300));
         // The menu's banner shows from its first frame, as it does for a person.
         Assert.True(AdsPackage.For(ana).IsBannerVisible);
         ana.Input.Type("Ana");

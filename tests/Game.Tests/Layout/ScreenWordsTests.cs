@@ -2,6 +2,7 @@ using Engine;
 using Game.Bots;
 using Game.Scenes;
 using Game.Tests.Table;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Layout;
 
