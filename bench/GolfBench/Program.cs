@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine;
 using Game.Course;
 using Game.Course.Bot;
+using Game.Scenes;
 
 // Plays the golf course with the golf bot, headless on a virtual clock, over courses of random seeds, and reports
 // how fast holes are played, how many strokes a hole takes, and how often a ground could not be holed with the

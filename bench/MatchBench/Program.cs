@@ -3,10 +3,11 @@
 // A last JSON line weighs the wire: message bytes per client per turn step, from a full room to game over.
 using System.Diagnostics;
 using System.Text.Json;
-using Cardgame;
+using Game.Table;
 using Game.Bots;
 using Game.Scenes;
 using Relay.Embedded;
+using Game.Bots.Drivers;
 
 const int Warmups = 2, Runs = 10;
 const float FrameSeconds = 1f / 30f;

@@ -8,12 +8,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Cardgame;
+using Game.Table;
 using Game.Bots;
 using Game.Lobby;
 using Game.Scenes;
 using Multiplayer.Transport;
 using Relay.Embedded;
+using Game.Bots.Drivers;
 
 var matches = 100;
 int? seed = null;

@@ -8,6 +8,8 @@ using Game.Shooter;
 using Microsoft.Extensions.Logging;
 using Multiplayer;
 using Relay;
+using Game.Lobby;
+using Game.Bots.Drivers;
 
 namespace App;
 
@@ -86,15 +88,15 @@ public sealed partial class AppRunner
         if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
         using var discovery = Options.Duel ? null : StartDiscovery(device, hostedRelayPort, loggers.CreateLogger("App"));
         device.SetService(new Game.Lobby.IdleSettings { IdleSeconds = Options.IdleSeconds });
-        device.SetService(new Cardgame.TableDealing
+        device.SetService(new Game.Table.TableDealing
         {
             FollowSuit = !Options.FreePlay,
-            TurnSeconds = Options.TurnSeconds ?? Cardgame.GameManager.DefaultTurnSeconds,
+            TurnSeconds = Options.TurnSeconds ?? Game.Table.GameManager.DefaultTurnSeconds,
         });
         // A person at the window gets the name and room of the command line in the menu's fields (a bot types its own).
         if (!Options.Bot) device.SetService(new Game.Lobby.MenuPrefill(Options.Name, Options.Room));
 
-        var watch = new GameWatch(this, device, client, Options.Duel ? null : results);
+        var watch = new GameWatch(new GameWatchOptions(Options.Bot, Options.Golf, Options.Headless || Options.ResultsPath != null, Options.Matches, ExitFailed), Report, device, client, Options.Duel ? null : results);
         var duel = Options.Duel ? StartDuel(device, results) : null;
         if (Options.Bot && !Options.Duel)
         {
@@ -102,7 +104,7 @@ public sealed partial class AppRunner
             var menu = MenuBot.Attach(device, Options.BotName, Options.BotRoom, Options.BotThinkSeconds, Options.JoinNearby);
             menu.Failed += watch.Fail;
         }
-        device.Scenes.LoadSceneNow(Options.Duel ? ShooterScenes.MenuIndex : Options.Golf ? Game.Course.CourseScene.BuildIndex : GameSetup.FirstScene);
+        device.Scenes.LoadSceneNow(Options.Duel ? ShooterScenes.MenuIndex : Options.Golf ? Game.Scenes.CourseScene.BuildIndex : GameSetup.FirstScene);
 
         BotSeatFiller? filler = null;
         void Ready(Action<Device> addCompanion)

@@ -1,6 +1,8 @@
+using Game.Hosting;
 using Engine;
 using Engine.Desktop;
 using Microsoft.Extensions.Logging;
+using Game.Hosting.Demo;
 
 namespace App;
 
@@ -104,19 +106,4 @@ public sealed partial class AppRunner(AppOptions options)
         if (host.LastScreenshot != null) Error.WriteLine($"screenshot: {host.LastScreenshot}");
         return exit;
     }
-}
-
-/// <summary>What one run of the application saw.</summary>
-public sealed class RunReport
-{
-    public int FramesRun { get; internal set; }
-    public double WallSeconds { get; internal set; }
-    /// <summary>The embedded relay's port, when one ran.</summary>
-    public int? RelayPort { get; internal set; }
-    public int DealsClosed { get; internal set; }
-    public bool GameOver { get; internal set; }
-    public int MatchesPlayed { get; internal set; }
-    /// <summary>Why the run could not be played, if so.</summary>
-    public string? Failure { get; internal set; }
-    public int BotsStarted { get; internal set; }
 }

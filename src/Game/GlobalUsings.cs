@@ -1,3 +1,3 @@
 global using System.Numerics;
 global using Engine;
-global using Cardgame.Model;
+global using Game.Table.Model;

@@ -1,4 +1,3 @@
-using Cardgame;
 
 namespace Game.Bots;
 

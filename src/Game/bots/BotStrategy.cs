@@ -1,4 +1,3 @@
-using Cardgame;
 
 namespace Game.Bots;
 
@@ -11,7 +10,7 @@ public sealed record TrickView(
     IReadOnlySet<int> SeenThisDeal)
 {
     /// <summary>Suit of the first card of the trick, or -1 when the bot leads.</summary>
-    public int LedSuit => Played.Count == 0 ? -1 : CardCatalogue.SuitOf(Played[0]);
+    public int LedSuit => Played.Count == 0 ? -1 : Deck.SuitOf(Played[0]);
 }
 
 /// <summary>How a bot bids and chooses cards. The bot drives the controls; a strategy only decides.</summary>
@@ -33,11 +32,11 @@ public sealed class SimpleBotStrategy : IBotStrategy
     public int Bid(IReadOnlyList<int> hand)
     {
         var expected = 0.0;
-        var bySuit = hand.GroupBy(CardCatalogue.SuitOf).ToDictionary(g => g.Key, g => g.Select(CardCatalogue.RankOf).ToList());
-        var spades = bySuit.TryGetValue(CardCatalogue.Spades, out var s) ? s : new List<int>();
+        var bySuit = hand.GroupBy(Deck.SuitOf).ToDictionary(g => g.Key, g => g.Select(Deck.RankOf).ToList());
+        var spades = bySuit.TryGetValue(Deck.Spades, out var s) ? s : new List<int>();
         foreach (var (suit, ranks) in bySuit)
         {
-            if (suit == CardCatalogue.Spades) continue;
+            if (suit == Deck.Spades) continue;
             if (ranks.Contains(14)) expected += 0.9;
             if (ranks.Contains(13)) expected += ranks.Count >= 2 ? 0.6 : 0.2;
             if (ranks.Contains(12) && ranks.Count >= 3) expected += 0.25;
@@ -61,26 +60,26 @@ public sealed class SimpleBotStrategy : IBotStrategy
         if (view.Played.Count == 0) return Lead(hand);
         var led = view.LedSuit;
         var best = CurrentBest(view.Played);
-        var following = hand.Where(c => CardCatalogue.SuitOf(c) == led).OrderBy(CardCatalogue.RankOf).ToList();
+        var following = hand.Where(c => Deck.SuitOf(c) == led).OrderBy(Deck.RankOf).ToList();
         if (following.Count > 0)
         {
             var winners = following.Where(c => Beats(c, best, led)).ToList();
             return winners.Count > 0 ? winners[0] : following[0];
         }
-        var spades = hand.Where(c => CardCatalogue.SuitOf(c) == CardCatalogue.Spades).OrderBy(CardCatalogue.RankOf).ToList();
+        var spades = hand.Where(c => Deck.SuitOf(c) == Deck.Spades).OrderBy(Deck.RankOf).ToList();
         var trumps = spades.Where(c => Beats(c, best, led)).ToList();
         if (trumps.Count > 0) return trumps[0];
-        return Lowest(hand.Where(c => CardCatalogue.SuitOf(c) != CardCatalogue.Spades).ToList()) ?? Lowest(hand)!.Value;
+        return Lowest(hand.Where(c => Deck.SuitOf(c) != Deck.Spades).ToList()) ?? Lowest(hand)!.Value;
     }
 
     private static int Lead(IReadOnlyList<int> hand)
     {
-        var side = hand.Where(c => CardCatalogue.SuitOf(c) != CardCatalogue.Spades).ToList();
-        var ace = side.FirstOrDefault(c => CardCatalogue.RankOf(c) == 14, -1);
+        var side = hand.Where(c => Deck.SuitOf(c) != Deck.Spades).ToList();
+        var ace = side.FirstOrDefault(c => Deck.RankOf(c) == 14, -1);
         if (ace >= 0) return ace;
-        if (side.Count == 0) return hand.OrderByDescending(CardCatalogue.RankOf).First();
-        var longest = side.GroupBy(CardCatalogue.SuitOf).OrderByDescending(g => g.Count()).ThenBy(g => g.Key).First();
-        return longest.OrderBy(CardCatalogue.RankOf).First();
+        if (side.Count == 0) return hand.OrderByDescending(Deck.RankOf).First();
+        var longest = side.GroupBy(Deck.SuitOf).OrderByDescending(g => g.Count()).ThenBy(g => g.Key).First();
+        return longest.OrderBy(Deck.RankOf).First();
     }
 
     /// <summary>The card winning the trick so far, by the table's rule.</summary>
@@ -89,5 +88,5 @@ public sealed class SimpleBotStrategy : IBotStrategy
     internal static bool Beats(int card, int best, int led) => TrickRules.Beats(card, best, led);
 
     private static int? Lowest(IReadOnlyList<int> cards) =>
-        cards.Count == 0 ? null : cards.OrderBy(CardCatalogue.RankOf).ThenBy(CardCatalogue.SuitOf).First();
+        cards.Count == 0 ? null : cards.OrderBy(Deck.RankOf).ThenBy(Deck.SuitOf).First();
 }

@@ -1,4 +1,3 @@
-using Cardgame;
 
 namespace Game.Bots;
 
@@ -8,7 +7,7 @@ namespace Game.Bots;
 /// </summary>
 internal sealed class DealReading
 {
-    private readonly bool[] _unseen = new bool[CardCatalogue.DeckSize];
+    private readonly bool[] _unseen = new bool[Deck.Size];
     private readonly int[] _unseenBySuit = new int[4];
 
     /// <param name="view">The bot's view of the trick.</param>
@@ -20,18 +19,18 @@ internal sealed class DealReading
     {
         View = view;
         Skill = Math.Clamp(opponentSkill, 0, 1);
-        for (var id = 0; id < CardCatalogue.DeckSize; id++) _unseen[id] = true;
+        for (var id = 0; id < Deck.Size; id++) _unseen[id] = true;
         foreach (var c in view.Hand) Mark(c);
         foreach (var c in view.SeenThisDeal) Mark(c);
         foreach (var c in view.Played) Mark(c);
-        for (var id = 0; id < CardCatalogue.DeckSize; id++)
-            if (_unseen[id]) { _unseenBySuit[CardCatalogue.SuitOf(id)]++; UnseenTotal++; }
+        for (var id = 0; id < Deck.Size; id++)
+            if (_unseen[id]) { _unseenBySuit[Deck.SuitOf(id)]++; UnseenTotal++; }
         LedSuit = view.LedSuit;
         Best = view.Played.Count == 0 ? -1 : TrickRules.WinningCard(view.Played[0], view.Played);
         StillToPlay = Math.Max(0, TrickRules.MaxCards - 1 - view.Played.Count);
         Legal = LegalCards(view);
 
-        void Mark(int id) { if (id is >= 0 and < CardCatalogue.DeckSize) _unseen[id] = false; }
+        void Mark(int id) { if (id is >= 0 and < Deck.Size) _unseen[id] = false; }
     }
 
     public TrickView View { get; }
@@ -52,16 +51,16 @@ internal sealed class DealReading
     /// <summary>Cards of the same suit above <paramref name="card"/> that some other player may still hold.</summary>
     public int HigherUnseen(int card)
     {
-        int suit = CardCatalogue.SuitOf(card), n = 0;
-        for (var rank = CardCatalogue.RankOf(card) + 1; rank <= 14; rank++)
-            if (_unseen[CardCatalogue.IdOf(suit, rank)]) n++;
+        int suit = Deck.SuitOf(card), n = 0;
+        for (var rank = Deck.RankOf(card) + 1; rank <= 14; rank++)
+            if (_unseen[Deck.IdOf(suit, rank)]) n++;
         return n;
     }
 
     /// <summary>True when no other player can hold a higher card of its suit.</summary>
     public bool IsMaster(int card) => HigherUnseen(card) == 0;
 
-    public int CountInHand(int suit) => View.Hand.Count(c => CardCatalogue.SuitOf(c) == suit);
+    public int CountInHand(int suit) => View.Hand.Count(c => Deck.SuitOf(c) == suit);
 
     /// <summary>
     /// The chance that <paramref name="card"/>, played now, takes the trick: 0 when it cannot beat the trick so far,
@@ -70,13 +69,13 @@ internal sealed class DealReading
     /// </summary>
     public double WinChance(int card)
     {
-        var led = LedSuit < 0 ? CardCatalogue.SuitOf(card) : LedSuit;
-        var suit = CardCatalogue.SuitOf(card);
+        var led = LedSuit < 0 ? Deck.SuitOf(card) : LedSuit;
+        var suit = Deck.SuitOf(card);
         if (Best >= 0 && !TrickRules.Beats(card, Best, led)) return 0;
-        if (suit != led && suit != CardCatalogue.Spades) return 0;
+        if (suit != led && suit != Deck.Spades) return 0;
         if (StillToPlay == 0) return 1;
 
-        int m = TricksLeft, u = UnseenTotal, uLed = Unseen(led), uSpades = Unseen(CardCatalogue.Spades);
+        int m = TricksLeft, u = UnseenTotal, uLed = Unseen(led), uSpades = Unseen(Deck.Spades);
         var higher = HigherUnseen(card);
         var lacksLed = NoneOf(u, uLed, m);
         double beat;
@@ -85,7 +84,7 @@ internal sealed class DealReading
             var holdsHigher = 1 - NoneOf(u, higher, m);
             var playsHigher = uLed == 0 ? 0 : (1 - lacksLed) * higher / uLed;
             beat = Blend(holdsHigher, playsHigher);
-            if (led != CardCatalogue.Spades && u > uLed)
+            if (led != Deck.Spades && u > uLed)
                 beat += lacksLed * Blend(1 - NoneOf(u - uLed, uSpades, m), (double)uSpades / (u - uLed));
         }
         else
@@ -114,7 +113,7 @@ internal sealed class DealReading
     private static List<int> LegalCards(TrickView view)
     {
         if (view.LedSuit < 0) return view.Hand.ToList();
-        var following = view.Hand.Where(c => CardCatalogue.SuitOf(c) == view.LedSuit).ToList();
+        var following = view.Hand.Where(c => Deck.SuitOf(c) == view.LedSuit).ToList();
         return following.Count > 0 ? following : view.Hand.ToList();
     }
 }

@@ -1,4 +1,3 @@
-using Cardgame;
 
 namespace Game.Bots;
 
@@ -21,8 +20,8 @@ public static class HandValue
     {
         var ranks = new List<int>[4];
         for (var s = 0; s < 4; s++) ranks[s] = new List<int>();
-        foreach (var c in hand) ranks[CardCatalogue.SuitOf(c)].Add(CardCatalogue.RankOf(c));
-        var spades = ranks[CardCatalogue.Spades];
+        foreach (var c in hand) ranks[Deck.SuitOf(c)].Add(Deck.RankOf(c));
+        var spades = ranks[Deck.Spades];
         var expected = -0.1;
         foreach (var rank in spades)
             expected += rank switch { 14 => 1.65, 13 => 1.4, 12 => 1.2, 11 => 1.05, 10 => 0.85, _ => 0.6 };

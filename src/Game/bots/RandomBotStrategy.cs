@@ -1,4 +1,3 @@
-using Cardgame;
 
 namespace Game.Bots;
 
@@ -13,11 +12,11 @@ public sealed class RandomBotStrategy : IBotStrategy
     public RandomBotStrategy(Random random) => _random = random;
 
     public int Bid(IReadOnlyList<int> hand) =>
-        Math.Clamp(hand.Count(c => CardCatalogue.RankOf(c) >= 13 || (CardCatalogue.SuitOf(c) == CardCatalogue.Spades && CardCatalogue.RankOf(c) > 10)), 1, 13);
+        Math.Clamp(hand.Count(c => Deck.RankOf(c) >= 13 || (Deck.SuitOf(c) == Deck.Spades && Deck.RankOf(c) > 10)), 1, 13);
 
     public int Play(TrickView view)
     {
-        var following = view.LedSuit < 0 ? new List<int>() : view.Hand.Where(c => CardCatalogue.SuitOf(c) == view.LedSuit).ToList();
+        var following = view.LedSuit < 0 ? new List<int>() : view.Hand.Where(c => Deck.SuitOf(c) == view.LedSuit).ToList();
         var pool = following.Count > 0 ? following : view.Hand;
         return pool[_random.Next(pool.Count)];
     }

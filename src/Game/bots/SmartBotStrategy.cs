@@ -1,4 +1,3 @@
-using Cardgame;
 
 namespace Game.Bots;
 
@@ -57,26 +56,26 @@ public sealed class SmartBotStrategy : IBotStrategy
     {
         var hand = r.Legal;
         // Sure side winners first, before the others run out of the suit and trump them; then the top spades.
-        var cash = hand.Where(c => CardCatalogue.SuitOf(c) != CardCatalogue.Spades && r.IsMaster(c))
+        var cash = hand.Where(c => Deck.SuitOf(c) != Deck.Spades && r.IsMaster(c))
             .Select(c => (Card: c, Chance: r.WinChance(c))).Where(x => x.Chance >= SafeChance)
-            .OrderByDescending(x => x.Chance).ThenBy(x => CardCatalogue.RankOf(x.Card)).ToList();
+            .OrderByDescending(x => x.Chance).ThenBy(x => Deck.RankOf(x.Card)).ToList();
         if (cash.Count > 0) return cash[0].Card;
-        var spades = hand.Where(IsSpade).OrderByDescending(CardCatalogue.RankOf).ToList();
+        var spades = hand.Where(IsSpade).OrderByDescending(Deck.RankOf).ToList();
         var side = hand.Where(c => !IsSpade(c)).ToList();
-        if (spades.Count > 0 && r.IsMaster(spades[0]) && (side.Count == 0 || spades.Count * 2 >= r.Unseen(CardCatalogue.Spades)))
+        if (spades.Count > 0 && r.IsMaster(spades[0]) && (side.Count == 0 || spades.Count * 2 >= r.Unseen(Deck.Spades)))
             return spades[0];
         if (side.Count == 0) return spades.Last();
 
-        var bySuit = side.GroupBy(CardCatalogue.SuitOf).ToList();
+        var bySuit = side.GroupBy(Deck.SuitOf).ToList();
         if (spades.Count > 0)
         {
             // Play out a short suit holding no sure winner, so a spade can take that suit later.
-            var shortSuit = bySuit.Where(g => g.Count() <= 2 && !g.Any(r.IsMaster)).OrderBy(g => g.Count()).ThenBy(g => g.Min(CardCatalogue.RankOf)).FirstOrDefault();
-            if (shortSuit != null) return shortSuit.OrderBy(CardCatalogue.RankOf).First();
+            var shortSuit = bySuit.Where(g => g.Count() <= 2 && !g.Any(r.IsMaster)).OrderBy(g => g.Count()).ThenBy(g => g.Min(Deck.RankOf)).FirstOrDefault();
+            if (shortSuit != null) return shortSuit.OrderBy(Deck.RankOf).First();
         }
         // Otherwise a low card of the longest side suit draws the others' high cards of it.
-        var longest = bySuit.OrderByDescending(g => g.Count()).ThenBy(g => g.Min(CardCatalogue.RankOf)).First();
-        return longest.OrderBy(CardCatalogue.RankOf).First();
+        var longest = bySuit.OrderByDescending(g => g.Count()).ThenBy(g => g.Min(Deck.RankOf)).First();
+        return longest.OrderBy(Deck.RankOf).First();
     }
 
     /// <summary>The card to lose with: the lowest of the led suit, else the lowest side card (keeping spades and sure winners).</summary>
@@ -89,9 +88,9 @@ public sealed class SmartBotStrategy : IBotStrategy
     }
 
     private static int Lowest(IReadOnlyList<int> cards, DealReading r) =>
-        cards.OrderBy(c => r.IsMaster(c) ? 1 : 0).ThenBy(CardCatalogue.RankOf).ThenBy(c => r.CountInHand(CardCatalogue.SuitOf(c))).First();
+        cards.OrderBy(c => r.IsMaster(c) ? 1 : 0).ThenBy(Deck.RankOf).ThenBy(c => r.CountInHand(Deck.SuitOf(c))).First();
 
-    private static int Cost(int card) => (IsSpade(card) ? 100 : 0) + CardCatalogue.RankOf(card);
+    private static int Cost(int card) => (IsSpade(card) ? 100 : 0) + Deck.RankOf(card);
 
-    private static bool IsSpade(int card) => CardCatalogue.SuitOf(card) == CardCatalogue.Spades;
+    private static bool IsSpade(int card) => Deck.SuitOf(card) == Deck.Spades;
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Multiplayer;
+using Game.Ui;
 
 namespace Game.Chat;
 

@@ -1,7 +1,8 @@
-using Cardgame;
+using Game.Table;
 using Engine;
 using Multiplayer;
 using Multiplayer.Protocol;
+using Game.Ui;
 
 namespace Game.Chat;
 
@@ -25,8 +26,8 @@ public sealed partial class ChatManager : Behaviour, IStreamObserver
     public Entity? BubbleSpeech;
     /// <summary>The bubble's text.</summary>
     public Label? ChatText;
-    /// <summary>The seat; its <see cref="CowBoy.DisableInputs"/> follows <see cref="inputLock"/>. Found on the seat when not bound.</summary>
-    public CowBoy? player;
+    /// <summary>The seat; its <see cref="ILockableControls.DisableInputs"/> follows <see cref="inputLock"/>. Found on the seat when not bound.</summary>
+    public ILockableControls? player;
     /// <summary>The seat's input lock; typing holds <see cref="InputLock.Typing"/>. Found on the seat when not bound.</summary>
     public InputLock? inputLock;
     /// <summary>The chat field the owner types in; made for the local player's seat when not bound.</summary>
@@ -47,7 +48,7 @@ public sealed partial class ChatManager : Behaviour, IStreamObserver
     protected override void OnCreate()
     {
         netView ??= GetComponent<NetworkView>();
-        player ??= GetComponent<CowBoy>();
+        player ??= GetComponent<ILockableControls>();
         inputLock ??= GetComponent<InputLock>();
         if (inputLock != null) inputLock.Seat ??= player;
         if (netView != null && !netView.ObservedComponents.Contains(this)) netView.ObservedComponents.Add(this);

@@ -1,6 +1,7 @@
 using Engine;
 using Microsoft.Extensions.Logging;
 using Game.Scenes;
+using Game.Ui;
 
 namespace Game.Content;
 
@@ -17,9 +18,9 @@ public static class MenuContent
     public static void AddTo(Device device, Entity canvas, float quoteY)
     {
         var settings = ContentSettings.Of(device);
-        var line = Ui.Label(canvas, "Quote Line", "", 140, quoteY, 1000, 26, size: 17, align: TextAlign.Center, color: UiTheme.TextDim);
+        var line = Widgets.Label(canvas, "Quote Line", "", 140, quoteY, 1000, 26, size: 17, align: TextAlign.Center, color: UiTheme.TextDim);
         // Downloaded pictures go here: early among the canvas's children, so the menu's screens draw over them.
-        Ui.Node(canvas, EmblemSlot);
+        Widgets.Node(canvas, EmblemSlot);
         if (settings == null) return;
         var registry = BundleBehaviours.For(device);
         if (!registry.Contains(EmblemBehaviour)) registry.Register(EmblemBehaviour, s => new MenuEmblem(s));
@@ -80,7 +81,7 @@ public sealed class MenuEmblem(IReadOnlyDictionary<string, string> settings) : B
         var parent = Device.Scenes.Find(MenuContent.EmblemSlot) ?? Device.Scenes.FindAll<Canvas>().OrderBy(c => c.SortOrder).FirstOrDefault()?.Entity;
         if (sprite == null || parent == null) return;
         var size = Read("Size", 128, 8, 512);
-        Shown = Ui.Image(parent, "Downloaded Picture", sprite, Read("X", 1100, 0, 1280 - size), Read("Y", 40, 0, 720 - size), size, size);
+        Shown = Widgets.Image(parent, "Downloaded Picture", sprite, Read("X", 1100, 0, 1280 - size), Read("Y", 40, 0, 720 - size), size, size);
         Shown.PreserveAspect = true;
         Shown.RaycastTarget = false;
     }

@@ -38,7 +38,7 @@ public sealed class AimPreview : Behaviour
         var cam = Camera2D.Main;
         var view = cam?.WorldBounds ?? new RectF(-1e4f, 0, 2e4f, 0);
         var step = _sim.StepSeconds;
-        _sim.Simulate(start, shot, settings!.windForce, step, settings.checkRate, Vector2.Zero, Vector2.Zero,
+        _sim.Simulate(start, shot, CourseGameManager.instance?.Wind ?? 0, step, settings!.checkRate, Vector2.Zero, Vector2.Zero,
             view.X, view.X + view.Width, maxSeconds: 3, path: _path);
         for (var i = 0; i < DotCount; i++)
         {

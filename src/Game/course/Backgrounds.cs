@@ -2,10 +2,22 @@ using System.Collections;
 
 namespace Game.Course;
 
-/// <summary>One colour theme of the course.</summary>
-public readonly record struct BackgroundType(
-    string name, Sprite? backgroundImage, Color backgroundColor, Color groundColor, Color effectFallingColor,
-    Color skyColor, Color skyColor2, Color ballColor, Color trailColor);
+/// <summary>One colour theme of the course, every part by name (nine colours in a row are too easy to swap).</summary>
+public readonly record struct BackgroundType
+{
+    public string name { get; init; }
+    /// <summary>The hills behind the course.</summary>
+    public Sprite? backgroundImage { get; init; }
+    /// <summary>The band under the hills.</summary>
+    public Color backgroundColor { get; init; }
+    public Color groundColor { get; init; }
+    public Color effectFallingColor { get; init; }
+    /// <summary>The sky's top and bottom.</summary>
+    public Color skyColor { get; init; }
+    public Color skyColor2 { get; init; }
+    public Color ballColor { get; init; }
+    public Color trailColor { get; init; }
+}
 
 /// <summary>Picks one theme when the course starts and paints the backdrop, ground, sky, falling effect, ball and trail.</summary>
 public sealed class BackgroundGenerator : Behaviour

@@ -1,3 +1,5 @@
+using Game.Scenes;
+
 namespace Game.Course;
 
 /// <summary>What one made hole looked like: its number, the strokes it took and the wind it was played in.</summary>
@@ -26,6 +28,14 @@ public sealed class CourseGameManager : Behaviour
     public int score;
     public bool isPlaying;
     public bool isGameOver;
+
+    /// <summary>
+    /// The wind of the ground being played: the force it puts on a ball in the air, positive to the left. The
+    /// ground that comes up sets it; the ball, the aim preview, the bot and the wind's displays read it here.
+    /// </summary>
+    public float Wind { get; private set; }
+    /// <summary>Raised with the new wind when a ground brings a different one.</summary>
+    public event Action<float>? WindChanged;
 
     /// <summary>Raised when a hole is made, before the next ground is built.</summary>
     public event Action<HoleRecord>? HoleMade;
@@ -68,6 +78,13 @@ public sealed class CourseGameManager : Behaviour
         if (Input.GetKeyDown(Key.Escape)) BackToMenu();
     }
 
+    public void SetWind(float wind)
+    {
+        if (!float.IsFinite(wind) || wind == Wind) return;
+        Wind = wind;
+        WindChanged?.Invoke(wind);
+    }
+
     /// <summary>Hands the ball to the player.</summary>
     public void StartPlay()
     {
@@ -81,7 +98,7 @@ public sealed class CourseGameManager : Behaviour
     {
         sounds.PlayHole(Device);
         score += 1;
-        HoleMade?.Invoke(new HoleRecord(score, strokes, settings.windForce));
+        HoleMade?.Invoke(new HoleRecord(score, strokes, Wind));
     }
 
     private void OnPlayerDied()
@@ -125,6 +142,26 @@ public sealed class CourseHud : Behaviour
     public static string OffCourseNotice(int strokesLeft) =>
         "Off the screen: back to the tee. That shot cost a stroke, " + (strokesLeft == 1 ? "1 left" : $"{strokesLeft} left");
 
+    private CourseGameManager? _windFrom;
+
+    protected override void OnStart()
+    {
+        _windFrom = CourseGameManager.instance;
+        if (_windFrom == null) return;
+        ShowWind(_windFrom.Wind);
+        _windFrom.WindChanged += ShowWind;
+    }
+
+    protected override void OnRemove()
+    {
+        if (_windFrom != null) _windFrom.WindChanged -= ShowWind;
+    }
+
+    private void ShowWind(float wind)
+    {
+        if (windText != null) windText.Text = wind == 0 ? "No wind" : $"Wind {MathF.Abs(wind):0.0} {(wind > 0 ? "left" : "right")}";
+    }
+
     protected override void OnUpdate()
     {
         var gm = CourseGameManager.instance;
@@ -132,8 +169,6 @@ public sealed class CourseHud : Behaviour
         var s = gm.settings;
         if (strokesText != null && ball != null) strokesText.Text = ball.hitcount == 1 ? "1 stroke left" : $"{ball.hitcount} strokes left";
         if (scoreText != null) scoreText.Text = $"Holes: {gm.score}";
-        if (windText != null)
-            windText.Text = s.windForce == 0 ? "No wind" : $"Wind {MathF.Abs(s.windForce):0.0} {(s.windForce > 0 ? "left" : "right")}";
         niceHitText?.Entity.SetActive(s.niceHit);
         if (hintText != null && ball != null && ball.ShotsTaken > 0) (hintPanel ?? hintText.Entity).SetActive(false);
         var off = gm.OffCourseAt is { } at && Time - at < OffCourseSeconds && !gm.isGameOver;

@@ -22,9 +22,8 @@ public sealed class CourseSettings
     public Material? spriteMaterial;
     public Entity? holeCheckPoint;
     public float checkPointBelow;
+    /// <summary>The range a ground's wind is drawn from; the wind itself is <see cref="CourseGameManager.Wind"/>.</summary>
     public float minWindForce, maxWindForce;
-    /// <summary>Written: the wind of the ground being played.</summary>
-    public float windForce;
     public int strokeAdd = 3;
     /// <summary>Camera pan time in seconds; the filler ground is refreshed after half of it.</summary>
     public float smoothTime = 2;

@@ -129,12 +129,13 @@ public abstract class PlaneGenBase : Behaviour
         var rnd = Device.Random;
         var d = rnd.Next(0, 2);
         var o = rnd.Next(0, 2);
-        if (o == 1) S.windForce = 0;
-        else
+        var wind = 0f;
+        if (o != 1)
         {
             var f = GroundShape.RandomHeight(rnd, S.minWindForce, S.maxWindForce);
-            S.windForce = d == 1 ? -f : f;
+            wind = d == 1 ? -f : f;
         }
+        CourseGameManager.instance?.SetWind(wind);
     }
 
     protected void ApplyShape(bool recalculateBounds)

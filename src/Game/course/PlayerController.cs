@@ -119,7 +119,7 @@ public sealed class PlayerController : Behaviour
     // step (or miss the steps of a long frame), so the same shot would drift more the higher the frame rate.
     protected override void OnFixedStep()
     {
-        if (!TouchesGround()) myRB?.AddForce(WindOn(S.windForce));
+        if (!TouchesGround()) myRB?.AddForce(WindOn(CourseGameManager.instance?.Wind ?? 0));
     }
 
     /// <summary>The force the wind puts on a ball in the air on every physics step.</summary>
@@ -251,6 +251,8 @@ public sealed class WindArrow : Behaviour
     public Entity? body, head;
     public Animator? anim;
     public CourseSettings? settings;
+    /// <summary>Whose wind is shown; the course's manager when not bound.</summary>
+    public CourseGameManager? manager;
 
     private CourseSettings S => settings ??= CourseGameManager.instance?.settings
         ?? throw new InvalidOperationException("no course settings");
@@ -259,7 +261,7 @@ public sealed class WindArrow : Behaviour
 
     protected override void OnUpdate()
     {
-        var wind = S.windForce;
+        var wind = (manager ??= CourseGameManager.instance)?.Wind ?? 0;
         if (body != null) body.Transform.LocalScale = new Vector2(S.bodyXscale * MathF.Abs(wind), 1);
         if (head == null) return;
         if (wind == 0) head.Transform.LocalScale = Vector2.Zero;

@@ -1,8 +1,9 @@
-using Cardgame;
+using Game.Table;
 using Engine;
 using Game.Services;
 using Multiplayer;
 using Multiplayer.Protocol;
+using Game.Rooms;
 
 namespace Game.Lobby;
 
@@ -12,7 +13,7 @@ namespace Game.Lobby;
 /// room list. Inside a room it asks for an interstitial and loads the table scene through the client, which
 /// holds back the room's messages until the table is built.
 /// </summary>
-public sealed class MenuManager : Behaviour, INetworkCallbacks
+public sealed class MenuManager : RoomMenu
 {
     public const int MenuSceneIndex = 0;
     public const int TableSceneIndex = 1;
@@ -20,32 +21,12 @@ public sealed class MenuManager : Behaviour, INetworkCallbacks
 
     /// <summary>A card table's room: four players, and a leaver's seat stays for a stand-in (and for him to come back to).</summary>
     public static readonly RoomOptions TableRoom = new(MaxPlayers, KeepObjectsOfLeavers: true);
-    /// <summary>Shortest name accepted, in UTF-16 units as typed, spaces included.</summary>
-    public const int MinNameLength = 2;
-
-    /// <summary>The name entry panel; hidden until the lobby is joined.</summary>
-    public Entity UserNameScreen = null!;
-    /// <summary>Room creation, joining by name and the room list; shown once a name is confirmed.</summary>
-    public Entity ConnectScreen = null!;
-    /// <summary>Confirms the name; visible only while the typed name is long enough.</summary>
-    public Button CreateUserNameButton = null!;
-    public InputField UserNameInput = null!;
-    public InputField CreateRoomInput = null!;
-    public InputField JoinRoomInput = null!;
-    /// <summary>A short line under the panels: connecting, or why a room could not be entered.</summary>
-    public Label? StatusText;
-    /// <summary>Shows the confirmed name on the room screen.</summary>
-    public Label? PlayingAsText;
 
     private bool _leaveStaleRoom;
 
-    private NetworkClient? Client => Device.GetService<NetworkClient>();
+    protected override RoomOptions Rooms => TableRoom;
 
-    /// <summary>Which screen the menu shows.</summary>
-    public MenuScreen Screen =>
-        ConnectScreen.ActiveSelf ? MenuScreen.RoomChoice : UserNameScreen.ActiveSelf ? MenuScreen.NameEntry : MenuScreen.Connecting;
-
-    public string Status => StatusText?.Text ?? "";
+    protected override string? NameToPrefill => Device.GetService<MenuPrefill>()?.Name;
 
     protected override void OnCreate()
     {
@@ -91,99 +72,21 @@ public sealed class MenuManager : Behaviour, INetworkCallbacks
     /// <summary>A fresh card set for the local player on every entry into the menu.</summary>
     private static void RefreshCardList() => CardManager.instance?.RefreshCards();
 
-    // --- multiplayer callbacks ---
-
-    public void OnConnectedToMaster()
+    /// <summary>On the way to a table found nearby the name is known already: the room choice stays until the room is entered.</summary>
+    public override void OnJoinedLobby()
     {
-        SetStatus("");
-        Client?.JoinLobby();
-    }
-
-    public void OnJoinedLobby()
-    {
-        // On the way to a table found nearby the name is known already: the room choice stays until the room is entered.
         if (GetComponent<NearbyTables>() is { IsJoining: true }) return;
-        ShowNameScreen();
+        base.OnJoinedLobby();
     }
 
-    public void OnJoinedRoom()
+    protected override void EnterRoom()
     {
-        SetStatus("");
         AdsManager.instance?.ShowInterstitialAd();
         Client?.LoadLevel(TableSceneIndex);
     }
 
-    public void OnCreateRoomFailed(FailureCode code, string message) => SetStatus(FailureText(code));
-
-    public void OnJoinRoomFailed(FailureCode code, string message) => SetStatus(FailureText(code));
-
-    public void OnDisconnected(ClientDisconnectCause cause, string reason) =>
-        SetStatus(cause == ClientDisconnectCause.Refused ? "The server refused the connection" : "Not connected to the server");
-
-    // --- operations bound to the controls ---
-
-    /// <summary>Bound to every change of the name field.</summary>
-    public void OnNameField_Changed() => CreateUserNameButton.Entity.SetActive(IsNameLongEnough(UserNameInput.Text));
-
-    /// <summary>Bound to the confirm button (and to Enter in the name field, while the button shows).</summary>
-    public void OnClick_CreateNameBtn()
+    protected override void OnNameConfirmed()
     {
-        if (Client is { } client) client.NickName = UserNameInput.Text;
-        UserNameScreen.SetActive(false);
-        ConnectScreen.SetActive(true);
-        if (PlayingAsText != null) PlayingAsText.Text = "Playing as " + (Client?.NickName ?? UserNameInput.Text);
-        SetStatus("");
-        CreateRoomInput.Focus();
         if (Device.GetService<MenuPrefill>()?.Room is { Length: > 0 } room && JoinRoomInput.Text.Length == 0) JoinRoomInput.Text = room;
     }
-
-    /// <summary>Enter in the name field confirms only what the button would.</summary>
-    public void OnNameField_Submitted()
-    {
-        if (CreateUserNameButton.Entity.ActiveSelf) OnClick_CreateNameBtn();
-    }
-
-    public void Onclick_CreateRoom()
-    {
-        SetStatus("");
-        Client?.CreateRoom(CreateRoomInput.Text, TableRoom);
-    }
-
-    public void Onclick_JoinRoom()
-    {
-        SetStatus("");
-        Client?.JoinOrCreateRoom(JoinRoomInput.Text, TableRoom);
-    }
-
-    /// <summary>Clears the status line; bound to typing in the room fields, where a stale error would mislead.</summary>
-    public void ClearStatus() => SetStatus("");
-
-    public static bool IsNameLongEnough(string text) => text.Length >= MinNameLength;
-
-    private void ShowNameScreen()
-    {
-        ConnectScreen.SetActive(false);
-        UserNameInput.Clear();
-        if (Device.GetService<MenuPrefill>()?.Name is { Length: > 0 } name) UserNameInput.Text = name;
-        UserNameScreen.SetActive(true);
-        OnNameField_Changed();
-        UserNameInput.Focus();
-    }
-
-    private void SetStatus(string text)
-    {
-        if (StatusText != null) StatusText.Text = text;
-    }
-
-    internal static string FailureText(FailureCode code) => code switch
-    {
-        FailureCode.RoomExists => "A room with that name exists already",
-        FailureCode.RoomNotFound => "That room is gone",
-        FailureCode.RoomFull => "That room is full",
-        FailureCode.RoomClosed => "That room is closed",
-        FailureCode.InvalidRoomName => "Type a room name first",
-        _ => "Could not enter the room",
-    };
 }
-
-public enum MenuScreen { Connecting, NameEntry, RoomChoice }

@@ -1,7 +1,8 @@
-using Cardgame;
+using Game.Table;
 using Game.Lobby;
 using Game.Shooter;
 using Multiplayer;
+using Game.Ui;
 
 namespace Game.Scenes;
 
@@ -22,6 +23,7 @@ public static class DuelArenaScene
     {
         DisManager.Ensure(d);
         ShooterSeats.SetUpPhysics(d);
+        Services.LocalRecords.TrackDuel(d);
         var gm = new GameManagerOld();
 
         var camera = new Entity(d, "SceneCamera");
@@ -35,27 +37,27 @@ public static class DuelArenaScene
         Block(d, "WallLeft", -HalfWidth - 0.25f, GroundTop + 4, 0.5f, 8, ground: false);
         Block(d, "WallRight", HalfWidth + 0.25f, GroundTop + 4, 0.5f, 8, ground: false);
 
-        var hud = Ui.Canvas(d, "ArenaCanvas", 0);
-        var bar = Ui.Panel(hud, "TopBar", 0, 0, 1280, 40, UiTheme.Bar, 0);
-        gm.pingrate = Ui.Label(bar.Entity, "Ping", "NetworkPing : 0", 16, 0, 300, 40, 19, color: UiTheme.TextDim);
-        gm.scoreText = Ui.Label(bar.Entity, "Score", "", 340, 0, 600, 40, 22, bold: true, align: TextAlign.Center);
-        Ui.Label(bar.Entity, "Keys", "A/D walk   W jump   Ctrl fire   Esc leave", 960, 0, 304, 40, 16, align: TextAlign.Right, color: UiTheme.TextDim);
+        var hud = Widgets.Canvas(d, "ArenaCanvas", 0);
+        var bar = Widgets.Panel(hud, "TopBar", 0, 0, 1280, 40, UiTheme.Bar, 0);
+        gm.pingrate = Widgets.Label(bar.Entity, "Ping", "NetworkPing : 0", 16, 0, 300, 40, 19, color: UiTheme.TextDim);
+        gm.scoreText = Widgets.Label(bar.Entity, "Score", "", 340, 0, 600, 40, 22, bold: true, align: TextAlign.Center);
+        Widgets.Label(bar.Entity, "Keys", "A/D walk   W jump   Ctrl fire   Esc leave", 960, 0, 304, 40, 16, align: TextAlign.Right, color: UiTheme.TextDim);
 
-        var feed = Ui.Node(hud, "KillFeed");
+        var feed = Widgets.Node(hud, "KillFeed");
         feed.AddComponent(new VerticalLayout { Left = 840, Top = 52, Spacing = 30 });
         gm.KillGotKilledFeedBox = feed;
 
-        var respawn = Ui.Node(hud, "RespawnUI", active: false);
-        Ui.Panel(respawn, "Back", 440, 250, 400, 90, UiTheme.Panel.WithAlpha(0.9f), 12);
-        Ui.Label(respawn, "Caption", "You are down", 440, 258, 400, 34, 22, bold: true, align: TextAlign.Center, color: UiTheme.SuitRed);
-        gm.spawnTimer = Ui.Label(respawn, "RespawnTimer", "", 440, 294, 400, 36, 24, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
+        var respawn = Widgets.Node(hud, "RespawnUI", active: false);
+        Widgets.Panel(respawn, "Back", 440, 250, 400, 90, UiTheme.Panel.WithAlpha(0.9f), 12);
+        Widgets.Label(respawn, "Caption", "You are down", 440, 258, 400, 34, 22, bold: true, align: TextAlign.Center, color: UiTheme.SuitRed);
+        gm.spawnTimer = Widgets.Label(respawn, "RespawnTimer", "", 440, 294, 400, 36, 24, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
         gm.respawnUI = respawn;
 
-        var pre = Ui.Canvas(d, "PreGameCanvas", 2);
-        Ui.Panel(pre, "Back", 440, 220, 400, 200, UiTheme.Panel, 14);
-        Ui.Label(pre, "Title", "Duel", 440, 236, 400, 44, 32, bold: true, align: TextAlign.Center);
-        Ui.Label(pre, "Hint", "First to fall four times loses the round", 440, 284, 400, 28, 17, align: TextAlign.Center, color: UiTheme.TextDim);
-        Ui.Button(pre, "SpawnButton", "Enter the arena", 520, 334, 240, 56, gm.SpawnPlayer);
+        var pre = Widgets.Canvas(d, "PreGameCanvas", 2);
+        Widgets.Panel(pre, "Back", 440, 220, 400, 200, UiTheme.Panel, 14);
+        Widgets.Label(pre, "Title", "Duel", 440, 236, 400, 44, 32, bold: true, align: TextAlign.Center);
+        Widgets.Label(pre, "Hint", "First to fall four times loses the round", 440, 284, 400, 28, 17, align: TextAlign.Center, color: UiTheme.TextDim);
+        Widgets.Button(pre, "SpawnButton", "Enter the arena", 520, 334, 240, 56, gm.SpawnPlayer);
         gm.canvas = pre;
 
         var controls = ShooterControls.Build(hud, 640, withJump: true);
@@ -72,13 +74,13 @@ public static class DuelArenaScene
 
     private static void BuildResult(Device d, GameManagerOld gm)
     {
-        var screen = Ui.Canvas(d, "ResultCanvas", 5);
-        Ui.Panel(screen, "Dim", 0, 0, 1280, 720, Color.Black.WithAlpha(0.35f), 0).BlocksPointer = true;
-        var panel = Ui.Panel(screen, "Panel", 420, 210, 440, 250, UiTheme.Panel, 14).Entity;
-        gm.resultText = Ui.Label(panel, "ResultText", "", 0, 26, 440, 60, 44, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
-        gm.resultNote = Ui.Label(panel, "ResultNote", "", 0, 96, 440, 30, 19, align: TextAlign.Center, color: UiTheme.TextDim);
-        gm.rematchButton = Ui.Button(panel, "RematchButton", "Rematch", 50, 160, 160, 56, gm.AskRematch);
-        var menu = Ui.Button(panel, "MenuButton", "Menu", 230, 160, 160, 56, gm.LeaveDuel);
+        var screen = Widgets.Canvas(d, "ResultCanvas", 5);
+        Widgets.Panel(screen, "Dim", 0, 0, 1280, 720, Color.Black.WithAlpha(0.35f), 0).BlocksPointer = true;
+        var panel = Widgets.Panel(screen, "Panel", 420, 210, 440, 250, UiTheme.Panel, 14).Entity;
+        gm.resultText = Widgets.Label(panel, "ResultText", "", 0, 26, 440, 60, 44, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
+        gm.resultNote = Widgets.Label(panel, "ResultNote", "", 0, 96, 440, 30, 19, align: TextAlign.Center, color: UiTheme.TextDim);
+        gm.rematchButton = Widgets.Button(panel, "RematchButton", "Rematch", 50, 160, 160, 56, gm.AskRematch);
+        var menu = Widgets.Button(panel, "MenuButton", "Menu", 230, 160, 160, 56, gm.LeaveDuel);
         menu.Color = UiTheme.SliderTrack;
         menu.CaptionColor = UiTheme.TextLight;
         screen.SetActive(false);
@@ -87,13 +89,13 @@ public static class DuelArenaScene
 
     private static void BuildLeave(Device d, GameManagerOld gm)
     {
-        var screen = Ui.Canvas(d, "LeaveCanvas", 7);
-        Ui.Panel(screen, "Dim", 0, 0, 1280, 720, Color.Black.WithAlpha(0.35f), 0).BlocksPointer = true;
-        var panel = Ui.Panel(screen, "Panel", 440, 250, 400, 190, UiTheme.Panel, 12).Entity;
-        Ui.Label(panel, "Title", "Leave the duel?", 0, 20, 400, 40, 26, bold: true, align: TextAlign.Center);
-        Ui.Label(panel, "Note", "Back to the duel menu.", 0, 62, 400, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
-        Ui.Button(panel, "LeaveYesButton", "Yes", 40, 114, 150, 48, gm.LeaveDuel);
-        var no = Ui.Button(panel, "LeaveNoButton", "No", 210, 114, 150, 48, gm.CloseLeave);
+        var screen = Widgets.Canvas(d, "LeaveCanvas", 7);
+        Widgets.Panel(screen, "Dim", 0, 0, 1280, 720, Color.Black.WithAlpha(0.35f), 0).BlocksPointer = true;
+        var panel = Widgets.Panel(screen, "Panel", 440, 250, 400, 190, UiTheme.Panel, 12).Entity;
+        Widgets.Label(panel, "Title", "Leave the duel?", 0, 20, 400, 40, 26, bold: true, align: TextAlign.Center);
+        Widgets.Label(panel, "Note", "Back to the duel menu.", 0, 62, 400, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
+        Widgets.Button(panel, "LeaveYesButton", "Yes", 40, 114, 150, 48, gm.LeaveDuel);
+        var no = Widgets.Button(panel, "LeaveNoButton", "No", 210, 114, 150, 48, gm.CloseLeave);
         no.Color = UiTheme.SliderTrack;
         no.CaptionColor = UiTheme.TextLight;
         screen.SetActive(false);

@@ -6,10 +6,10 @@ namespace Game.Scenes;
 /// <summary>The duel's two scenes, registered next to the card game's.</summary>
 public static class ShooterScenes
 {
-    public const int MenuIndex = 6;
-    public const int ArenaIndex = 7;
-    public const string MenuName = "DuelMenu";
-    public const string ArenaName = "DuelArena";
+    public const int MenuIndex = DuelScenes.MenuIndex;
+    public const int ArenaIndex = DuelScenes.ArenaIndex;
+    public const string MenuName = DuelScenes.MenuName;
+    public const string ArenaName = DuelScenes.ArenaName;
 
     public static void RegisterAll(Device device)
     {

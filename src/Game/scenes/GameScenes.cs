@@ -9,6 +9,6 @@ public static class GameScenes
     {
         MenuScene.Register(device);
         device.Scenes.Register(TableScene.BuildIndex, TableScene.Name, TableScene.Build);
-        Course.CourseScene.Register(device);
+        CourseScene.Register(device);
     }
 }

@@ -1,6 +1,8 @@
+using Game.Shooter;
+using Game.Ui;
 using Game.Chat;
 using System.Numerics;
-using Cardgame;
+using Game.Table;
 using Engine;
 using Multiplayer;
 
@@ -36,7 +38,7 @@ public static class GameTemplates
         cam.AddComponent(new Camera2D { OrthographicSize = 5 });
         cam.SetActive(false);
         var seat = root.AddComponent(new CowBoy { netview = view, sprite = figure, PlayerName = name, playerCam = cam });
-        Game.Shooter.ShooterTemplates.EquipTableSeat(root, figure, cam, seat);
+        EquipTableSeat(root, figure, cam, seat);
         // The figure carries its player's name over its health bar, so four alike figures can be told apart.
         var overhead = root.Transform.Children.First(c => c.Entity.Name == "PlayerCanvas").Entity;
         var tag = new Entity(d, "NameTag", overhead.Transform);
@@ -64,6 +66,22 @@ public static class GameTemplates
         var label = line.AddComponent(new Label { FontSize = 17, Align = TextAlign.Left, Color = UiTheme.TextDim, Ellipsis = true });
         label.SetRect(0, 0, 240, 24);
         return line;
+    }
+
+    /// <summary>The card table's seat: its figure on the ground strip, and a camera pinned over the table.</summary>
+    private static void EquipTableSeat(Entity root, SpriteRenderer figure, Entity camera, CowBoy seat)
+    {
+        var parts = ShooterTemplates.Equip(root, figure);
+        seat.rb = parts.Body;
+        seat.anim = parts.Anim;
+        seat.BulleteTemplate = new ObjectTemplate(Bullete.TemplateName, Vector3.Zero);
+        seat.BulleteSpawnPointRight = parts.Right;
+        seat.BulleteSpawnPointleft = parts.Left;
+        seat.jumpForce = ShooterTemplates.JumpForce;
+        seat.EnableEditorInput = true;
+        parts.Health.playerScript = seat;
+        // The table's world lies under fixed controls, so its camera may not wander: the offsets still turn.
+        camera.AddComponent(new CameraFollow2D { target = root, offset = CowBoy.RightCameraOffset, MinBoundary = Vector2.Zero, MaxBoundary = Vector2.Zero });
     }
 }
 

@@ -1,7 +1,9 @@
-using Cardgame;
+using Game.Table;
 using Engine;
 using Game.Lobby;
 using Game.Services;
+using Game.Ui;
+using Game.Services.Screen;
 
 namespace Game.Scenes;
 
@@ -58,10 +60,10 @@ public static partial class MenuScene
         status.FontSize = 20;
         status.Color = UiTheme.Gold;
         status.Wrap = true;
-        var quit = Ui.Button(root, "Quit Button", "Quit", 20, 656, 120, 48, () => device.Quit());
+        var quit = Widgets.Button(root, "Quit Button", "Quit", 20, 656, 120, 48, () => device.Quit());
         quit.Color = UiTheme.SliderTrack;
         quit.CaptionColor = UiTheme.TextLight;
-        Ui.Button(root, "Golf Button", "Golf", 890, 656, 120, 48, () => device.Scenes.LoadScene(Course.CourseScene.Name));
+        Widgets.Button(root, "Golf Button", "Golf", 890, 656, 120, 48, () => device.Scenes.LoadScene(CourseScene.Name));
 
         var menu = new MenuManager
         {

@@ -1,4 +1,5 @@
 using Game.Shooter;
+using Game.Ui;
 
 namespace Game.Scenes;
 
@@ -13,7 +14,7 @@ internal static class ShooterControls
     /// <summary>Builds the panel under <paramref name="canvas"/>, hidden until the local seat exists.</summary>
     public static Entity Build(Entity canvas, float y, bool withJump)
     {
-        var panel = Ui.Node(canvas, "MobileInput", active: false);
+        var panel = Widgets.Node(canvas, "MobileInput", active: false);
         var input = panel.AddComponent(new MobileInputScript());
         var left = Hold(panel, "LeftButton", "Left", 20, y);
         left.PointerPressed += input.On_LeftMove;
@@ -37,7 +38,7 @@ internal static class ShooterControls
 
     private static Button Hold(Entity panel, string name, string caption, float x, float y)
     {
-        var b = Ui.Button(panel, name, caption, x, y, ButtonW, ButtonH, () => { }, 20);
+        var b = Widgets.Button(panel, name, caption, x, y, ButtonW, ButtonH, () => { }, 20);
         b.Color = b.Color.WithAlpha(0.85f);
         b.Entity.AddComponent(new IgnoreUiRaycastWhenInactive());
         return b;

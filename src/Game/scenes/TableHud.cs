@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cardgame;
+using Game.Table;
 using Engine;
 
 namespace Game.Scenes;

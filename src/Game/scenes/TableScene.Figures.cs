@@ -1,4 +1,5 @@
 using Game.Shooter;
+using Game.Ui;
 
 namespace Game.Scenes;
 
@@ -28,12 +29,12 @@ public sealed partial class TableScene
             wall.AddComponent(new BoxCollider2D { Size = new Vector2(0.2f, 3), Friction = 0 });
         }
         _figureControls = ShooterControls.Build(canvas, ControlsY, withJump: true);
-        _killFeed = Ui.Node(canvas, "KillFeed");
+        _killFeed = Widgets.Node(canvas, "KillFeed");
         // Right of the top seat, left of the last-trick button.
         _killFeed.AddComponent(new VerticalLayout { Left = 740, Top = 56, Spacing = 30 });
-        _respawn = Ui.Node(canvas, "FigureRespawn", active: false);
-        Ui.Panel(_respawn, "Back", 16, 48, 240, 34, UiTheme.Panel.WithAlpha(0.85f));
-        _respawnTimer = Ui.Label(_respawn, "Timer", "", 28, 48, 220, 34, 19, bold: true, color: UiTheme.Gold);
+        _respawn = Widgets.Node(canvas, "FigureRespawn", active: false);
+        Widgets.Panel(_respawn, "Back", 16, 48, 240, 34, UiTheme.Panel.WithAlpha(0.85f));
+        _respawnTimer = Widgets.Label(_respawn, "Timer", "", 28, 48, 220, 34, 19, bold: true, color: UiTheme.Gold);
     }
 
     /// <summary>Replaces the hidden stand-ins with the figures' controls and a kill feed the players can read.</summary>

@@ -1,5 +1,6 @@
-using Cardgame;
+using Game.Table;
 using Engine;
+using Game.Ui;
 
 namespace Game.Scenes;
 
@@ -11,23 +12,23 @@ public sealed partial class TableScene
 
     private void BuildPreGame()
     {
-        var screen = Ui.Canvas(_d, "PreGameCanvas", 5);
+        var screen = Widgets.Canvas(_d, "PreGameCanvas", 5);
         // A light dim that lets the plates be read (they show who is in the room) and the panel beside them, not on them.
-        var dim = Ui.Panel(screen, "Dim", 0, 40, 1280, 680, UiTheme.FeltDark.WithAlpha(0.4f), 0);
+        var dim = Widgets.Panel(screen, "Dim", 0, 40, 1280, 680, UiTheme.FeltDark.WithAlpha(0.4f), 0);
         dim.BlocksPointer = false;
-        var panel = Ui.Panel(screen, "Panel", 262, 136, 430, 300, UiTheme.Panel, 14).Entity;
-        Ui.Label(panel, "Title", "Card table", 0, 16, 430, 44, 32, bold: true, align: TextAlign.Center);
-        Ui.Label(panel, "Rules", "Four players, five deals, spades are trumps", 0, 60, 430, 26, 17, align: TextAlign.Center,
+        var panel = Widgets.Panel(screen, "Panel", 262, 136, 430, 300, UiTheme.Panel, 14).Entity;
+        Widgets.Label(panel, "Title", "Card table", 0, 16, 430, 44, 32, bold: true, align: TextAlign.Center);
+        Widgets.Label(panel, "Rules", "Four players, five deals, spades are trumps", 0, 60, 430, 26, 17, align: TextAlign.Center,
             color: UiTheme.TextDim);
-        _gm._waitingText = Ui.Label(panel, "Waiting", " ", 0, 90, 430, 30, 19, align: TextAlign.Center, color: UiTheme.TextDim);
-        var ready = Ui.Button(panel, "ReadyButton", "", 25, 142, 380, 56, _gm.SpawnPlayer);
-        _gm._spawnPlayerButtonText = Ui.Label(ready.Entity, "Caption", "Please wait for other Players", 0, 0, 380, 56, 22,
+        _gm._waitingText = Widgets.Label(panel, "Waiting", " ", 0, 90, 430, 30, 19, align: TextAlign.Center, color: UiTheme.TextDim);
+        var ready = Widgets.Button(panel, "ReadyButton", "", 25, 142, 380, 56, _gm.SpawnPlayer);
+        _gm._spawnPlayerButtonText = Widgets.Label(ready.Entity, "Caption", "Please wait for other Players", 0, 0, 380, 56, 22,
             bold: true, align: TextAlign.Center, color: UiTheme.TextDark);
         _readyButton = ready;
-        var fill = Ui.Button(panel, "BotsButton", "Fill empty seats with bots", 25, 220, 380, 48, () => { });
+        var fill = Widgets.Button(panel, "BotsButton", "Fill empty seats with bots", 25, 220, 380, 48, () => { });
         fill.Color = UiTheme.SliderTrack;
         fill.CaptionColor = UiTheme.TextLight;
-        panel.AddComponent(new Game.Hosting.BotFillButton { Button = fill });
+        panel.AddComponent(new Game.Lobby.BotFillButton { Button = fill });
         _gm.canvas = screen;
     }
 
@@ -35,10 +36,10 @@ public sealed partial class TableScene
     {
         // Above every other canvas of the table (the sheet included) and opaque: held open with Tab, it is read
         // over whatever shows, and nothing under it may show through.
-        var screen = Ui.Canvas(_d, "PlayersCanvas", 20);
-        var panel = Ui.Panel(screen, "Panel", 460, 150, 360, 250, UiTheme.Panel.WithAlpha(1), 12).Entity;
-        Ui.Label(panel, "Title", "Players in the room", 0, 10, 360, 34, 22, bold: true, align: TextAlign.Center);
-        _playersGrid = Ui.Node(panel, "Grid");
+        var screen = Widgets.Canvas(_d, "PlayersCanvas", 20);
+        var panel = Widgets.Panel(screen, "Panel", 460, 150, 360, 250, UiTheme.Panel.WithAlpha(1), 12).Entity;
+        Widgets.Label(panel, "Title", "Players in the room", 0, 10, 360, 34, 22, bold: true, align: TextAlign.Center);
+        _playersGrid = Widgets.Node(panel, "Grid");
         _playersGrid.AddComponent(new VerticalLayout { Left = 30, Top = 54, Spacing = 40 });
         screen.SetActive(false);
         _gm.cpCanvas = screen;
@@ -49,13 +50,13 @@ public sealed partial class TableScene
 
     private void BuildLeavePanel()
     {
-        var screen = Ui.Canvas(_d, "LeaveCanvas", 7);
-        Ui.Panel(screen, "Dim", 0, 0, 1280, 720, Color.Black.WithAlpha(0.35f), 0).BlocksPointer = true;
-        var panel = Ui.Panel(screen, "Panel", 440, 250, 400, 190, UiTheme.Panel, 12).Entity;
-        Ui.Label(panel, "Title", "Leave the table?", 0, 20, 400, 40, 26, bold: true, align: TextAlign.Center);
-        Ui.Label(panel, "Note", LeaveNote, 0, 62, 400, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
-        Ui.Button(panel, "LeaveButton", "Leave", 40, 114, 150, 48, _gm.LeaveRoom);
-        var stay = Ui.Button(panel, "StayButton", "Stay", 210, 114, 150, 48, () => _gm.CloseMe(_gm.LeaveScreen));
+        var screen = Widgets.Canvas(_d, "LeaveCanvas", 7);
+        Widgets.Panel(screen, "Dim", 0, 0, 1280, 720, Color.Black.WithAlpha(0.35f), 0).BlocksPointer = true;
+        var panel = Widgets.Panel(screen, "Panel", 440, 250, 400, 190, UiTheme.Panel, 12).Entity;
+        Widgets.Label(panel, "Title", "Leave the table?", 0, 20, 400, 40, 26, bold: true, align: TextAlign.Center);
+        Widgets.Label(panel, "Note", LeaveNote, 0, 62, 400, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
+        Widgets.Button(panel, "LeaveButton", "Leave", 40, 114, 150, 48, _gm.LeaveRoom);
+        var stay = Widgets.Button(panel, "StayButton", "Stay", 210, 114, 150, 48, () => _gm.CloseMe(_gm.LeaveScreen));
         stay.Color = UiTheme.SliderTrack;
         stay.CaptionColor = UiTheme.TextLight;
         screen.SetActive(false);
@@ -64,17 +65,17 @@ public sealed partial class TableScene
 
     private void BuildGameOver()
     {
-        var screen = Ui.Canvas(_d, "GameOverCanvas", 10);
+        var screen = Widgets.Canvas(_d, "GameOverCanvas", 10);
         // The sheet covers the table: nothing under it takes the pointer while the restart counts down.
-        Ui.Panel(screen, "Dim", 0, 0, 1280, 720, Color.FromBytes(2, 22, 14, 225), 0).BlocksPointer = true;
-        var card = Ui.Panel(screen, "Sheet", 310, 90, 660, 520, UiTheme.Cream, 16).Entity;
-        Ui.Label(card, "Title", "Game over", 0, 14, 660, 44, 32, bold: true, align: TextAlign.Center, color: UiTheme.TextDark);
-        var sheet = Ui.Node(card, "ScoreSheet");
+        Widgets.Panel(screen, "Dim", 0, 0, 1280, 720, Color.FromBytes(2, 22, 14, 225), 0).BlocksPointer = true;
+        var card = Widgets.Panel(screen, "Sheet", 310, 90, 660, 520, UiTheme.Cream, 16).Entity;
+        Widgets.Label(card, "Title", "Game over", 0, 14, 660, 44, 32, bold: true, align: TextAlign.Center, color: UiTheme.TextDark);
+        var sheet = Widgets.Node(card, "ScoreSheet");
         var controller = sheet.AddComponent(new ScoreScreencontroller());
-        Ui.Label(sheet, "DealHeader", "Deal", 40, 82, 100, 26, 17, bold: true, color: UiTheme.TextDark.WithAlpha(0.7f));
+        Widgets.Label(sheet, "DealHeader", "Deal", 40, 82, 100, 26, 17, bold: true, color: UiTheme.TextDark.WithAlpha(0.7f));
         for (var j = 0; j < 4; j++)
         {
-            _sheetHeaders.Add(Ui.Label(sheet, "Header" + j, "", 150 + 120 * j, 82, 116, 26, 18, bold: true, align: TextAlign.Center,
+            _sheetHeaders.Add(Widgets.Label(sheet, "Header" + j, "", 150 + 120 * j, 82, 116, 26, 18, bold: true, align: TextAlign.Center,
                 color: UiTheme.TextDark));
             _sheetHeaders[^1].Ellipsis = true;
         }
@@ -85,22 +86,22 @@ public sealed partial class TableScene
         for (var r = 0; r < 5; r++)
         {
             var y = 116 + 52 * r;
-            if (r % 2 == 0) Ui.Panel(sheet, "Stripe" + r, 24, y, 612, 46, Color.FromBytes(232, 228, 214), 0);
-            Ui.Label(sheet, "DealNumber" + r, TableText.Int(r + 1), 52, y, 60, 46, 19, color: UiTheme.TextDark.WithAlpha(0.65f));
+            if (r % 2 == 0) Widgets.Panel(sheet, "Stripe" + r, 24, y, 612, 46, Color.FromBytes(232, 228, 214), 0);
+            Widgets.Label(sheet, "DealNumber" + r, TableText.Int(r + 1), 52, y, 60, 46, 19, color: UiTheme.TextDark.WithAlpha(0.65f));
             for (var j = 0; j < 4; j++)
             {
-                var cell = Ui.Label(sheet, $"Cell{r}{j}", "", 150 + 120 * j, y, 120, 46, 21, align: TextAlign.Center, color: UiTheme.TextDark);
+                var cell = Widgets.Label(sheet, $"Cell{r}{j}", "", 150 + 120 * j, y, 120, 46, 21, align: TextAlign.Center, color: UiTheme.TextDark);
                 rows[r].Add(cell);
                 cols[j].Add(cell);
             }
         }
-        Ui.Panel(sheet, "Rule", 24, 388, 612, 2, UiTheme.TextDark, 0);
-        Ui.Label(sheet, "TotalCaption", "Total", 40, 396, 110, 44, 20, bold: true, color: UiTheme.TextDark);
+        Widgets.Panel(sheet, "Rule", 24, 388, 612, 2, UiTheme.TextDark, 0);
+        Widgets.Label(sheet, "TotalCaption", "Total", 40, 396, 110, 44, 20, bold: true, color: UiTheme.TextDark);
         for (var j = 0; j < 4; j++)
-            controller._scoresElementsRowTotal.Add(Ui.Label(sheet, "Total" + j, "", 150 + 120 * j, 396, 120, 44, 23, bold: true,
+            controller._scoresElementsRowTotal.Add(Widgets.Label(sheet, "Total" + j, "", 150 + 120 * j, 396, 120, 44, 23, bold: true,
                 align: TextAlign.Center, color: UiTheme.TextDark));
-        _winner = Ui.Label(card, "Winner", "", 0, 444, 660, 32, 23, bold: true, align: TextAlign.Center, color: UiTheme.TextDark);
-        _gm._restartTimerText = Ui.Label(card, "Restart", "", 0, 478, 660, 32, 20, align: TextAlign.Center,
+        _winner = Widgets.Label(card, "Winner", "", 0, 444, 660, 32, 23, bold: true, align: TextAlign.Center, color: UiTheme.TextDark);
+        _gm._restartTimerText = Widgets.Label(card, "Restart", "", 0, 478, 660, 32, 20, align: TextAlign.Center,
             color: UiTheme.TextDark.WithAlpha(0.7f));
         screen.SetActive(false);
         _gm.GameOverScreen = screen;
@@ -111,34 +112,34 @@ public sealed partial class TableScene
     /// <summary>The two-player stat duel's display: present for its controls, never shown by the four-player table.</summary>
     private void BuildDuel()
     {
-        var duel = Ui.Canvas(_d, "DuelCanvas", 4);
+        var duel = Widgets.Canvas(_d, "DuelCanvas", 4);
         duel.SetActive(false);
-        _gm._leftCardObject = Ui.Node(duel, "LeftCard", active: false);
-        _gm._rightCardObject = Ui.Node(duel, "RightCard", active: false);
+        _gm._leftCardObject = Widgets.Node(duel, "LeftCard", active: false);
+        _gm._rightCardObject = Widgets.Node(duel, "RightCard", active: false);
         foreach (var side in new[] { "Player1", "Player2" })
         {
-            Ui.Image(duel, side + "Card", CardFaces.Back, 0, 0, 90, 126);
-            foreach (var field in new[] { "CardNumber", "Name", "Category", "Height", "Weight" }) Ui.Label(duel, side + field, "", 0, 0, 10, 10);
+            Widgets.Image(duel, side + "Card", CardFaces.Back, 0, 0, 90, 126);
+            foreach (var field in new[] { "CardNumber", "Name", "Category", "Height", "Weight" }) Widgets.Label(duel, side + field, "", 0, 0, 10, 10);
         }
-        Ui.Image(duel, "BG1Outline", null, 0, 0, 10, 10).Opacity = 0;
-        Ui.Image(duel, "BG2Outline", null, 0, 0, 10, 10).Opacity = 0;
-        _gm._opponentNotVisible = Ui.Node(duel, "OpponentCover");
-        _gm._localPlayersWinsCount = Ui.Label(duel, "LocalWins", "", 0, 0, 10, 10);
-        _gm._opponentPlayersWinsCount = Ui.Label(duel, "OpponentWins", "", 0, 0, 10, 10);
-        _gm._localPlayerName = Ui.Label(duel, "LocalName", "", 0, 0, 10, 10);
-        _gm._opppnentPlayerName = Ui.Label(duel, "OpponentName", "", 0, 0, 10, 10);
-        _gm._localNotVisibleOnStart = Ui.Node(duel, "LocalHidden", active: false);
-        _gm._opponentNotVisibleOnStart = Ui.Node(duel, "OpponentHidden", active: false);
-        _gm._heightObject = Ui.Button(duel, "HeightButton", "Height", 0, 0, 10, 10, _gm.SelectHeight);
-        _gm._weightObject = Ui.Button(duel, "WeightButton", "Weight", 0, 0, 10, 10, _gm.SelectWeight);
-        _gm._heightWeightSelected = Ui.Label(duel, "StatChosen", "", 0, 0, 10, 10);
+        Widgets.Image(duel, "BG1Outline", null, 0, 0, 10, 10).Opacity = 0;
+        Widgets.Image(duel, "BG2Outline", null, 0, 0, 10, 10).Opacity = 0;
+        _gm._opponentNotVisible = Widgets.Node(duel, "OpponentCover");
+        _gm._localPlayersWinsCount = Widgets.Label(duel, "LocalWins", "", 0, 0, 10, 10);
+        _gm._opponentPlayersWinsCount = Widgets.Label(duel, "OpponentWins", "", 0, 0, 10, 10);
+        _gm._localPlayerName = Widgets.Label(duel, "LocalName", "", 0, 0, 10, 10);
+        _gm._opppnentPlayerName = Widgets.Label(duel, "OpponentName", "", 0, 0, 10, 10);
+        _gm._localNotVisibleOnStart = Widgets.Node(duel, "LocalHidden", active: false);
+        _gm._opponentNotVisibleOnStart = Widgets.Node(duel, "OpponentHidden", active: false);
+        _gm._heightObject = Widgets.Button(duel, "HeightButton", "Height", 0, 0, 10, 10, _gm.SelectHeight);
+        _gm._weightObject = Widgets.Button(duel, "WeightButton", "Weight", 0, 0, 10, 10, _gm.SelectWeight);
+        _gm._heightWeightSelected = Widgets.Label(duel, "StatChosen", "", 0, 0, 10, 10);
         for (var i = 0; i < 2; i++)
         {
-            _gm._heightBGs.Add(Ui.Node(duel, "HeightBG" + i, active: false));
-            _gm._weightBGs.Add(Ui.Node(duel, "WeightBG" + i, active: false));
+            _gm._heightBGs.Add(Widgets.Node(duel, "HeightBG" + i, active: false));
+            _gm._weightBGs.Add(Widgets.Node(duel, "WeightBG" + i, active: false));
         }
         // The stat duel's winner line: the four-player table never shows it.
-        _gm._winningUI = Ui.Label(duel, "WinnerText", " ", 440, 448, 400, 32, 22, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
+        _gm._winningUI = Widgets.Label(duel, "WinnerText", " ", 440, 448, 400, 32, 22, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
         _gm._clickedSprite = CardFaces.Back;
         _gm._unClickedSprtie = CardFaces.EmptySlot;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Cardgame;
+using Game.Table;
 using Engine;
+using Game.Ui;
 
 namespace Game.Scenes;
 
@@ -22,23 +23,23 @@ public sealed partial class TableScene
         for (var k = 0; k < 4; k++)
         {
             var at = s_seatLabels[k];
-            var seat = Ui.Panel(canvas, "Seat" + k, at.X, at.Y, 190, 58, UiTheme.Panel);
-            var name = Ui.Label(seat.Entity, "Name", "", 14, 3, 170, 27, 20, bold: true, color: k == 0 ? UiTheme.Highlight : UiTheme.TextLight);
+            var seat = Widgets.Panel(canvas, "Seat" + k, at.X, at.Y, 190, 58, UiTheme.Panel);
+            var name = Widgets.Label(seat.Entity, "Name", "", 14, 3, 170, 27, 20, bold: true, color: k == 0 ? UiTheme.Highlight : UiTheme.TextLight);
             name.Ellipsis = true;
-            var bid = Ui.Label(seat.Entity, "WonBid", "", 14, 30, 70, 24, 17);
-            Ui.Label(seat.Entity, "WonBidCaption", "won / bid", 86, 30, 100, 24, 15, color: UiTheme.TextDim);
+            var bid = Widgets.Label(seat.Entity, "WonBid", "", 14, 30, 70, 24, 17);
+            Widgets.Label(seat.Entity, "WonBidCaption", "won / bid", 86, 30, 100, 24, 15, color: UiTheme.TextDim);
             _gm._FourPlayerNamesToShow.Add(name);
             _gm._FourPlayerBidsToShow.Add(bid);
 
-            var marker = Ui.Node(canvas, "TurnMarker" + k, active: false);
-            Ui.Image(marker, "Ring", TableArt.TurnRing, at.X - 5, at.Y - 5, 200, 68);
-            var caption = Ui.Label(marker, "Caption", "", at.X - 20, at.Y + 64, 230, 24, 18, bold: true, align: TextAlign.Center,
+            var marker = Widgets.Node(canvas, "TurnMarker" + k, active: false);
+            Widgets.Image(marker, "Ring", TableArt.TurnRing, at.X - 5, at.Y - 5, 200, 68);
+            var caption = Widgets.Label(marker, "Caption", "", at.X - 20, at.Y + 64, 230, 24, 18, bold: true, align: TextAlign.Center,
                 color: UiTheme.Gold);
             _markerCaptions.Add(caption);
             _gm._FourPlayerHighlighterToShow.Add(marker);
 
             var played = s_playedCards[k];
-            var slot = Ui.Image(canvas, "TableSlot" + k, CardFaces.EmptySlot, played.X, played.Y, 92, 128);
+            var slot = Widgets.Image(canvas, "TableSlot" + k, CardFaces.EmptySlot, played.X, played.Y, 92, 128);
             slot.Entity.AddComponent(new CardProperty { _cardPropertyID = k });
             _gm._FourCardsToShow.Add(slot);
         }
@@ -46,12 +47,12 @@ public sealed partial class TableScene
 
     private void BuildHand(Entity canvas)
     {
-        var hand = Ui.Node(canvas, "Hand");
+        var hand = Widgets.Node(canvas, "Hand");
         // The hand fans out: its cards overlap on purpose.
         hand.AddComponent(new UiCluster());
         for (var i = 0; i < 13; i++)
         {
-            var picture = Ui.Image(hand, "HandCard" + i, CardFaces.Back, 212 + HandStep * i, HandY, CardFaces.Width, CardFaces.Height);
+            var picture = Widgets.Image(hand, "HandCard" + i, CardFaces.Back, 212 + HandStep * i, HandY, CardFaces.Width, CardFaces.Height);
             var card = picture.Entity;
             card.AddComponent(new SuitCardProperty());
             // A transparent button over the picture: the tap plays the card through the same operation for everyone.
@@ -64,9 +65,9 @@ public sealed partial class TableScene
 
         // Not above the hand (a lifted card must show its rank) and not beside it, where the figure's Jump and Fire
         // buttons sit: on the felt under the left seat, above the figures' strip.
-        var prompt = Ui.Node(canvas, "PlayControl", active: false);
-        var backing = Ui.Panel(prompt, "Backing", 40, 336, 210, 64, UiTheme.Gold, 10);
-        Ui.Label(backing.Entity, "Text", "Tap a card to play\nor ← → and Enter", 0, 0, 210, 64, 18, bold: true, align: TextAlign.Center,
+        var prompt = Widgets.Node(canvas, "PlayControl", active: false);
+        var backing = Widgets.Panel(prompt, "Backing", 40, 336, 210, 64, UiTheme.Gold, 10);
+        Widgets.Label(backing.Entity, "Text", "Tap a card to play\nor ← → and Enter", 0, 0, 210, 64, 18, bold: true, align: TextAlign.Center,
             color: UiTheme.TextDark);
         _gm._buttonToSendTurn = prompt;
     }
@@ -74,20 +75,20 @@ public sealed partial class TableScene
     private void BuildBidPanel(Entity canvas)
     {
         // Over the empty cross of played cards, left of the local plate and under the top seat's caption.
-        var panel = Ui.Panel(canvas, "BidPanel", 262, 144, 430, 204, UiTheme.Panel, 12);
+        var panel = Widgets.Panel(canvas, "BidPanel", 262, 144, 430, 204, UiTheme.Panel, 12);
         var p = panel.Entity;
-        Ui.Label(p, "Title", "Your bid", 0, 8, 430, 34, 26, bold: true, align: TextAlign.Center);
-        Ui.Label(p, "Question", "How many tricks will you take?", 0, 42, 430, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
+        Widgets.Label(p, "Title", "Your bid", 0, 8, 430, 34, 26, bold: true, align: TextAlign.Center);
+        Widgets.Label(p, "Question", "How many tricks will you take?", 0, 42, 430, 26, 17, align: TextAlign.Center, color: UiTheme.TextDim);
         var slider = new Slider { MinValue = 1, MaxValue = 13, WholeNumbers = true, ArrowKeys = true };
         // Taller than the drawn track, so a click beside the thin track or on the handle still lands on it.
         slider.SetRect(35, 74, 360, 38);
         slider.ValueChanged += _gm.SetBidValue;
-        Ui.Node(p, "Slider").AddComponent(slider);
+        Widgets.Node(p, "Slider").AddComponent(slider);
         slider.SetValueWithoutNotify(1);
-        Ui.Label(p, "Min", "1", 23, 112, 30, 22, 15, align: TextAlign.Center, color: UiTheme.TextDim);
-        Ui.Label(p, "Max", "13", 379, 112, 30, 22, 15, align: TextAlign.Center, color: UiTheme.TextDim);
-        _gm._silderTextValue = Ui.Label(p, "Value", "1", 165, 110, 100, 40, 30, bold: true, align: TextAlign.Center);
-        Ui.Button(p, "BidButton", "Bid", 135, 152, 160, 44, _gm.SendBidValue);
+        Widgets.Label(p, "Min", "1", 23, 112, 30, 22, 15, align: TextAlign.Center, color: UiTheme.TextDim);
+        Widgets.Label(p, "Max", "13", 379, 112, 30, 22, 15, align: TextAlign.Center, color: UiTheme.TextDim);
+        _gm._silderTextValue = Widgets.Label(p, "Value", "1", 165, 110, 100, 40, 30, bold: true, align: TextAlign.Center);
+        Widgets.Button(p, "BidButton", "Bid", 135, 152, 160, 44, _gm.SendBidValue);
         p.SetActive(false);
         _gm._biddingObject = p;
     }

@@ -1,9 +1,10 @@
 using Game.Lobby;
 using Game.Services;
 using System.Numerics;
-using Cardgame;
+using Game.Table;
 using Engine;
 using Multiplayer;
+using Game.Ui;
 
 namespace Game.Scenes;
 
@@ -38,7 +39,7 @@ public sealed partial class TableScene
         var felt = new Entity(_d, "Felt");
         felt.AddComponent(new SpriteRenderer { Sprite = TableArt.Felt, SortingOrder = -10 });
 
-        var table = Ui.Canvas(_d, "TableCanvas", 0);
+        var table = Widgets.Canvas(_d, "TableCanvas", 0);
         BuildTopBar(table);
         BuildSeats(table);
         BuildHand(table);
@@ -89,26 +90,26 @@ public sealed partial class TableScene
 
     private void BuildTopBar(Entity canvas)
     {
-        var bar = Ui.Panel(canvas, "TopBar", 0, 0, 1280, 40, UiTheme.Bar, 0);
-        _gm.pingrate = Ui.Label(bar.Entity, "Ping", "NetworkPing : 0", 16, 0, 190, 40, 19, color: UiTheme.TextDim);
+        var bar = Widgets.Panel(canvas, "TopBar", 0, 0, 1280, 40, UiTheme.Bar, 0);
+        _gm.pingrate = Widgets.Label(bar.Entity, "Ping", "NetworkPing : 0", 16, 0, 190, 40, 19, color: UiTheme.TextDim);
         // The keys' reminder sits in the bar: the felt's lower edge belongs to the hand and the figures' strip.
-        Ui.Label(bar.Entity, "Hints", "Tab: players    L: last trick    Esc: leave", 214, 0, 320, 40, 15, color: UiTheme.TextDim.WithAlpha(0.8f));
-        _hudDeal = Ui.Label(bar.Entity, "Deal", "", 540, 0, 200, 40, 21, bold: true, align: TextAlign.Center);
-        Ui.Label(bar.Entity, "TrickCardsCaption", "cards on table", 770, 0, 150, 40, 15, align: TextAlign.Right, color: UiTheme.TextDim);
-        _gm._warningText = Ui.Label(bar.Entity, "TrickCards", " 0", 922, 0, 40, 40, 19, align: TextAlign.Left, color: UiTheme.TextDim);
-        _hudTricks = Ui.Label(bar.Entity, "Tricks", "", 1064, 0, 200, 40, 19, align: TextAlign.Right, color: UiTheme.TextDim);
+        Widgets.Label(bar.Entity, "Hints", "Tab: players    L: last trick    Esc: leave", 214, 0, 320, 40, 15, color: UiTheme.TextDim.WithAlpha(0.8f));
+        _hudDeal = Widgets.Label(bar.Entity, "Deal", "", 540, 0, 200, 40, 21, bold: true, align: TextAlign.Center);
+        Widgets.Label(bar.Entity, "TrickCardsCaption", "cards on table", 770, 0, 150, 40, 15, align: TextAlign.Right, color: UiTheme.TextDim);
+        _gm._warningText = Widgets.Label(bar.Entity, "TrickCards", " 0", 922, 0, 40, 40, 19, align: TextAlign.Left, color: UiTheme.TextDim);
+        _hudTricks = Widgets.Label(bar.Entity, "Tricks", "", 1064, 0, 200, 40, 19, align: TextAlign.Right, color: UiTheme.TextDim);
     }
 
     private void BuildFeedAndHints(Entity canvas)
     {
         // Top left, under the figure's respawn line and clear of the left seat's chat bubble.
-        var feed = Ui.Node(canvas, "FeedBox");
+        var feed = Widgets.Node(canvas, "FeedBox");
         feed.AddComponent(new VerticalLayout { Left = 16, Top = 92, Spacing = 26 });
         _gm.feedbox = feed;
         // on the felt right of the top seat's card, where no card or plate lies
-        _trickTaken = Ui.Label(canvas, "TrickTaken", "", 700, 176, 310, 34, 22, bold: true, align: TextAlign.Left, color: UiTheme.Gold);
+        _trickTaken = Widgets.Label(canvas, "TrickTaken", "", 700, 176, 310, 34, 22, bold: true, align: TextAlign.Left, color: UiTheme.Gold);
         // Why a tapped card was not played: left of the bottom card, above the figures' strip (two lines for the long ones).
-        _ruleHint = Ui.Label(canvas, "RuleHint", "", 16, 408, 570, 40, 17, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
+        _ruleHint = Widgets.Label(canvas, "RuleHint", "", 16, 408, 570, 40, 17, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
         _ruleHint.Wrap = true;
         BuildLastTrick(canvas);
     }
@@ -123,18 +124,18 @@ public sealed partial class TableScene
     /// <summary>The previous trick, on demand: its four cards in play order with their players, the winner in gold.</summary>
     private void BuildLastTrick(Entity canvas)
     {
-        _lastTrickButton = Ui.Button(canvas, "LastTrickButton", "Last trick", 1130, 48, 134, 36, () => { });
-        var panel = Ui.Panel(canvas, "LastTrickPanel", 360, 170, 560, 250, UiTheme.Panel with { A = 1 }, 12);
+        _lastTrickButton = Widgets.Button(canvas, "LastTrickButton", "Last trick", 1130, 48, 134, 36, () => { });
+        var panel = Widgets.Panel(canvas, "LastTrickPanel", 360, 170, 560, 250, UiTheme.Panel with { A = 1 }, 12);
         _lastTrickPanel = panel.Entity;
-        _lastTrickTitle = Ui.Label(panel.Entity, "Title", "Last trick", 0, 10, 560, 32, 22, bold: true, align: TextAlign.Center);
+        _lastTrickTitle = Widgets.Label(panel.Entity, "Title", "Last trick", 0, 10, 560, 32, 22, bold: true, align: TextAlign.Center);
         for (var i = 0; i < 4; i++)
         {
-            _lastTrickCards.Add(Ui.Image(panel.Entity, "Card" + i, CardFaces.EmptySlot, 30 + 130 * i, 50, 92, 128));
-            var name = Ui.Label(panel.Entity, "Player" + i, "", 130 * i + 6, 186, 140, 26, 16, align: TextAlign.Center);
+            _lastTrickCards.Add(Widgets.Image(panel.Entity, "Card" + i, CardFaces.EmptySlot, 30 + 130 * i, 50, 92, 128));
+            var name = Widgets.Label(panel.Entity, "Player" + i, "", 130 * i + 6, 186, 140, 26, 16, align: TextAlign.Center);
             name.Ellipsis = true;
             _lastTrickNames.Add(name);
         }
-        Ui.Label(panel.Entity, "Hint", "L or the button closes this", 0, 216, 560, 24, 14, align: TextAlign.Center, color: UiTheme.TextDim);
+        Widgets.Label(panel.Entity, "Hint", "L or the button closes this", 0, 216, 560, 24, 14, align: TextAlign.Center, color: UiTheme.TextDim);
         _lastTrickPanel.SetActive(false);
     }
 
@@ -143,13 +144,13 @@ public sealed partial class TableScene
     {
         var hidden = new Entity(_d, "Diagnostics");
         hidden.SetActive(false);
-        _gm._playersInsideRoomNames = Ui.Label(hidden, "PlayersInsideRoomNames", "", 0, 0, 10, 10);
-        _gm._playersCardsInsideRoomNames = Ui.Label(hidden, "PlayersCardsInsideRoomNames", "", 0, 0, 10, 10);
-        _gm._playerCardsInsideRoomNames = Ui.Label(hidden, "PlayerCardsInsideRoomNames", "", 0, 0, 10, 10);
-        _gm.MobileInput = Ui.Node(hidden, "MobileInput", active: false);
-        _gm.KillGotKilledFeedBox = Ui.Node(hidden, "KillFeed");
-        var respawn = Ui.Node(hidden, "RespawnUI", active: false);
+        _gm._playersInsideRoomNames = Widgets.Label(hidden, "PlayersInsideRoomNames", "", 0, 0, 10, 10);
+        _gm._playersCardsInsideRoomNames = Widgets.Label(hidden, "PlayersCardsInsideRoomNames", "", 0, 0, 10, 10);
+        _gm._playerCardsInsideRoomNames = Widgets.Label(hidden, "PlayerCardsInsideRoomNames", "", 0, 0, 10, 10);
+        _gm.MobileInput = Widgets.Node(hidden, "MobileInput", active: false);
+        _gm.KillGotKilledFeedBox = Widgets.Node(hidden, "KillFeed");
+        var respawn = Widgets.Node(hidden, "RespawnUI", active: false);
         _gm.respawnUI = respawn;
-        _gm.spawnTimer = Ui.Label(respawn, "RespawnTimer", "", 0, 0, 10, 10);
+        _gm.spawnTimer = Widgets.Label(respawn, "RespawnTimer", "", 0, 0, 10, 10);
     }
 }

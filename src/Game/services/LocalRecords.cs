@@ -1,4 +1,4 @@
-using Cardgame;
+using Game.Table;
 using Engine;
 using Multiplayer;
 
@@ -17,6 +17,7 @@ public static class LocalRecords
     public const string DuelKillsKey = "DuelKills";
 
     private sealed class Subscribed;
+    private sealed class SubscribedToDuel;
 
     public static int MatchesPlayed(Device d) => d.Preferences.GetInt(MatchesPlayedKey);
     public static int MatchesWon(Device d) => d.Preferences.GetInt(MatchesWonKey);
@@ -30,6 +31,14 @@ public static class LocalRecords
         if (device.GetService<Subscribed>() != null) return;
         device.SetService(new Subscribed());
         TableEvents.For(device).GameOverShown += match => RecordMatch(device, match, device.GetService<NetworkClient>()?.NickName);
+    }
+
+    /// <summary>Starts counting this device's duel kills (once per device): the shooter reports them, the records keep them.</summary>
+    public static void TrackDuel(Device device)
+    {
+        if (device.GetService<SubscribedToDuel>() != null) return;
+        device.SetService(new SubscribedToDuel());
+        Shooter.KillLog.For(device).DuelKill += () => AddDuelKills(device, 1);
     }
 
     /// <summary>Counts a finished match; it is won when the player's total is the highest (ties included).</summary>

@@ -1,6 +1,6 @@
 using Multiplayer.Protocol;
 using System.Collections;
-using Cardgame;
+using Game.Table;
 using Multiplayer;
 
 namespace Game.Shooter;
@@ -87,14 +87,14 @@ public sealed class Bullete : Behaviour
             // A figure this shot may not hurt (one of a member who only watches) does not stop it either.
             if (ShotRules.WhyNotHurt(Client, view.OwnerActor, target.OwnerActor, ShotRules.FightersOf(health.Entity)) != null) return;
             var before = health.health;
-            target.RPC("HealthUpdate", RpcTarget.AllBuffered, bulleteDamage);
+            target.RPC(ShooterCalls.Hit, RpcTarget.AllBuffered, bulleteDamage);
             health.GetComponent<HurtEffect>()?.GotHit();
             // Only the hit that empties the bar is a kill: a second shot in flight when the victim's death
             // has not yet arrived here must not count him twice.
             if (before > 0 && health.health <= 0)
             {
-                if (target.Owner is { } victim) target.RPC("YouGotKilledBy", victim, killerName);
-                if (Client?.LocalPlayer is { } me) target.RPC("YouKilled", me, target.Owner?.NickName ?? "");
+                if (target.Owner is { } victim) target.RPC(ShooterCalls.KilledBy, victim, killerName);
+                if (Client?.LocalPlayer is { } me) target.RPC(ShooterCalls.Killed, me, target.Owner?.NickName ?? "");
             }
         }
         SendDestroy();
@@ -103,7 +103,7 @@ public sealed class Bullete : Behaviour
     private void SendDestroy()
     {
         _spent = true;
-        view?.RPC("Destroy", RpcTarget.AllBuffered);
+        view?.RPC(ShooterCalls.ShotGone, RpcTarget.AllBuffered);
     }
 
     [RemoteCall]

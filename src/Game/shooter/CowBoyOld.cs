@@ -1,7 +1,8 @@
 using Multiplayer.Protocol;
-using Cardgame;
+using Game.Table;
 using Game.Chat;
 using Multiplayer;
+using Game.Ui;
 
 namespace Game.Shooter;
 
@@ -10,7 +11,7 @@ namespace Game.Shooter;
 /// or the on-screen buttons (no camera offset), and keeps a small turn game of its own that the arena does not
 /// show. It shares the projectile, health and hit flash of the card table's seat.
 /// </summary>
-public sealed class CowBoyOld : Behaviour
+public sealed class CowBoyOld : Behaviour, IFigure
 {
     public float MoveSpeed = 5;
     public float JumpForce = ShooterTemplates.JumpForce;
@@ -32,6 +33,7 @@ public sealed class CowBoyOld : Behaviour
     public int totalCards = 5;
     /// <summary>The owner's nick name, for the kill feed of the shots it fires.</summary>
     public string MyName = "";
+    string IFigure.Name => MyName;
 
     private bool _isMove, _isShot;
     private float _screenDirection;
@@ -55,8 +57,8 @@ public sealed class CowBoyOld : Behaviour
             playerCam?.SetActive(true);
             MyName = Client?.NickName ?? "";
             SetNamePlate("You : " + MyName, UiTheme.Highlight);
-            Send("ListOfPlayers");
-            Send("AddAndGetPlayerCards");
+            Send(ShooterCalls.ListOfPlayers);
+            Send(ShooterCalls.AddAndGetPlayerCards);
         }
         else
         {
@@ -65,7 +67,7 @@ public sealed class CowBoyOld : Behaviour
             MyName = netview?.Owner?.NickName ?? "";
             SetNamePlate(MyName, UiTheme.SuitRed);
         }
-        Send("SetFirstCard");
+        Send(ShooterCalls.SetFirstCard);
     }
 
     private void SetNamePlate(string text, Color color)
@@ -98,9 +100,9 @@ public sealed class CowBoyOld : Behaviour
 
         bool right = Input.GetKey(Key.D) || Input.GetKey(Key.Right), left = Input.GetKey(Key.A) || Input.GetKey(Key.Left);
         // A release is heard even in the frame of its press, so a quick tap turns the figure and leaves it standing.
-        if ((Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.Right)) && !_isShot) { SetMove(true); Send("FlipSprite_Right"); }
+        if ((Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.Right)) && !_isShot) { SetMove(true); Send(ShooterCalls.FlipRight); }
         if ((Input.GetKeyUp(Key.D) || Input.GetKeyUp(Key.Right)) && !(left && !Input.GetKeyUp(Key.A) && !Input.GetKeyUp(Key.Left))) SetMove(false);
-        if ((Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.Left)) && !_isShot) { SetMove(true); Send("FlipSprite_Left"); }
+        if ((Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.Left)) && !_isShot) { SetMove(true); Send(ShooterCalls.FlipLeft); }
         if ((Input.GetKeyUp(Key.A) || Input.GetKeyUp(Key.Left)) && !(right && !Input.GetKeyUp(Key.D) && !Input.GetKeyUp(Key.Right))) SetMove(false);
     }
 
@@ -136,14 +138,14 @@ public sealed class CowBoyOld : Behaviour
     public void On_RightMove()
     {
         SetMove(true);
-        if (!_isShot) Send("FlipSprite_Right");
+        if (!_isShot) Send(ShooterCalls.FlipRight);
         _screenDirection = 1;
     }
 
     public void On_LeftMove()
     {
         SetMove(true);
-        if (!_isShot) Send("FlipSprite_Left");
+        if (!_isShot) Send(ShooterCalls.FlipLeft);
         _screenDirection = -1;
     }
 
@@ -198,7 +200,7 @@ public sealed class CowBoyOld : Behaviour
         else if (_playersInsideRoom.Count > 1 && _playersInsideRoom[1].ActorNumber == netview?.OwnerActor) _isCurrentPlayingCard = false;
     }
 
-    public void StartTurns() => Send("SetCardTurn");
+    public void StartTurns() => Send(ShooterCalls.SetCardTurn);
 
     [RemoteCall]
     public void SetCardTurn()

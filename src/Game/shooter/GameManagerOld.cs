@@ -1,9 +1,10 @@
 using Multiplayer.Protocol;
-using Cardgame;
+using Game.Table;
 using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Multiplayer;
+using Game.Ui;
 
 namespace Game.Shooter;
 
@@ -16,7 +17,7 @@ namespace Game.Shooter;
 /// one duellist fall <see cref="FallsToLose"/> times; as the kills arrive in the master's order on every device,
 /// every device ends it at the same kill. The next round starts once both duellists have asked for the rematch.
 /// </summary>
-public sealed class GameManagerOld : Behaviour, INetworkCallbacks
+public sealed class GameManagerOld : Behaviour, INetworkCallbacks, IArena
 {
     public const float TurnSeconds = 5;
     public const float RespawnSeconds = 5;
@@ -25,7 +26,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
     public const string RoundOverLock = "duel-over";
 
     private static readonly DeviceLocal<GameManagerOld> s_instance = new();
-    public static GameManagerOld? instance { get => s_instance.Value; set => s_instance.Value = value; }
+    public static GameManagerOld? instance { get => s_instance.Value; set { var was = s_instance.Value; s_instance.Value = value; ShooterArena.Set(value, was); } }
     public static GameManagerOld? InstanceOn(Device device) => s_instance.On(device);
 
     public ObjectTemplate? playerTemplate;
@@ -39,6 +40,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
     public Entity? LocalPlayer;
     public Entity? OtherPlayer;
     public Entity? KillGotKilledFeedBox;
+    Entity? IArena.KillGotKilledFeedBox => KillGotKilledFeedBox;
     public Label? _playersInsideRoomNames, _playersCardsInsideRoomNames, _playerCardsInsideRoomNames;
     public string _playersCardsInsideRoomNamesString = "";
     public Entity? _buttonToSendTurn;
@@ -164,7 +166,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
         if (LocalPlayer?.GetComponent<Health>() is { } health)
         {
             health.EnableInputs();
-            health.view?.RPC("Revive", RpcTarget.AllBuffered);
+            health.view?.RPC(ShooterCalls.Revive, RpcTarget.AllBuffered);
         }
     }
 
@@ -175,7 +177,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
         if (RoundOver) return;
         _unnumbered[(killer, victim)] = _unnumbered.GetValueOrDefault((killer, victim)) + 1;
         if (Client is not { IsMasterClient: true, IsReplayingCache: false } || scoreView == null) return;
-        scoreView.RPC("DuelKillScored", RpcTarget.AllBuffered, _kills.Count + 1, killer, victim);
+        scoreView.RPC(ShooterCalls.DuelKillScored, RpcTarget.AllBuffered, _kills.Count + 1, killer, victim);
     }
 
     [RemoteCall]
@@ -213,7 +215,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
         if (LocalPlayer is { IsDestroyed: false } me)
         {
             me.GetComponent<CowBoyOld>()?.ResetPose();
-            Game.Chat.InputLock.For(me).Acquire(RoundOverLock);
+            Game.Ui.InputLock.For(me).Acquire(RoundOverLock);
         }
         var mine = Client?.NickName;
         if (resultText != null)
@@ -234,7 +236,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
         if (!RoundOver || scoreView == null || !IsLocalDuellist) return;
         rematchButton?.Entity.SetActive(false);
         if (resultNote != null) resultNote.Text = "Waiting for the other duellist…";
-        scoreView.RPC("DuelRematch", RpcTarget.AllBuffered, _round);
+        scoreView.RPC(ShooterCalls.DuelRematch, RpcTarget.AllBuffered, _round);
     }
 
     [RemoteCall]
@@ -256,12 +258,12 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
         _rematchAsked.Clear();
         resultUI?.SetActive(false);
         if (LocalPlayer is not { IsDestroyed: false } me) return;
-        Game.Chat.InputLock.For(me).Release(RoundOverLock);
+        Game.Ui.InputLock.For(me).Release(RoundOverLock);
         // Both figures come back whole, and with the revival's protection, wherever the last round left them.
         if (me.GetComponent<Health>() is { } health)
         {
             health.EnableInputs();
-            health.view?.RPC("Revive", RpcTarget.AllBuffered);
+            health.view?.RPC(ShooterCalls.Revive, RpcTarget.AllBuffered);
         }
     }
 
@@ -278,7 +280,7 @@ public sealed class GameManagerOld : Behaviour, INetworkCallbacks
     {
         if (_leaving) return;
         _leaving = true;
-        Device.Scenes.LoadScene(Game.Scenes.ShooterScenes.MenuIndex);
+        Device.Scenes.LoadScene(DuelScenes.MenuIndex);
     }
 
     private string ScoreLine()

@@ -1,7 +1,8 @@
 using Multiplayer.Protocol;
-using Cardgame;
+using Game.Table;
 using Game.Chat;
 using Multiplayer;
+using Game.Ui;
 
 namespace Game.Shooter;
 
@@ -25,7 +26,7 @@ public sealed class Health : Behaviour
     public SpriteRenderer? sr;
     public BoxCollider2D? collider;
     public Entity? playerCanvas;
-    public CowBoy? playerScript;
+    public IFigure? playerScript;
     public ObjectTemplate? KillGotKilledText;
     public NetworkView? view;
 
@@ -46,7 +47,7 @@ public sealed class Health : Behaviour
     protected override void OnCreate()
     {
         view ??= GetComponent<NetworkView>();
-        playerScript ??= GetComponent<CowBoy>();
+        playerScript ??= GetComponent<IFigure>();
     }
 
     private int Owner => view?.OwnerActor ?? 0;
@@ -77,10 +78,9 @@ public sealed class Health : Behaviour
         if (view is not { IsMine: true } || health > 0 || _dying) return;
         // Further hits already under way must not restart the countdown or announce the death again.
         _dying = true;
-        if (GameManager.instance is { } table) table.EnableRespawn();
-        else GameManagerOld.instance?.EnableRespawn();
+        ShooterArena.On(Device)?.EnableRespawn();
         InputLock.For(Entity).Acquire(InputLock.Death);
-        view.RPC("death", RpcTarget.AllBuffered);
+        view.RPC(ShooterCalls.Death, RpcTarget.AllBuffered);
     }
 
     /// <summary>Lets the owner move again; the countdown calls it just before "Revive".</summary>
@@ -103,8 +103,7 @@ public sealed class Health : Behaviour
         if (sr != null) sr.Enabled = false;
         playerCanvas?.SetActive(false);
         // A key let go while dead never reaches the figure: it comes back standing, not frozen mid-shot.
-        playerScript?.ResetPose();
-        GetComponent<CowBoyOld>()?.ResetPose();
+        (playerScript ?? GetComponent<IFigure>())?.ResetPose();
     }
 
     [RemoteCall]
@@ -145,7 +144,7 @@ public sealed class Health : Behaviour
         if (ShotRules.Refused(Device, nameof(YouKilled), info, rule)) return;
         AddFeedLine(KilledPrefix + name, Color.Green);
         KillLog.Report(Device, Client?.NickName ?? "", name);
-        if (GameManagerOld.instance != null) Services.LocalRecords.AddDuelKills(Device, 1);
+        if (GameManagerOld.instance != null) KillLog.For(Device).ReportDuelKill();
     }
 
     private string? KillReportRule(RemoteCallInfo info) =>
@@ -154,7 +153,7 @@ public sealed class Health : Behaviour
     private void AddFeedLine(string text, Color color)
     {
         if (KillGotKilledText is not { } template || !Device.Templates.Contains(template.Name)) return;
-        var box = GameManager.instance?.KillGotKilledFeedBox ?? GameManagerOld.instance?.KillGotKilledFeedBox;
+        var box = ShooterArena.On(Device)?.KillGotKilledFeedBox;
         var line = Device.Templates.Create(template.Name, Vector3.Zero);
         if (box != null) line.Transform.SetParent(box.Transform, keepWorld: false);
         if (line.GetComponentInChildren<Label>(true) is { } label)

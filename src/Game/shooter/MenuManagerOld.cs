@@ -1,5 +1,4 @@
-using Game.Scenes;
-using Game.Lobby;
+using Game.Rooms;
 using Multiplayer;
 using Multiplayer.Protocol;
 
@@ -9,23 +8,13 @@ namespace Game.Shooter;
 /// The duel's menu: the same name entry and room choice as the card table's menu, for rooms of two. It refreshes
 /// no card set and shows no advertisement; inside a room it loads the duel arena.
 /// </summary>
-public sealed class MenuManagerOld : Behaviour, INetworkCallbacks
+public sealed class MenuManagerOld : RoomMenu
 {
     public const byte MaxPlayers = 2;
+    /// <summary>The card table's menu, which the back button returns to.</summary>
+    public const int TableMenuSceneIndex = 0;
 
-    public Entity UserNameScreen = null!;
-    public Entity ConnectScreen = null!;
-    public Button CreateUserNameButton = null!;
-    public InputField UserNameInput = null!;
-    public InputField CreateRoomInput = null!;
-    public InputField JoinRoomInput = null!;
-    public Label? StatusText;
-    public Label? PlayingAsText;
-
-    private NetworkClient? Client => Device.GetService<NetworkClient>();
-
-    public MenuScreen Screen =>
-        ConnectScreen.ActiveSelf ? MenuScreen.RoomChoice : UserNameScreen.ActiveSelf ? MenuScreen.NameEntry : MenuScreen.Connecting;
+    protected override RoomOptions Rooms => new(MaxPlayers);
 
     protected override void OnCreate()
     {
@@ -41,74 +30,11 @@ public sealed class MenuManagerOld : Behaviour, INetworkCallbacks
         else if (client.ConnectUsingSettings()) SetStatus("Connecting…");
     }
 
-    public void OnConnectedToMaster()
-    {
-        SetStatus("");
-        Client?.JoinLobby();
-    }
-
-    public void OnJoinedLobby() => ShowNameScreen();
-
-    public void OnJoinedRoom()
-    {
-        SetStatus("");
-        Client?.LoadLevel(ShooterScenes.ArenaIndex);
-    }
-
-    public void OnCreateRoomFailed(FailureCode code, string message) => SetStatus(MenuManager.FailureText(code));
-    public void OnJoinRoomFailed(FailureCode code, string message) => SetStatus(MenuManager.FailureText(code));
-
-    public void OnDisconnected(ClientDisconnectCause cause, string reason) =>
-        SetStatus(cause == ClientDisconnectCause.Refused ? "The server refused the connection" : "Not connected to the server");
-
-    public void OnNameField_Changed() => CreateUserNameButton.Entity.SetActive(MenuManager.IsNameLongEnough(UserNameInput.Text));
-
-    public void OnClick_CreateNameBtn()
-    {
-        if (Client is { } client) client.NickName = UserNameInput.Text;
-        UserNameScreen.SetActive(false);
-        ConnectScreen.SetActive(true);
-        if (PlayingAsText != null) PlayingAsText.Text = "Playing as " + (Client?.NickName ?? UserNameInput.Text);
-        SetStatus("");
-        CreateRoomInput.Focus();
-    }
-
-    public void OnNameField_Submitted()
-    {
-        if (CreateUserNameButton.Entity.ActiveSelf) OnClick_CreateNameBtn();
-    }
-
-    public void Onclick_CreateRoom()
-    {
-        SetStatus("");
-        Client?.CreateRoom(CreateRoomInput.Text, new RoomOptions(MaxPlayers));
-    }
-
-    public void Onclick_JoinRoom()
-    {
-        SetStatus("");
-        Client?.JoinOrCreateRoom(JoinRoomInput.Text, new RoomOptions(MaxPlayers));
-    }
-
-    public void ClearStatus() => SetStatus("");
+    protected override void EnterRoom() => Client?.LoadLevel(DuelScenes.ArenaIndex);
 
     /// <summary>Back to the card table's menu.</summary>
     public void OnClick_Back()
     {
-        Device.Scenes.LoadScene(MenuManager.MenuSceneIndex);
-    }
-
-    private void ShowNameScreen()
-    {
-        ConnectScreen.SetActive(false);
-        UserNameInput.Clear();
-        UserNameScreen.SetActive(true);
-        OnNameField_Changed();
-        UserNameInput.Focus();
-    }
-
-    private void SetStatus(string text)
-    {
-        if (StatusText != null) StatusText.Text = text;
+        Device.Scenes.LoadScene(TableMenuSceneIndex);
     }
 }

@@ -1,4 +1,4 @@
-using Cardgame;
+using Game.Table;
 
 namespace Game.Shooter;
 
@@ -23,15 +23,14 @@ public sealed class MobileInputScript : Behaviour
         }
     }
 
-    private CowBoy? Seat => localPlayer is { IsDestroyed: false } p ? p.GetComponent<CowBoy>() : null;
-    private CowBoyOld? DuelSeat => localPlayer is { IsDestroyed: false } p ? p.GetComponent<CowBoyOld>() : null;
+    private IFigure? Figure => localPlayer is { IsDestroyed: false } p ? p.GetComponent<IFigure>() : null;
 
-    public void On_RightMove() { Seat?.On_RightMove(); DuelSeat?.On_RightMove(); }
-    public void On_LeftMove() { Seat?.On_LeftMove(); DuelSeat?.On_LeftMove(); }
-    public void On_PointerExit() { Seat?.On_PointerExit(); DuelSeat?.On_PointerExit(); }
-    public void Jump() { Seat?.Jump(); DuelSeat?.Jump(); }
-    public void ShotPressed() { Seat?.shot(); DuelSeat?.shot(); }
-    public void ShotReleased() { Seat?.shotUp(); DuelSeat?.shotUp(); }
+    public void On_RightMove() => Figure?.On_RightMove();
+    public void On_LeftMove() => Figure?.On_LeftMove();
+    public void On_PointerExit() => Figure?.On_PointerExit();
+    public void Jump() => Figure?.Jump();
+    public void ShotPressed() => Figure?.shot();
+    public void ShotReleased() => Figure?.shotUp();
 }
 
 /// <summary>A filter that lets an interface element take the pointer only while its object is active in the hierarchy.</summary>

@@ -1,6 +1,7 @@
 using Multiplayer.Protocol;
-using Cardgame;
+using Game.Table;
 using Multiplayer;
+using Game.Ui;
 
 namespace Game.Shooter;
 
@@ -30,8 +31,7 @@ public static class ShooterSeats
     public static string NameOf(Entity? seat)
     {
         if (seat == null) return "";
-        if (seat.GetComponent<CowBoy>() is { } table) return table.MyName;
-        return seat.GetComponent<CowBoyOld>()?.MyName ?? "";
+        return seat.GetComponent<IFigure>()?.Name ?? "";
     }
 
     /// <summary>
@@ -45,7 +45,7 @@ public static class ShooterSeats
         var shot = client.Instantiate(template?.Name ?? Bullete.TemplateName, new Vector3(point.X, point.Y, 0));
         if (shot?.GetComponent<Bullete>() is not { } bullet) return shot;
         bullet.localPlayerObj = seat;
-        if (facingLeft) bullet.view?.RPC("ChangeDirection", RpcTarget.AllBuffered);
+        if (facingLeft) bullet.view?.RPC(ShooterCalls.ShotTurnsLeft, RpcTarget.AllBuffered);
         return shot;
     }
 }
@@ -63,4 +63,9 @@ public sealed class KillLog
     }
 
     public static void Report(Device device, string killer, string victim) => device.GetService<KillLog>()?.Killed?.Invoke(killer, victim);
+
+    /// <summary>Raised when the local duellist's kill is confirmed to him; the records count these.</summary>
+    public event Action? DuelKill;
+
+    public void ReportDuelKill() => DuelKill?.Invoke();
 }

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>
 /// The 52 catalogue entries. Card id = suit code × 13 + (rank value − 2): clubs 0..12, diamonds 13..25,

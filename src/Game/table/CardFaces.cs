@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>
 /// The card pictures, drawn as vector sprites: cream faces with the rank in bold at the top left, the suit under

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>
 /// The persistent card manager: reaches the catalogue for every scene and keeps the local player's own drawn

@@ -1,7 +1,7 @@
 using Engine;
 using Multiplayer;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>One named numeric stat of a card.</summary>
 public sealed class Stats

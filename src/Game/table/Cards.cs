@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>Holds the card catalogue: 52 entries, entry i describing card id i.</summary>
 public sealed class Cards : Behaviour

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
 using Multiplayer;
+using Game.Ui;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>The connected-players list of the table scene; a scene object with a fixed network view.</summary>
 public sealed class ConnectedPlayer : Behaviour

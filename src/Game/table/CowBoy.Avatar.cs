@@ -2,8 +2,9 @@ using Multiplayer.Protocol;
 using Game.Course;
 using Game.Shooter;
 using Multiplayer;
+using Game.Ui;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>
 /// The seat as a small figure: its owner walks it, makes it jump and fire; the facing goes to the others as two
@@ -72,13 +73,13 @@ public sealed partial class CowBoy
     private void FaceRight()
     {
         SetCameraOffset(RightCameraOffset);
-        netview?.RPC("FlipSprite_Right", RpcTarget.AllBuffered);
+        netview?.RPC(ShooterCalls.FlipRight, RpcTarget.AllBuffered);
     }
 
     private void FaceLeft()
     {
         SetCameraOffset(LeftCameraOffset);
-        netview?.RPC("FlipSprite_Left", RpcTarget.AllBuffered);
+        netview?.RPC(ShooterCalls.FlipLeft, RpcTarget.AllBuffered);
     }
 
     private void SetCameraOffset(Vector3 offset)

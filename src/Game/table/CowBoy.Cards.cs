@@ -2,7 +2,7 @@ using Engine;
 using Multiplayer;
 using Multiplayer.Protocol;
 
-namespace Cardgame;
+namespace Game.Table;
 
 public sealed partial class CowBoy
 {

@@ -2,7 +2,7 @@ using System.Text;
 using Engine;
 using Multiplayer;
 
-namespace Cardgame;
+namespace Game.Table;
 
 public sealed partial class CowBoy
 {

@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine;
 using Multiplayer;
 using Multiplayer.Protocol;
+using Game.Ui;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>
 /// A player's seat at the table: a network-created object that every device holds a copy of. It carries the

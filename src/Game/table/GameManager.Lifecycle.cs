@@ -1,10 +1,12 @@
+using Game.Shooter;
 using System.Collections;
 using System.Numerics;
 using Engine;
 using Multiplayer;
 using Multiplayer.Protocol;
+using Game.Ui;
 
-namespace Cardgame;
+namespace Game.Table;
 
 public sealed partial class GameManager
 {
@@ -196,7 +198,7 @@ public sealed partial class GameManager
         startRespawn = false;
         PlayerRelocation();
         // The avatar's health inputs belong to the shooter's health component, which switches them back on itself.
-        LocalPlayer?.netview?.RPC("Revive", RpcTarget.AllBuffered);
+        LocalPlayer?.netview?.RPC(ShooterCalls.Revive, RpcTarget.AllBuffered);
     }
 
     public void PlayerRelocation()

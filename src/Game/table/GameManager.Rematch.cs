@@ -1,6 +1,6 @@
 using Multiplayer;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>
 /// The next match in the same room. When a device's restart countdown ends it waits for the next match; the

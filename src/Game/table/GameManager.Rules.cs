@@ -2,7 +2,7 @@ using Engine;
 using Microsoft.Extensions.Logging;
 using Multiplayer;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>How a device plays its tables: the rules of the tables it deals, its player's turn timer (a device service).</summary>
 public sealed class TableDealing

@@ -1,7 +1,7 @@
 using Engine;
 using Multiplayer;
 
-namespace Cardgame;
+namespace Game.Table;
 
 public sealed partial class GameManager
 {

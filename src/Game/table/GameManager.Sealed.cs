@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Multiplayer;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>
 /// Sealed deals: the relay shuffles and deals, each device learns only its own hand (and the master, the hand of a

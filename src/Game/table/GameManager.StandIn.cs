@@ -1,7 +1,7 @@
 using Game.Bots;
 using Multiplayer;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>
 /// Seats whose players have gone. In a room that keeps a leaver's objects his seat stays on every device; the

@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Cardgame;
+namespace Game.Table;
 
 public sealed partial class GameManager
 {

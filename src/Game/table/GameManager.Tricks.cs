@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Cardgame;
+namespace Game.Table;
 
 public sealed partial class GameManager
 {

@@ -1,7 +1,7 @@
 using Game.Bots;
 using Microsoft.Extensions.Logging;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>
 /// The turn timer, in place of an idle kick at the table: a player who lets his turn run out is not put out of the

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 
-namespace Cardgame;
+namespace Game.Table;
 
 public sealed partial class GameManager
 {

@@ -1,7 +1,8 @@
 using Engine;
 using Multiplayer;
+using Game.Ui;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>
 /// The match controller of the table scene, one per device: seating, the deal, the turn cycle, trick resolution,
@@ -13,7 +14,7 @@ public sealed partial class GameManager : Behaviour, INetworkCallbacks
     private static readonly DeviceLocal<GameManager> s_instance = new();
 
     /// <summary>The live match controller of the current device.</summary>
-    public static GameManager? instance { get => s_instance.Value; set => s_instance.Value = value; }
+    public static GameManager? instance { get => s_instance.Value; set { var was = s_instance.Value; s_instance.Value = value; Game.Shooter.ShooterArena.Set(value, was); } }
 
     /// <summary>The match controller of a given device, whatever device is current (hosts and tests).</summary>
     public static GameManager? InstanceOn(Device device) => s_instance.On(device);

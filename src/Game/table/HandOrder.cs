@@ -1,6 +1,6 @@
-using Cardgame.Model;
+using Game.Table.Model;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>
 /// The order a hand is shown in, left to right: by suit with colours alternating and the trumps (spades) at the

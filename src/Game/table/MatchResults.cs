@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Engine;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>
 /// Writes a device's table results as JSON lines: one per deal it closes, and one when it shows the game-over

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>The score sheet's cells: five deal rows and a totals row of four cells, cell j for seat index j.</summary>
 public sealed class ScoreScreencontroller : Behaviour

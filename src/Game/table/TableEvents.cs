@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>One deal as this device closed it: seat-order names, bids and tricks at the close, the score row filed.</summary>
 public sealed record DealRecord(int Deal, string[] Players, int[] Bids, int[] Tricks, float[] Scores);

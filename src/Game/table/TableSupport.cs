@@ -2,11 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Multiplayer;
+using Game.Ui;
 
-namespace Cardgame;
-
-/// <summary>An object template by name, with the template's own position (the seat's spawn spot is derived from it).</summary>
-public sealed record ObjectTemplate(string Name, Vector3 Position);
+namespace Game.Table;
 
 /// <summary>The table's request for advertisements; the ads layer registers an implementation as a device service.</summary>
 public interface ITableAds

@@ -2,7 +2,7 @@ using Microsoft.Extensions.Logging;
 using Multiplayer;
 using Multiplayer.Protocol;
 
-namespace Cardgame;
+namespace Game.Table;
 
 /// <summary>What one device found when its table state differed from another's at the same turn step.</summary>
 public sealed record DesyncRecord(int Step, int Deal, int Trick, string Player, IReadOnlyList<string> Fields,

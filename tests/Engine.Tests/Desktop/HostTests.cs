@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Desktop;
 using Raylib_cs;
+using Engine;
 
 namespace Engine.Tests.Desktop;
 

@@ -1,4 +1,4 @@
-using Cardgame;
+using Game.Table;
 using Game.Bots;
 
 namespace Game.Tests.Bots;

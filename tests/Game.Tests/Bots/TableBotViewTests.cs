@@ -1,6 +1,7 @@
-using Cardgame;
+using Game.Table;
 using Game.Bots;
 using Game.Tests.Table;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Bots;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Cardgame;
+using Game.Table;
 using Engine;
 using Game.Chat;
 using Multiplayer;
 using Relay.Embedded;
+using Game.Ui;
 
 namespace Game.Tests.Chat;
 

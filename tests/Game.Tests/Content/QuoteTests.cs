@@ -4,6 +4,7 @@ using Game.Content;
 using Game.Lobby;
 using Game.Scenes;
 using Game.Tests.Lobby;
+using Game.Rooms;
 
 namespace Game.Tests.Content;
 

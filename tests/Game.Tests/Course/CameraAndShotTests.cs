@@ -154,12 +154,34 @@ public sealed class CameraAndShotTests
         Assert.False(kit.Ball.isHoldingMouse);
     }
 
+    /// <summary>The wind is the manager's: the display shows the first ground's and follows the event, told once per change.</summary>
+    [Fact]
+    public void Each_ground_s_wind_goes_to_the_manager_and_its_display()
+    {
+        using var kit = new CourseKit(seed: 4);
+        kit.UntilReady();
+        var hud = kit.Find<CourseHud>();
+        Assert.Equal(kit.Gm.Wind == 0 ? "No wind" : $"Wind {MathF.Abs(kit.Gm.Wind):0.0} {(kit.Gm.Wind > 0 ? "left" : "right")}", hud.windText!.Text);
+        var heard = new List<float>();
+        kit.In(() =>
+        {
+            kit.Gm.WindChanged += heard.Add;
+            kit.Gm.SetWind(2.5f);
+            kit.Gm.SetWind(2.5f);
+            kit.Gm.SetWind(float.NaN);
+        });
+        kit.Frames(1);
+        Assert.Equal([2.5f], heard);
+        Assert.Equal("Wind 2.5 left", hud.windText.Text);
+        kit.AssertClean();
+    }
+
     [Fact]
     public void The_wind_pushes_only_a_ball_in_the_air_and_a_positive_wind_pushes_it_left()
     {
         using var kit = new CourseKit(seed: 4);
         kit.UntilReady();
-        kit.In(() => kit.Settings.windForce = 6);
+        kit.In(() => kit.Gm.SetWind(6));
         var resting = kit.BallPosition;
         kit.Seconds(1);
         Assert.True(MathF.Abs(kit.BallPosition.X - resting.X) < 0.01f, "the wind moved a ball on the ground");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Course;
 using Microsoft.Extensions.Logging;
+using Game.Scenes;
 
 namespace Game.Tests.Course;
 
@@ -27,6 +28,12 @@ internal sealed class CourseKit : IDisposable
     {
         using var _ = Device.Enter();
         return read();
+    }
+
+    public void In(Action act)
+    {
+        using var _ = Device.Enter();
+        act();
     }
 
     public CourseGameManager Gm => In(() => CourseGameManager.instance!);

@@ -20,7 +20,7 @@ public sealed class CourseScreenshotTests
         using var kit = new CourseKit(seed);
         var bot = GolfBot.Attach(kit.Device);
         kit.Until(() => kit.Gm.score >= 2, 120, "two holes made by the bot");
-        kit.Until(() => !kit.Camera.isMoving && kit.Settings.windForce != 0 || kit.Gm.score >= 6, 120, "a windy hole");
+        kit.Until(() => !kit.Camera.isMoving && kit.Gm.Wind != 0 || kit.Gm.score >= 6, 120, "a windy hole");
         bot.Enabled = false;
         kit.UntilReady();
 

@@ -36,7 +36,7 @@ public sealed class CupAndTeeTests
     {
         using var kit = new CourseKit(seed: 5, configure: s => s.minWindForce = s.maxWindForce = 0);
         kit.UntilReady();
-        kit.In(() => kit.Settings.windForce = wind);
+        kit.In(() => kit.Gm.SetWind(wind));
         var cup = Cup(kit.G2);
         kit.In(() =>
         {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game.Course;
+using Game.Ui;
+using Game.Scenes;
 
 namespace Game.Tests.Course;
 
@@ -15,8 +17,12 @@ public sealed class DressingTests
         var device = Bare();
         using var _ = device.Enter();
         var image = new Sprite("hills", new ImageData(4, 4));
-        var theme = new BackgroundType("only", image, new Color(0.1f, 0.2f, 0.3f), new Color(0.2f, 0.5f, 0.1f), new Color(1, 1, 0.5f, 0.5f),
-            new Color(0.3f, 0.4f, 0.9f), new Color(0.9f, 0.8f, 0.7f), new Color(1, 0, 0), new Color(0, 1, 1, 0.6f));
+        var theme = new BackgroundType
+        {
+            name = "only", backgroundImage = image, backgroundColor = new Color(0.1f, 0.2f, 0.3f), groundColor = new Color(0.2f, 0.5f, 0.1f),
+            effectFallingColor = new Color(1, 1, 0.5f, 0.5f), skyColor = new Color(0.3f, 0.4f, 0.9f), skyColor2 = new Color(0.9f, 0.8f, 0.7f),
+            ballColor = new Color(1, 0, 0), trailColor = new Color(0, 1, 1, 0.6f),
+        };
         var e = new Entity(device, "Dressing");
         SpriteRenderer R() => new Entity(device, "r").AddComponent(new SpriteRenderer());
         var gen = new BackgroundGenerator
@@ -127,7 +133,9 @@ public sealed class DressingTests
     {
         var device = Bare();
         using var _ = device.Enter();
-        var settings = new CourseSettings { bodyXscale = 0.25f, windForce = wind };
+        var settings = new CourseSettings { bodyXscale = 0.25f };
+        var manager = new Entity(device, "course").AddComponent(new CourseGameManager { settings = settings });
+        manager.SetWind(wind);
         var e = new Entity(device, "wind");
         e.AddComponent(new SpriteRenderer());
         var anim = e.AddComponent(new Animator());
@@ -135,7 +143,7 @@ public sealed class DressingTests
         anim.AddState("WindRight");
         var body = new Entity(device, "body", e.Transform);
         var head = new Entity(device, "head", e.Transform);
-        e.AddComponent(new WindArrow { body = body, head = head, settings = settings });
+        e.AddComponent(new WindArrow { body = body, head = head, settings = settings, manager = manager });
         device.RunFrame(0.02f);
 
         Assert.Equal(new Vector2(length, 1), body.Transform.LocalScale);

@@ -52,7 +52,7 @@ public sealed class FrameRateTests
         Assert.True(ready, "the ball never got ready");
         var watch = kit.In(() =>
         {
-            kit.Settings.windForce = wind;
+            kit.Gm.SetWind(wind);
             return kit.Ball.Entity.AddComponent(new LandingWatch());
         });
         Run(kit, frame, 0.1f);
@@ -114,7 +114,7 @@ public sealed class FrameRateTests
         Assert.True(ready, "the ball never got ready");
         var watch = kit.In(() =>
         {
-            kit.Settings.windForce = Wind;
+            kit.Gm.SetWind(Wind);
             return kit.Ball.Entity.AddComponent(new LandingWatch());
         });
         var centre = new Vector2(640, 360);

@@ -58,12 +58,12 @@ public sealed class GolfFromMenuTests
     {
         var device = new Engine.Device(new Engine.DeviceOptions { Name = "menu-golfer", RandomSeed = 2 });
         Game.Tests.Lobby.LobbyKit.MenuDevice(device);
-        Game.Course.CourseScene.Register(device);
+        Game.Scenes.CourseScene.Register(device);
         device.RunFrame(0.02f);
         var button = device.Scenes.Find("Golf Button")!.GetComponent<Engine.Button>()!;
         using (device.Enter()) Assert.True(button.Click());
         device.RunFrame(0.02f);
-        Assert.Equal(Game.Course.CourseScene.BuildIndex, device.Scenes.ActiveSceneIndex);
+        Assert.Equal(Game.Scenes.CourseScene.BuildIndex, device.Scenes.ActiveSceneIndex);
         for (var i = 0; i < 30; i++) device.RunFrame(0.02f);
 
         device.Input.TapKey(Engine.Key.Escape);

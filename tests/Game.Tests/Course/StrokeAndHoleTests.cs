@@ -32,7 +32,7 @@ public sealed class StrokeAndHoleTests
     {
         using var kit = new CourseKit(seed: 5, configure: s => s.minWindForce = s.maxWindForce = 0);
         kit.UntilReady();
-        kit.In(() => kit.Settings.windForce = 0);
+        kit.In(() => kit.Gm.SetWind(0));
         var g2 = kit.G2;
         var cup = Cup(g2);
         var rim = g2.Transform.TransformPoint(g2.vertices[g2.startHolePoint]).Y;

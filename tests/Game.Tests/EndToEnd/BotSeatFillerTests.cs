@@ -5,6 +5,8 @@ using Game.Bots;
 using Game.Hosting;
 using Multiplayer;
 using Relay.Embedded;
+using Game.Lobby;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.EndToEnd;
 

@@ -4,6 +4,8 @@ using Game.Lobby;
 using Game.Scenes;
 using Multiplayer;
 using Relay.Embedded;
+using Game.Bots.Drivers;
+using Game.Rooms;
 
 namespace Game.Tests.EndToEnd;
 

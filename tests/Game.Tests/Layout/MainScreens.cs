@@ -7,6 +7,8 @@ using Game.Services.Ads;
 using Game.Shooter;
 using Game.Tests.Table;
 using Relay.Embedded;
+using Game.Services.Screen;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Layout;
 
@@ -57,7 +59,7 @@ internal sealed class ScreenSetup : IDisposable
             GameTemplates.RegisterAll(d);
         });
         ana.Scenes.LoadSceneNow(MenuScene.BuildIndex);
-        Assert.True(cluster.RunUntil(() => ana.Scenes.FindFirst<Game.Lobby.MenuManager>()?.Screen == Game.Lobby.MenuScreen.NameEntry, 300));
+        Assert.True(cluster.RunUntil(() => ana.Scenes.FindFirst<Game.Lobby.MenuManager>()?.Screen == Game.Rooms.MenuScreen.NameEntry, 300));
         // The menu's banner shows from its first frame, as it does for a person.
         Assert.True(AdsPackage.For(ana).IsBannerVisible);
         ana.Input.Type("Ana");
@@ -145,7 +147,7 @@ internal sealed class ScreenSetup : IDisposable
     /// <summary>The table's figures and the whole strip they may walk along, name tags and health bars included.</summary>
     private static IEnumerable<UiBox> TableWorld(Device device, Vector2 screen)
     {
-        var figures = Figures(device, screen, device.Scenes.FindAll<Cardgame.CowBoy>().Select(c => (c.Entity, c.PlayerName?.Text ?? ""))).ToList();
+        var figures = Figures(device, screen, device.Scenes.FindAll<Game.Table.CowBoy>().Select(c => (c.Entity, c.PlayerName?.Text ?? ""))).ToList();
         if (figures.Count == 0) return figures;
         var top = figures.Min(f => f.Rect.Y);
         var bottom = figures.Max(f => f.Rect.Y + f.Rect.Height);

@@ -27,7 +27,7 @@ public sealed class ScreenPictureTests
         if (pointer)
         {
             // the pointer rests on a card of the hand, which lifts
-            var gm = Cardgame.GameManager.InstanceOn(device)!;
+            var gm = Game.Table.GameManager.InstanceOn(device)!;
             var shown = gm._playerCards.Where(p => p.Entity.ActiveSelf).ToList();
             var card = shown[shown.Count / 2].CanvasRect;
             var scale = size[0] / 1280f;

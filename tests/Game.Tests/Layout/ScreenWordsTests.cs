@@ -2,6 +2,7 @@ using Engine;
 using Game.Bots;
 using Game.Scenes;
 using Game.Tests.Table;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Layout;
 
@@ -20,14 +21,14 @@ public sealed class ScreenWordsTests
     public void The_sheet_at_the_end_of_a_match_names_its_winner_on_every_device()
     {
         using var setup = ScreenSetup.Reach(MainScreen.ScoreSheet);
-        var gm = Cardgame.GameManager.InstanceOn(setup.Device)!;
+        var gm = Game.Table.GameManager.InstanceOn(setup.Device)!;
         float[] totals = [gm.col1Total, gm.col2Total, gm.col3Total, gm.col4Total];
         var best = Array.IndexOf(totals, totals.Max());
         var header = setup.Device.Scenes.Find("Header" + best)!.GetComponent<Label>()!.Text;
         var winner = setup.Device.Scenes.Find("Winner")!.GetComponent<Label>()!;
         Assert.True(winner.Entity.ActiveInHierarchy);
         Assert.StartsWith(header + " ", winner.Text);
-        Assert.Contains(Cardgame.TableText.Number(totals.Max()), winner.Text);
+        Assert.Contains(Game.Table.TableText.Number(totals.Max()), winner.Text);
         Assert.Empty(setup.Problems);
     }
 

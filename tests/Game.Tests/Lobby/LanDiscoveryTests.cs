@@ -2,6 +2,7 @@ using System.Net;
 using Engine;
 using Game.Lobby;
 using Microsoft.Extensions.Logging.Abstractions;
+using Game.Rooms;
 
 namespace Game.Tests.Lobby;
 

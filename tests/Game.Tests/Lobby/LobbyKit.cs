@@ -5,6 +5,7 @@ using Game.Services;
 using Game.Services.Ads;
 using Multiplayer;
 using Relay.Embedded;
+using Game.Rooms;
 
 namespace Game.Tests.Lobby;
 

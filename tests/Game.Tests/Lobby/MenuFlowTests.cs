@@ -2,6 +2,7 @@ using Engine;
 using Game.Lobby;
 using Game.Services.Ads;
 using Multiplayer;
+using Game.Rooms;
 
 namespace Game.Tests.Lobby;
 

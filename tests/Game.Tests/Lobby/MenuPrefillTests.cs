@@ -1,5 +1,6 @@
 using Engine;
 using Game.Lobby;
+using Game.Rooms;
 
 namespace Game.Tests.Lobby;
 

@@ -3,6 +3,7 @@ using Engine.Desktop;
 using Game.Lobby;
 using Game.Services.Ads;
 using Multiplayer.Protocol;
+using Game.Rooms;
 
 namespace Game.Tests.Lobby;
 

@@ -3,6 +3,7 @@ using Game.Lobby;
 using Game.Tests.Table;
 using Multiplayer;
 using Relay.Embedded;
+using Game.Rooms;
 
 namespace Game.Tests.Lobby;
 

@@ -4,6 +4,7 @@ using Game.Content;
 using Game.Services;
 using Game.Tests.Content;
 using Game.Tests.Lobby;
+using Game.Services.Screen;
 
 namespace Game.Tests.Services;
 
@@ -57,8 +58,8 @@ public sealed class ServicesScreenshotTests
         Shoot(host, Path.Combine(folder, "services-store.png"));
         ana.Act(() => ana.FindButton("Cancel Button").Click());
 
-        LocalRecords.RecordMatch(ana, new Cardgame.MatchRecord(["Ana", "Bo", "Cy", "Di"], [], [4.2f, 2, 1, -3]), "Ana");
-        LocalRecords.RecordMatch(ana, new Cardgame.MatchRecord(["Ana", "Bo", "Cy", "Di"], [], [0, 5, 1, 2]), "Ana");
+        LocalRecords.RecordMatch(ana, new Game.Table.MatchRecord(["Ana", "Bo", "Cy", "Di"], [], [4.2f, 2, 1, -3]), "Ana");
+        LocalRecords.RecordMatch(ana, new Game.Table.MatchRecord(["Ana", "Bo", "Cy", "Di"], [], [0, 5, 1, 2]), "Ana");
         LocalRecords.RecordGolfScore(ana, 37);
         LocalRecords.AddDuelKills(ana, 7);
         ana.Act(() => ana.FindButton("Leaderboards Button").Click());

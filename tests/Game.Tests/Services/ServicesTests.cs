@@ -1,9 +1,10 @@
-using Cardgame;
+using Game.Table;
 using Engine;
 using Game.Services;
 using Game.Services.Kit;
 using Game.Tests.Content;
 using Game.Tests.Lobby;
+using Game.Services.Screen;
 
 namespace Game.Tests.Services;
 

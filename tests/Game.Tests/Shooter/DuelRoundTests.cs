@@ -6,6 +6,7 @@ using Game.Shooter;
 using Multiplayer.Protocol;
 using Relay.Embedded;
 using System.Numerics;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Shooter;
 
@@ -140,7 +141,7 @@ public sealed class DuelRoundTests
         duel.Cluster.RunFrames(2);
         Assert.True(gm.leaveUI.ActiveSelf);
         duel.Do(Ana, () => Assert.True(duel[Ana].Scenes.Find("LeaveYesButton")!.GetComponent<Button>()!.Click()));
-        duel.Expect(() => duel[Ana].Scenes.FindFirst<MenuManagerOld>()?.Screen == Game.Lobby.MenuScreen.NameEntry, 300,
+        duel.Expect(() => duel[Ana].Scenes.FindFirst<MenuManagerOld>()?.Screen == Game.Rooms.MenuScreen.NameEntry, 300,
             "the duel menu asks for the name");
         Assert.Equal(ShooterScenes.MenuIndex, duel[Ana].Scenes.ActiveSceneIndex);
         Assert.False(duel.C(Ana).InRoom);
@@ -182,7 +183,7 @@ public sealed class DuelRoundTests
         duel.Cluster.RunFrames(2);
         Assert.True(body.Velocity.Y > 2);
         duel.Expect(() => me.IsGrounded && MathF.Abs(body.Velocity.Y) < 0.01f, 120, "landed again");
-        duel.Do(Ana, () => Game.Chat.InputLock.For(me.Entity).Acquire(GameManagerOld.RoundOverLock));
+        duel.Do(Ana, () => Game.Ui.InputLock.For(me.Entity).Acquire(GameManagerOld.RoundOverLock));
         duel.Do(Ana, () => jump.Press());
         duel.Cluster.RunFrames(2);
         Assert.True(body.Velocity.Y <= 0.01f);

@@ -7,6 +7,7 @@ using Multiplayer.Protocol;
 using Relay.Embedded;
 using System.Numerics;
 using System.Text.Json;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Shooter;
 

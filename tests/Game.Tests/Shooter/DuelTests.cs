@@ -4,6 +4,7 @@ using Game.Shooter;
 using Multiplayer;
 using Relay.Embedded;
 using System.Text.Json;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Shooter;
 
@@ -121,13 +122,13 @@ public sealed class DuelTests
             GameTemplates.RegisterAll(d);
         });
         device.Scenes.LoadSceneNow(MenuScene.BuildIndex);
-        Assert.True(cluster.RunUntil(() => device.Scenes.FindFirst<Game.Lobby.MenuManager>()?.Screen == Game.Lobby.MenuScreen.NameEntry, 200));
+        Assert.True(cluster.RunUntil(() => device.Scenes.FindFirst<Game.Lobby.MenuManager>()?.Screen == Game.Rooms.MenuScreen.NameEntry, 200));
         Click(device, "Duel Button");
-        Assert.True(cluster.RunUntil(() => device.Scenes.FindFirst<MenuManagerOld>()?.Screen == Game.Lobby.MenuScreen.NameEntry, 200),
+        Assert.True(cluster.RunUntil(() => device.Scenes.FindFirst<MenuManagerOld>()?.Screen == Game.Rooms.MenuScreen.NameEntry, 200),
             "the duel menu asks for the name");
         Assert.Equal(ShooterScenes.MenuIndex, device.Scenes.ActiveSceneIndex);
         Click(device, "Back Button");
-        Assert.True(cluster.RunUntil(() => device.Scenes.FindFirst<Game.Lobby.MenuManager>()?.Screen == Game.Lobby.MenuScreen.NameEntry, 200),
+        Assert.True(cluster.RunUntil(() => device.Scenes.FindFirst<Game.Lobby.MenuManager>()?.Screen == Game.Rooms.MenuScreen.NameEntry, 200),
             "the table's menu asks for the name again");
         Assert.Equal(0, device.Scenes.ErrorCount);
     }

@@ -1,7 +1,8 @@
-using Cardgame;
+using Game.Table;
 using Game.Bots;
 using Game.Shooter;
 using Game.Tests.Table;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Shooter;
 

@@ -1,4 +1,4 @@
-using Cardgame;
+using Game.Table;
 using Game.Shooter;
 using Game.Tests.Table;
 using Engine;

@@ -5,6 +5,7 @@ using Game.Scenes;
 using Game.Shooter;
 using Game.Tests.Table;
 using Relay.Embedded;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Shooter;
 

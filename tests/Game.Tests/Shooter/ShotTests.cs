@@ -1,9 +1,10 @@
-using Cardgame;
+using Game.Table;
 using Game.Chat;
 using Game.Shooter;
 using Game.Tests.Table;
 using Engine;
 using System.Numerics;
+using Game.Ui;
 
 namespace Game.Tests.Shooter;
 

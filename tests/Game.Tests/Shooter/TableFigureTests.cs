@@ -1,9 +1,10 @@
-using Cardgame;
+using Game.Table;
 using Game.Chat;
 using Game.Shooter;
 using Game.Tests.Table;
 using Engine;
 using System.Numerics;
+using Game.Ui;
 
 namespace Game.Tests.Shooter;
 
@@ -158,7 +159,7 @@ public sealed class TableFigureTests
     {
         using var table = ShooterKit.SeatedTable();
         var seat = table.Seat(0);
-        var follow = seat.playerCam!.GetComponent<Game.Course.CameraFollow2D>()!;
+        var follow = seat.playerCam!.GetComponent<Game.Ui.CameraFollow2D>()!;
         var camera = seat.playerCam.Transform.Position;
         table.Do(0, seat.On_LeftMove);
         Assert.Equal(CowBoy.LeftCameraOffset, follow.offset);

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Hosting;
+using Game.Lobby;
 
 namespace Game.Tests.Table;
 

@@ -1,7 +1,8 @@
-using Cardgame;
+using Game.Table;
 using Engine;
 using Game.Bots;
 using Game.Scenes;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Table;
 

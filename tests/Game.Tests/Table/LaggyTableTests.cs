@@ -1,6 +1,7 @@
-using Cardgame;
+using Game.Table;
 using Game.Bots;
 using Multiplayer.Transport;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Table;
 

@@ -1,7 +1,8 @@
-using Cardgame;
+using Game.Table;
 using Game.Bots;
 using Game.Lobby;
 using Relay.Embedded;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Table;
 

@@ -1,6 +1,7 @@
 using Game.Bots;
 using Game.Lobby;
 using Multiplayer;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Table;
 

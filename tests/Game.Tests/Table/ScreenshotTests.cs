@@ -1,5 +1,6 @@
 using Engine.Desktop;
 using Game.Bots;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Table;
 
@@ -34,8 +35,8 @@ public sealed class ScreenshotTests
         table[0].Input.SetPointer(pointer, down: false);
         table.RunFrames(2);
         Assert.True(shown[shown.Count / 2].GetComponent<Engine.Button>()!.IsHovered);
-        var ids = shown.Select(p => p.GetComponent<Cardgame.SuitCardProperty>()!._cardId).ToList();
-        Assert.Equal(Cardgame.HandOrder.Sorted(ids), ids);
+        var ids = shown.Select(p => p.GetComponent<Game.Table.SuitCardProperty>()!._cardId).ToList();
+        Assert.Equal(Game.Table.HandOrder.Sorted(ids), ids);
 
         Capture(table, path!, pointer);
     }

@@ -1,5 +1,6 @@
-using Cardgame;
+using Game.Table;
 using Game.Bots;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Table;
 
@@ -69,7 +70,7 @@ public sealed class SealedDealTests
                 var seat = local.State;
                 if (!seat.IsCurrent || !gm.Model.Idle || seat.Bid < 1 || gm.Model.LedSuit < 0) continue;
                 var remaining = gm.Model.Remaining(seat);
-                if (remaining.Any(c => Cardgame.Model.Deck.SuitOf(c) == gm.Model.LedSuit) && remaining.Any(c => Cardgame.Model.Deck.SuitOf(c) != gm.Model.LedSuit))
+                if (remaining.Any(c => Game.Table.Model.Deck.SuitOf(c) == gm.Model.LedSuit) && remaining.Any(c => Game.Table.Model.Deck.SuitOf(c) != gm.Model.LedSuit))
                 {
                     cheat = i;
                     return true;
@@ -81,7 +82,7 @@ public sealed class SealedDealTests
         {
             var gm = table.Gm(cheat);
             var seat = gm.LocalPlayer!;
-            var off = gm.Model.Remaining(seat.State).First(c => Cardgame.Model.Deck.SuitOf(c) != gm.Model.LedSuit);
+            var off = gm.Model.Remaining(seat.State).First(c => Game.Table.Model.Deck.SuitOf(c) != gm.Model.LedSuit);
             Assert.NotNull(gm.Model.WhyNotPlay(seat.State, off)); // his own game would not have let him
             trick = gm._turnCount + 1;
             seat.SendCurrentCard(off);

@@ -1,4 +1,4 @@
-using Cardgame;
+using Game.Table;
 using Engine;
 using Game.Scenes;
 

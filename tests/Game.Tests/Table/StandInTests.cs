@@ -1,6 +1,7 @@
-using Cardgame;
+using Game.Table;
 using Game.Bots;
 using Relay;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Table;
 

@@ -1,10 +1,11 @@
-using Cardgame;
+using Game.Table;
 using Engine;
 using Game.Bots;
 using Game.Scenes;
 using Multiplayer;
 using Relay;
 using Relay.Embedded;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Table;
 
@@ -164,7 +165,7 @@ public static class TableControls
     /// <summary>Taps the hand card of device i that shows <paramref name="cardId"/>.</summary>
     public static bool Tap(this TableHarness table, int i, int cardId) => table.Do(i, () =>
     {
-        var picture = table.Gm(i)._playerCards.First(p => p.GetComponent<Cardgame.SuitCardProperty>()!._cardId == cardId);
+        var picture = table.Gm(i)._playerCards.First(p => p.GetComponent<Game.Table.SuitCardProperty>()!._cardId == cardId);
         return picture.GetComponent<Engine.Button>()!.Click();
     });
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
-using Cardgame;
+using Game.Table;
 using Game.Bots;
 
 namespace Game.Tests.Table;
@@ -191,12 +191,16 @@ public sealed class TableModelTests
         var constants = typeof(TableCalls).GetFields(BindingFlags.Public | BindingFlags.Static)
             .ToDictionary(f => f.Name, f => (string)f.GetRawConstantValue()!);
         Assert.Empty(constants.Where(c => !receivers.Any(m => m.Name == c.Value && m.DeclaringType == typeof(CowBoy))).Select(c => c.Key));
+        var shooterConstants = typeof(Game.Shooter.ShooterCalls).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .ToDictionary(f => f.Name, f => (string)f.GetRawConstantValue()!);
+        Assert.Empty(shooterConstants.Where(c => !names.Contains(c.Value)).Select(c => c.Key));
 
         var source = Path.Combine(RepositoryRoot(), "src", "Game");
         var sent = Directory.EnumerateFiles(source, "*.cs", SearchOption.AllDirectories)
-            .SelectMany(f => Regex.Matches(File.ReadAllText(f), @"\b(?:RPC|RevealRPC|Send)\(\s*(?:""(?<literal>\w+)""|nameof\((?:\w+\.)*(?<nameof>\w+)\)|TableCalls\.(?<constant>\w+))")
+            .SelectMany(f => Regex.Matches(File.ReadAllText(f), @"\b(?:RPC|RevealRPC|Send)\(\s*(?:""(?<literal>\w+)""|nameof\((?:\w+\.)*(?<nameof>\w+)\)|TableCalls\.(?<constant>\w+)|ShooterCalls\.(?<shooter>\w+))")
                 .Select(m => (File: Path.GetFileName(f), Name: m.Groups["literal"].Success ? m.Groups["literal"].Value
                     : m.Groups["nameof"].Success ? m.Groups["nameof"].Value
+                    : m.Groups["shooter"].Success ? shooterConstants.GetValueOrDefault(m.Groups["shooter"].Value, "?" + m.Groups["shooter"].Value)
                     : constants.GetValueOrDefault(m.Groups["constant"].Value, "?" + m.Groups["constant"].Value))))
             .ToList();
         Assert.NotEmpty(sent);

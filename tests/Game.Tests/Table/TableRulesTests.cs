@@ -1,8 +1,9 @@
-using Cardgame;
+using Game.Table;
 using Game.Bots;
 using Multiplayer;
 using Multiplayer.Protocol;
 using Relay.Embedded;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Table;
 

@@ -1,4 +1,4 @@
-using Cardgame;
+using Game.Table;
 using Engine;
 using Game.Bots;
 
@@ -172,9 +172,9 @@ public sealed class HandOrderTests
     {
         // 2♣=0, A♣=12, 5♦=16, K♥=37, 3♠=40, A♠=51, 7♦=18
         int[] dealt = [51, 0, 37, 16, 40, 12, 18];
-        var shown = Cardgame.HandOrder.Sorted(dealt);
+        var shown = Game.Table.HandOrder.Sorted(dealt);
         Assert.Equal([16, 18, 0, 12, 37, 40, 51], shown);
         Assert.Equal([51, 0, 37, 16, 40, 12, 18], dealt); // the hand itself is left as dealt
-        Assert.Equal(Cardgame.Model.Deck.Size, Enumerable.Range(0, 52).Select(Cardgame.HandOrder.SortKey).Distinct().Count());
+        Assert.Equal(Game.Table.Model.Deck.Size, Enumerable.Range(0, 52).Select(Game.Table.HandOrder.SortKey).Distinct().Count());
     }
 }

@@ -1,5 +1,6 @@
-using Cardgame;
+using Game.Table;
 using Game.Bots;
+using Game.Bots.Drivers;
 
 namespace Game.Tests.Table;
 

@@ -95,7 +95,7 @@ public sealed class GolfBot : Behaviour
         var cam = Camera2D.Main;
         var ground = CurrentGround();
         if (cam == null || ground == null || ground.vertices.Length == 0) return false;
-        var plan = FindShot(gm.settings, ball, ground, cam);
+        var plan = FindShot(gm.settings, gm.Wind, ball, ground, cam);
         LastPlan = plan;
         ShotsPlanned++;
         var rad = plan.AngleDegrees * Mathf.Deg2Rad;
@@ -117,7 +117,7 @@ public sealed class GolfBot : Behaviour
     }
 
     /// <summary>Searches a grid of angles and drag lengths, then refines around the best few.</summary>
-    public PlannedShot FindShot(CourseSettings settings, PlayerController ball, PlaneGenBase ground, Camera2D cam)
+    public PlannedShot FindShot(CourseSettings settings, float wind, PlayerController ball, PlaneGenBase ground, Camera2D cam)
     {
         if (_sim == null || _simFor != ball) { _sim = ShotSimulator.For(Device, ball); _simFor = ball; }
         _sim.SyncGrounds(GolfAim.Grounds(Device));
@@ -139,7 +139,7 @@ public sealed class GolfBot : Behaviour
             tried++;
             var rad = angle * Mathf.Deg2Rad;
             var shot = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * settings.force * drag;
-            var o = _sim!.Simulate(start, shot, settings.windForce, _sim!.StepSeconds, settings.checkRate, holeFrom, holeTo, view.X, view.X + view.Width);
+            var o = _sim!.Simulate(start, shot, wind, _sim!.StepSeconds, settings.checkRate, holeFrom, holeTo, view.X, view.X + view.Width);
             var score = o.Holed ? -1000 + o.Seconds : MathF.Abs(o.RestPosition.X - hole.X) + (o.OutOfView ? 500 : 0) + (o.Rested ? 0 : 20)
                 + MathF.Max(0, hole.Y - o.RestPosition.Y) * 0.5f;
             var r = (angle, drag, o, score);

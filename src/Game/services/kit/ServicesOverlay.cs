@@ -1,5 +1,6 @@
 using Engine;
 using Game.Scenes;
+using Game.Ui;
 
 namespace Game.Services.Kit;
 
@@ -31,16 +32,16 @@ public sealed class ServicesOverlay : Behaviour
         root.AddComponent(new Canvas { SortOrder = SortOrder });
         var overlay = root.AddComponent(new ServicesOverlay());
         // Children draw in order: dialogs under the notice.
-        overlay._modalLayer = Ui.Node(root, "Modal Layer");
+        overlay._modalLayer = Widgets.Node(root, "Modal Layer");
         overlay.BuildNotice(root);
         return overlay;
     }
 
     private void BuildNotice(Entity root)
     {
-        _notice = Ui.Panel(root, "Notice", 240, 600, 800, 64, UiTheme.Panel.WithAlpha(0.96f), 12);
+        _notice = Widgets.Panel(root, "Notice", 240, 600, 800, 64, UiTheme.Panel.WithAlpha(0.96f), 12);
         _notice.BlocksPointer = false;
-        _noticeText = Ui.Label(_notice.Entity, "Notice Text", "", 16, 0, 768, 64, 19, align: TextAlign.Center, color: UiTheme.TextLight);
+        _noticeText = Widgets.Label(_notice.Entity, "Notice Text", "", 16, 0, 768, 64, 19, align: TextAlign.Center, color: UiTheme.TextLight);
         _noticeText.Wrap = true;
         _notice.Entity.SetActive(false);
     }
@@ -63,11 +64,11 @@ public sealed class ServicesOverlay : Behaviour
     public Entity ShowDialog(string name, string title, string body, string confirm, Action onConfirm, string cancel = "Cancel", Action? onCancel = null)
     {
         var panel = OpenModal(name, 340, 200, 600, 320);
-        Ui.Label(panel.Entity, "Dialog Title", title, 0, 24, 600, 44, 30, bold: true, align: TextAlign.Center);
-        var text = Ui.Label(panel.Entity, "Dialog Body", body, 40, 80, 520, 120, 20, align: TextAlign.Top, color: UiTheme.TextDim);
+        Widgets.Label(panel.Entity, "Dialog Title", title, 0, 24, 600, 44, 30, bold: true, align: TextAlign.Center);
+        var text = Widgets.Label(panel.Entity, "Dialog Body", body, 40, 80, 520, 120, 20, align: TextAlign.Top, color: UiTheme.TextDim);
         text.Wrap = true;
-        Ui.Button(panel.Entity, "Confirm Button", confirm, 60, 232, 230, 56, () => { CloseModal(); onConfirm(); });
-        var no = Ui.Button(panel.Entity, "Cancel Button", cancel, 310, 232, 230, 56, () => { CloseModal(); onCancel?.Invoke(); });
+        Widgets.Button(panel.Entity, "Confirm Button", confirm, 60, 232, 230, 56, () => { CloseModal(); onConfirm(); });
+        var no = Widgets.Button(panel.Entity, "Cancel Button", cancel, 310, 232, 230, 56, () => { CloseModal(); onCancel?.Invoke(); });
         no.Color = UiTheme.Cream;
         return panel.Entity;
     }
@@ -77,16 +78,16 @@ public sealed class ServicesOverlay : Behaviour
     {
         var height = 170 + rows.Count * 52;
         var panel = OpenModal(name, 320, Math.Max(40, 360 - height / 2), 640, height);
-        Ui.Label(panel.Entity, "List Title", title, 0, 20, 640, 48, 32, bold: true, align: TextAlign.Center);
+        Widgets.Label(panel.Entity, "List Title", title, 0, 20, 640, 48, 32, bold: true, align: TextAlign.Center);
         for (var i = 0; i < rows.Count; i++)
         {
             var y = 84 + i * 52;
-            var row = Ui.Panel(panel.Entity, "Row " + (i + 1), 32, y, 576, 44, rows[i].Lit ? UiTheme.FeltLight.WithAlpha(0.55f) : UiTheme.FeltDark.WithAlpha(0.6f), 8);
-            Ui.Label(row.Entity, "Row Name", rows[i].Name, 18, 0, 380, 44, 21, align: TextAlign.Left, color: rows[i].Lit ? UiTheme.TextLight : UiTheme.TextDim);
-            Ui.Label(row.Entity, "Row Value", rows[i].Value, 380, 0, 180, 44, 21, bold: true, align: TextAlign.Right, color: rows[i].Lit ? UiTheme.Gold : UiTheme.TextDim);
+            var row = Widgets.Panel(panel.Entity, "Row " + (i + 1), 32, y, 576, 44, rows[i].Lit ? UiTheme.FeltLight.WithAlpha(0.55f) : UiTheme.FeltDark.WithAlpha(0.6f), 8);
+            Widgets.Label(row.Entity, "Row Name", rows[i].Name, 18, 0, 380, 44, 21, align: TextAlign.Left, color: rows[i].Lit ? UiTheme.TextLight : UiTheme.TextDim);
+            Widgets.Label(row.Entity, "Row Value", rows[i].Value, 380, 0, 180, 44, 21, bold: true, align: TextAlign.Right, color: rows[i].Lit ? UiTheme.Gold : UiTheme.TextDim);
         }
-        Ui.Label(panel.Entity, "List Footer", footer, 32, height - 76, 400, 40, 16, align: TextAlign.Left, color: UiTheme.TextDim);
-        Ui.Button(panel.Entity, "Close List Button", "Close", 460, height - 76, 148, 48, CloseModal, 20);
+        Widgets.Label(panel.Entity, "List Footer", footer, 32, height - 76, 400, 40, 16, align: TextAlign.Left, color: UiTheme.TextDim);
+        Widgets.Button(panel.Entity, "Close List Button", "Close", 460, height - 76, 148, 48, CloseModal, 20);
         return panel.Entity;
     }
 
@@ -99,10 +100,10 @@ public sealed class ServicesOverlay : Behaviour
     private Panel OpenModal(string name, float x, float y, float w, float h)
     {
         CloseModal();
-        var shade = Ui.Panel(_modalLayer ?? Entity, name, 0, 0, 1280, 720, Color.FromBytes(2, 10, 8, 200), 0);
+        var shade = Widgets.Panel(_modalLayer ?? Entity, name, 0, 0, 1280, 720, Color.FromBytes(2, 10, 8, 200), 0);
         shade.BlocksPointer = true;
         _modal = shade.Entity;
-        var panel = Ui.Panel(shade.Entity, "Dialog Panel", x, y, w, h, UiTheme.Panel, 16);
+        var panel = Widgets.Panel(shade.Entity, "Dialog Panel", x, y, w, h, UiTheme.Panel, 16);
         panel.BlocksPointer = true;
         return panel;
     }

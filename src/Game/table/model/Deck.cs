@@ -1,4 +1,4 @@
-namespace Cardgame.Model;
+namespace Game.Table.Model;
 
 /// <summary>
 /// Card ids as numbers: id = suit code × 13 + (rank value − 2); clubs 0..12, diamonds 13..25, hearts 26..38,

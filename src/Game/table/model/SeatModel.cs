@@ -1,4 +1,4 @@
-namespace Cardgame.Model;
+namespace Game.Table.Model;
 
 /// <summary>
 /// One player's seat as every device holds it: the seat's copy of the room's player list, the hand read for the

@@ -1,4 +1,4 @@
-namespace Cardgame.Model;
+namespace Game.Table.Model;
 
 /// <summary>
 /// The check of a deal's plays once its hands are shown. With sealed hands nobody can tell during the deal whether

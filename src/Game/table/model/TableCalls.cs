@@ -1,4 +1,4 @@
-namespace Cardgame.Model;
+namespace Game.Table.Model;
 
 /// <summary>
 /// The wire names of the table's remote calls, in one place. They are part of the protocol between devices and

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Cardgame.Model;
+namespace Game.Table.Model;
 
 /// <summary>
 /// The whole shared state of a table at a turn step, as one short text: what a device that arrives later needs

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Cardgame.Model;
+namespace Game.Table.Model;
 
 /// <summary>
 /// The shared state of a table as named fields in a fixed text form, and its hash. Two devices at the same turn

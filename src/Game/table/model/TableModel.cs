@@ -1,4 +1,4 @@
-namespace Cardgame.Model;
+namespace Game.Table.Model;
 
 /// <summary>One deal as it was closed: the deal number it became, and each seat's bid, tricks and score, in seat order.</summary>
 public sealed record ClosedDeal(int Deal, int[] Actors, int[] Bids, int[] Tricks, float[] Scores);

@@ -1,4 +1,4 @@
-namespace Cardgame.Model;
+namespace Game.Table.Model;
 
 /// <summary>
 /// What the rules need to know of the room around the table to judge a sender's rights: who is master and who is

@@ -1,4 +1,4 @@
-namespace Cardgame.Model;
+namespace Game.Table.Model;
 
 /// <summary>
 /// The table's rules as pure functions of card ids, shared by the table, the bots and off-table simulations so

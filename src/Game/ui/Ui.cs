@@ -1,10 +1,11 @@
 using System.Numerics;
 using Engine;
+using Game.Scenes;
 
-namespace Game.Scenes;
+namespace Game.Ui;
 
 /// <summary>Small builders for user-interface entities, so scene code reads as layout.</summary>
-internal static class Ui
+internal static class Widgets
 {
     public static Entity Canvas(Device d, string name, int sortOrder)
     {

@@ -2,11 +2,12 @@ using Engine;
 using Game.Hosting;
 using Game.Shooter;
 using Multiplayer;
+using Game.Lobby;
 
-namespace App;
+namespace Game.Hosting;
 
 /// <summary>Once the local player stands in a duel arena, the companion bots join the same room of two.</summary>
-internal sealed class DuelOpponentOnArrival : Behaviour
+public sealed class DuelOpponentOnArrival : Behaviour
 {
     public required IBotSeatFiller Filler { get; init; }
     public int Count { get; init; }

@@ -1,8 +1,9 @@
 using System.Collections;
 using Engine;
 using Game.Services.Kit;
+using Game.Services;
 
-namespace Game.Services;
+namespace Game.Services.Screen;
 
 /// <summary>
 /// The handlers of the services screen's buttons. Each is one request to the mobile-services package, the

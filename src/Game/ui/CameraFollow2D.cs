@@ -1,4 +1,6 @@
-namespace Game.Course;
+using Game.Course;
+
+namespace Game.Ui;
 
 /// <summary>
 /// A general follow camera: each physics step it trails <see cref="target"/> with a gain of <see cref="Speed"/>,

@@ -1,7 +1,8 @@
-using Cardgame;
+using Game.Table;
 using Game.Shooter;
+using Game.Bots;
 
-namespace Game.Bots;
+namespace Game.Bots.Drivers;
 
 /// <summary>
 /// Plays the seat's figure at the card table with the keys a person uses, next to the card bot: it walks

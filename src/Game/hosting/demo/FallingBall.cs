@@ -1,6 +1,6 @@
 using Engine;
 
-namespace App;
+namespace Game.Hosting.Demo;
 
 /// <summary>
 /// Drops the ball again from the top after a while or when it leaves the view, and throws sparks when it lands

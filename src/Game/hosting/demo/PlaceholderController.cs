@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace App;
+namespace Game.Hosting.Demo;
 
 /// <summary>Binds the placeholder's controls: a click counter, the slider's readout, a greeting and a countdown.</summary>
 public sealed class PlaceholderController : Behaviour

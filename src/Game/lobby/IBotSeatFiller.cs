@@ -1,4 +1,6 @@
-namespace Game.Hosting;
+using Game.Hosting;
+
+namespace Game.Lobby;
 
 /// <summary>
 /// Fills empty seats with bots: a device service the application provides where it can run more devices in its

@@ -3,8 +3,10 @@ using Game.Lobby;
 using Microsoft.Extensions.Logging;
 using Multiplayer;
 using Multiplayer.Protocol;
+using Game.Bots;
+using Game.Rooms;
 
-namespace Game.Bots;
+namespace Game.Bots.Drivers;
 
 /// <summary>Where a <see cref="MenuBot"/> is on its way to the table.</summary>
 public enum MenuBotState { Waiting, EnteringName, ChoosingRoom, Joining, Joined, Failed }

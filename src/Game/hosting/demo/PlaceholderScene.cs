@@ -1,6 +1,6 @@
 using Engine;
 
-namespace App;
+namespace Game.Hosting.Demo;
 
 /// <summary>
 /// A small scene that shows the engine working: controls on a panel (button, slider, text field, a countdown run by

@@ -1,7 +1,8 @@
-using Cardgame;
+using Game.Table;
 using Game.Chat;
 using Game.Course;
 using Multiplayer;
+using Game.Ui;
 
 namespace Game.Shooter;
 
@@ -89,22 +90,6 @@ public static class ShooterTemplates
         root.AddComponent(new FigureSync { view = view, rb = body });
         InputLock.For(root);
         return new SeatParts(body, anim, right.Transform, left.Transform, overhead, health);
-    }
-
-    /// <summary>The card table's seat: its figure on the ground strip, and a camera pinned over the table.</summary>
-    public static void EquipTableSeat(Entity root, SpriteRenderer figure, Entity camera, CowBoy seat)
-    {
-        var parts = Equip(root, figure);
-        seat.rb = parts.Body;
-        seat.anim = parts.Anim;
-        seat.BulleteTemplate = new ObjectTemplate(Bullete.TemplateName, Vector3.Zero);
-        seat.BulleteSpawnPointRight = parts.Right;
-        seat.BulleteSpawnPointleft = parts.Left;
-        seat.jumpForce = JumpForce;
-        seat.EnableEditorInput = true;
-        parts.Health.playerScript = seat;
-        // The table's world lies under fixed controls, so its camera may not wander: the offsets still turn.
-        camera.AddComponent(new CameraFollow2D { target = root, offset = CowBoy.RightCameraOffset, MinBoundary = Vector2.Zero, MaxBoundary = Vector2.Zero });
     }
 
     private static Entity BuildDuelSeat(Device d)

@@ -1,6 +1,8 @@
 using Game.Scenes;
+using Game.Ui;
+using Game.Course;
 
-namespace Game.Course;
+namespace Game.Scenes;
 
 /// <summary>
 /// The golf course scene (build index 2): camera, backdrop, sky, the three grounds and their holder, the ball with
@@ -24,18 +26,42 @@ public static class CourseScene
 
     public static readonly BackgroundType[] Themes =
     [
-        new("Morning", CourseArt.Hills("hills_morning", Color.FromBytes(120, 170, 120), Color.FromBytes(190, 215, 200), 3),
-            Color.FromBytes(96, 150, 90), Color.FromBytes(88, 160, 64), Color.FromBytes(255, 255, 255, 200),
-            Color.FromBytes(110, 170, 235), Color.FromBytes(215, 235, 250), Color.White, Color.FromBytes(255, 255, 255, 170)),
-        new("Dusk", CourseArt.Hills("hills_dusk", Color.FromBytes(90, 70, 110), Color.FromBytes(170, 120, 150), 5),
-            Color.FromBytes(70, 55, 85), Color.FromBytes(60, 110, 70), Color.FromBytes(255, 210, 150, 200),
-            Color.FromBytes(70, 60, 140), Color.FromBytes(250, 160, 110), Color.FromBytes(255, 240, 200), Color.FromBytes(255, 200, 120, 170)),
-        new("Winter", CourseArt.Hills("hills_winter", Color.FromBytes(170, 190, 210), Color.FromBytes(215, 225, 235), 7),
-            Color.FromBytes(160, 180, 200), Color.FromBytes(235, 240, 248), Color.White,
-            Color.FromBytes(150, 175, 205), Color.FromBytes(235, 240, 245), Color.FromBytes(230, 70, 60), Color.FromBytes(230, 90, 80, 170)),
-        new("Desert", CourseArt.Hills("hills_desert", Color.FromBytes(200, 150, 95), Color.FromBytes(230, 195, 150), 11),
-            Color.FromBytes(190, 140, 90), Color.FromBytes(215, 175, 110), Color.FromBytes(250, 230, 190, 180),
-            Color.FromBytes(90, 160, 220), Color.FromBytes(250, 225, 170), Color.White, Color.FromBytes(255, 250, 230, 170)),
+        new()
+        {
+            name = "Morning",
+            backgroundImage = CourseArt.Hills("hills_morning", Color.FromBytes(120, 170, 120), Color.FromBytes(190, 215, 200), 3),
+            backgroundColor = Color.FromBytes(96, 150, 90), groundColor = Color.FromBytes(88, 160, 64),
+            effectFallingColor = Color.FromBytes(255, 255, 255, 200),
+            skyColor = Color.FromBytes(110, 170, 235), skyColor2 = Color.FromBytes(215, 235, 250),
+            ballColor = Color.White, trailColor = Color.FromBytes(255, 255, 255, 170),
+        },
+        new()
+        {
+            name = "Dusk",
+            backgroundImage = CourseArt.Hills("hills_dusk", Color.FromBytes(90, 70, 110), Color.FromBytes(170, 120, 150), 5),
+            backgroundColor = Color.FromBytes(70, 55, 85), groundColor = Color.FromBytes(60, 110, 70),
+            effectFallingColor = Color.FromBytes(255, 210, 150, 200),
+            skyColor = Color.FromBytes(70, 60, 140), skyColor2 = Color.FromBytes(250, 160, 110),
+            ballColor = Color.FromBytes(255, 240, 200), trailColor = Color.FromBytes(255, 200, 120, 170),
+        },
+        new()
+        {
+            name = "Winter",
+            backgroundImage = CourseArt.Hills("hills_winter", Color.FromBytes(170, 190, 210), Color.FromBytes(215, 225, 235), 7),
+            backgroundColor = Color.FromBytes(160, 180, 200), groundColor = Color.FromBytes(235, 240, 248),
+            effectFallingColor = Color.White,
+            skyColor = Color.FromBytes(150, 175, 205), skyColor2 = Color.FromBytes(235, 240, 245),
+            ballColor = Color.FromBytes(230, 70, 60), trailColor = Color.FromBytes(230, 90, 80, 170),
+        },
+        new()
+        {
+            name = "Desert",
+            backgroundImage = CourseArt.Hills("hills_desert", Color.FromBytes(200, 150, 95), Color.FromBytes(230, 195, 150), 11),
+            backgroundColor = Color.FromBytes(190, 140, 90), groundColor = Color.FromBytes(215, 175, 110),
+            effectFallingColor = Color.FromBytes(250, 230, 190, 180),
+            skyColor = Color.FromBytes(90, 160, 220), skyColor2 = Color.FromBytes(250, 225, 170),
+            ballColor = Color.White, trailColor = Color.FromBytes(255, 250, 230, 170),
+        },
     ];
 
     public static void Build(Device device)
@@ -178,35 +204,35 @@ public static class CourseScene
 
     private static Entity Hud(Device device, CourseGameManager gm, PlayerController ball)
     {
-        var root = Ui.Canvas(device, "Course Canvas", 10);
-        var bar = Ui.Panel(root, "Top Bar", 0, 0, 1280, 64, UiTheme.Bar, 0);
+        var root = Widgets.Canvas(device, "Course Canvas", 10);
+        var bar = Widgets.Panel(root, "Top Bar", 0, 0, 1280, 64, UiTheme.Bar, 0);
         bar.RaycastTarget = false;
-        var strokes = Ui.Label(root, "Strokes Text", "", 24, 10, 360, 44, 30, bold: true);
-        var score = Ui.Label(root, "Score Text", "", 896, 10, 360, 44, 30, bold: true, align: TextAlign.Right);
-        var wind = Ui.Label(root, "Wind Text", "", 440, 12, 400, 40, 26, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
-        var nice = Ui.Label(root, "Nice Hit Text", "Nice hit!", 0, 250, 1280, 90, 64, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
+        var strokes = Widgets.Label(root, "Strokes Text", "", 24, 10, 360, 44, 30, bold: true);
+        var score = Widgets.Label(root, "Score Text", "", 896, 10, 360, 44, 30, bold: true, align: TextAlign.Right);
+        var wind = Widgets.Label(root, "Wind Text", "", 440, 12, 400, 40, 26, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
+        var nice = Widgets.Label(root, "Nice Hit Text", "Nice hit!", 0, 250, 1280, 90, 64, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
         nice.Entity.SetActive(false);
         // On a dark backing: the snowy and sandy grounds are as light as the text.
-        var hintPanel = Ui.Panel(root, "Hint Panel", 250, 664, 780, 44, UiTheme.Panel, 10);
+        var hintPanel = Widgets.Panel(root, "Hint Panel", 250, 664, 780, 44, UiTheme.Panel, 10);
         hintPanel.RaycastTarget = false;
-        var hint = Ui.Label(hintPanel.Entity, "Hint Text", "Drag back from anywhere and let go to shoot   ·   Esc: menu", 0, 0, 780, 44, 22,
+        var hint = Widgets.Label(hintPanel.Entity, "Hint Text", "Drag back from anywhere and let go to shoot   ·   Esc: menu", 0, 0, 780, 44, 22,
             align: TextAlign.Center);
-        var offPanel = Ui.Panel(root, "Off Course Panel", 190, 80, 900, 48, UiTheme.Panel, 10);
+        var offPanel = Widgets.Panel(root, "Off Course Panel", 190, 80, 900, 48, UiTheme.Panel, 10);
         offPanel.RaycastTarget = false;
-        var off = Ui.Label(offPanel.Entity, "Off Course Text", "", 0, 0, 900, 48, 22, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
+        var off = Widgets.Label(offPanel.Entity, "Off Course Text", "", 0, 0, 900, 48, 22, bold: true, align: TextAlign.Center, color: UiTheme.Gold);
         offPanel.Entity.SetActive(false);
         // The course's top bar holds the strokes, the wind and the holes: the menu's banner stays on the menu.
         Game.Services.AdsManager.AddTo(device, root, hidesBanner: true);
         root.AddComponent(new CourseHud { strokesText = strokes, scoreText = score, windText = wind, niceHitText = nice, hintText = hint, hintPanel = hintPanel.Entity,
             offCourseText = off, offCoursePanel = offPanel.Entity, ball = ball });
 
-        var panel = Ui.Panel(root, "Game Over Panel", 420, 180, 440, 340, UiTheme.Panel, 16);
+        var panel = Widgets.Panel(root, "Game Over Panel", 420, 180, 440, 340, UiTheme.Panel, 16);
         panel.BlocksPointer = true;
-        Ui.Label(panel.Entity, "Game Over Title", "Out of strokes", 0, 30, 440, 56, 42, bold: true, align: TextAlign.Center);
-        var made = Ui.Label(panel.Entity, "Game Over Score", "", 0, 100, 440, 44, 32, align: TextAlign.Center);
-        var best = Ui.Label(panel.Entity, "Game Over Best", "", 0, 148, 440, 40, 26, align: TextAlign.Center, color: UiTheme.Gold);
-        Ui.Button(panel.Entity, "Play Again Button", "Play again", 60, 230, 190, 60, gm.PlayAgain);
-        Ui.Button(panel.Entity, "Menu Button", "Menu", 270, 230, 110, 60, gm.BackToMenu);
+        Widgets.Label(panel.Entity, "Game Over Title", "Out of strokes", 0, 30, 440, 56, 42, bold: true, align: TextAlign.Center);
+        var made = Widgets.Label(panel.Entity, "Game Over Score", "", 0, 100, 440, 44, 32, align: TextAlign.Center);
+        var best = Widgets.Label(panel.Entity, "Game Over Best", "", 0, 148, 440, 40, 26, align: TextAlign.Center, color: UiTheme.Gold);
+        Widgets.Button(panel.Entity, "Play Again Button", "Play again", 60, 230, 190, 60, gm.PlayAgain);
+        Widgets.Button(panel.Entity, "Menu Button", "Menu", 270, 230, 110, 60, gm.BackToMenu);
         gm.gameOverPanel = panel.Entity;
         gm.gameOverScoreText = made;
         gm.gameOverBestText = best;

@@ -1,4 +1,4 @@
-namespace Engine.Desktop;
+namespace Engine;
 
 /// <summary>
 /// The devices a host steps after its main one: bots sharing the process. Each runs its own whole frame, so

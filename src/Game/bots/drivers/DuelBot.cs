@@ -1,8 +1,10 @@
 using Game.Lobby;
 using Game.Shooter;
 using Multiplayer;
+using Game.Bots;
+using Game.Rooms;
 
-namespace Game.Bots;
+namespace Game.Bots.Drivers;
 
 /// <summary>
 /// Plays the duel as a person at the keyboard would: it types its name and the room into the duel menu, enters

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace App;
+namespace Game.Hosting.Demo;
 
 /// <summary>Pictures the placeholder makes for itself, in the look of the card table.</summary>
 public static class PlaceholderArt

@@ -1,14 +1,14 @@
-using Cardgame;
 using Engine;
+using Game.Chat;
 
-namespace Game.Chat;
+namespace Game.Ui;
 
 /// <summary>
 /// The seat's lock on its owner's movement and turn controls, held for named reasons. Several systems lock
 /// the seat for their own reasons (typing in the chat, being dead in the duel) and each releases only its
 /// own: the controls stay locked while any reason is held. A reason is held or not, so a system that writes
 /// its state every frame cannot stack it. On a seat, every change is written into the seat's
-/// <see cref="CowBoy.DisableInputs"/>, so locks should be taken here rather than by writing that flag.
+/// <see cref="ILockableControls.DisableInputs"/>, so locks should be taken here rather than by writing that flag.
 /// </summary>
 public sealed class InputLock : Behaviour
 {
@@ -20,7 +20,7 @@ public sealed class InputLock : Behaviour
     private readonly HashSet<string> _reasons = new(StringComparer.Ordinal);
 
     /// <summary>The seat whose flag follows the lock; found on the same object when not bound.</summary>
-    public CowBoy? Seat;
+    public ILockableControls? Seat;
 
     /// <summary>True while any reason is held.</summary>
     public bool IsLocked => _reasons.Count > 0;
@@ -45,7 +45,7 @@ public sealed class InputLock : Behaviour
 
     protected override void OnCreate()
     {
-        Seat ??= GetComponent<CowBoy>();
+        Seat ??= GetComponent<ILockableControls>();
         if (Seat != null && IsLocked) Seat.DisableInputs = true;
     }
 
@@ -54,4 +54,10 @@ public sealed class InputLock : Behaviour
 
     /// <summary>The lock of a seat, added on first use.</summary>
     public static InputLock For(Entity seatRoot) => seatRoot.GetComponent<InputLock>() ?? seatRoot.AddComponent(new InputLock());
+}
+
+/// <summary>Controls an <see cref="InputLock"/> switches off while any reason is held.</summary>
+public interface ILockableControls
+{
+    bool DisableInputs { get; set; }
 }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine.Desktop;
+namespace Engine;
 
 /// <summary>How a <see cref="HeadlessHost"/> paces its frames.</summary>
 public enum HeadlessClock
@@ -78,7 +78,10 @@ public sealed class HeadlessHost
             while (now - last < MinFrameSeconds)
             {
                 // A short sleep rather than a spin: four bot processes on one machine should not burn four cores.
+                // The host's own pacing between frames, outside every device's clock: the one wait the rule allows.
+#pragma warning disable RS0030
                 Thread.Sleep(MinFrameSeconds - (now - last) > 0.0002 ? 1 : 0);
+#pragma warning restore RS0030
                 now = watch.Elapsed.TotalSeconds;
             }
             Step((float)Math.Min(now - last, MaxDeltaTime));

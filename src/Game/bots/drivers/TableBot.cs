@@ -1,7 +1,8 @@
-using Cardgame;
+using Game.Table;
 using Engine;
+using Game.Bots;
 
-namespace Game.Bots;
+namespace Game.Bots.Drivers;
 
 /// <summary>Settings of a <see cref="TableBot"/>.</summary>
 public sealed record BotOptions

@@ -1,20 +1,25 @@
-using Cardgame;
+using Game.Table;
 using Engine;
-using Game.Hosting;
 using Microsoft.Extensions.Logging;
 using Multiplayer;
 using Multiplayer.Protocol;
+using Game.Lobby;
 
-namespace App;
+namespace Game.Hosting;
+
+/// <summary>What the watch needs of the run's options.</summary>
+/// <param name="Unattended">Headless or writing results: failures end the run instead of showing in the menu.</param>
+public sealed record GameWatchOptions(bool Bot, bool Golf, bool Unattended, int Matches, int ExitFailed);
 
 /// <summary>
 /// Watches the local device's match for the runner: writes the results lines, ends an unattended run when the
 /// game-over screen shows, and turns a lost connection or a refused room into a one-line failure (in headless
 /// runs; with a window the menu shows those to the player).
 /// </summary>
-internal sealed class GameWatch : IDisposable
+public sealed class GameWatch : IDisposable
 {
-    private readonly AppRunner _runner;
+    private readonly GameWatchOptions _options;
+    private readonly RunReport _report;
     private readonly Device _device;
     private readonly NetworkClient _client;
     private readonly ILogger _log;
@@ -22,9 +27,10 @@ internal sealed class GameWatch : IDisposable
     private readonly TableEvents _events;
     private bool _everConnected;
 
-    public GameWatch(AppRunner runner, Device device, NetworkClient client, StreamWriter? results)
+    public GameWatch(GameWatchOptions options, RunReport report, Device device, NetworkClient client, StreamWriter? results)
     {
-        _runner = runner;
+        _options = options;
+        _report = report;
         _device = device;
         _client = client;
         _log = device.LoggerFactory.CreateLogger("Match");
@@ -49,10 +55,10 @@ internal sealed class GameWatch : IDisposable
         // the table's end on a lost connection: the seat may still come back
         if (Game.Lobby.Reconnector.On(_device) is { IsReconnecting: true }) return;
         _atTable = false;
-        if (_runner.Options.Bot && !_runner.Options.Golf) Fail("the table ended before the match was over: back in the menu");
+        if (_options.Bot && !_options.Golf) Fail("the table ended before the match was over: back in the menu");
     }
 
-    private bool Unattended => _runner.Options.Headless || _runner.Options.ResultsPath != null;
+    private bool Unattended => _options.Unattended;
 
     public bool GameOver { get; private set; }
     public string? Failure { get; private set; }
@@ -64,8 +70,8 @@ internal sealed class GameWatch : IDisposable
         _log.LogWarning("{Reason}", reason);
         if (!Unattended) return;
         Failure = reason;
-        _runner.Report.Failure = reason;
-        _device.Quit(AppRunner.ExitFailed);
+        _report.Failure = reason;
+        _device.Quit(_options.ExitFailed);
     }
 
     /// <summary>Once the local player is in a room, <paramref name="count"/> bots join it.</summary>
@@ -121,7 +127,7 @@ internal sealed class GameWatch : IDisposable
 
     private void OnDealClosed(DealRecord deal)
     {
-        _runner.Report.DealsClosed++;
+        _report.DealsClosed++;
         _log.LogInformation("Deal {Deal} closed: bids {Bids}, tricks {Tricks}", deal.Deal, string.Join(",", deal.Bids), string.Join(",", deal.Tricks));
     }
 
@@ -132,11 +138,11 @@ internal sealed class GameWatch : IDisposable
     {
         if (GameOver) return;
         MatchesPlayed++;
-        _runner.Report.MatchesPlayed = MatchesPlayed;
-        _log.LogInformation("Game over (match {Match}): {Players} scored {Totals}", MatchesPlayed, string.Join(", ", match.Players), string.Join(", ", match.Totals.Select(Cardgame.TableText.Number)));
-        if (MatchesPlayed < _runner.Options.Matches) return;
+        _report.MatchesPlayed = MatchesPlayed;
+        _log.LogInformation("Game over (match {Match}): {Players} scored {Totals}", MatchesPlayed, string.Join(", ", match.Players), string.Join(", ", match.Totals.Select(Game.Table.TableText.Number)));
+        if (MatchesPlayed < _options.Matches) return;
         GameOver = true;
-        _runner.Report.GameOver = true;
+        _report.GameOver = true;
         if (Unattended) _device.Quit(0);
     }
 
@@ -157,7 +163,7 @@ internal sealed class GameWatch : IDisposable
 /// Asks for --bots at the table's waiting screen: with a bot for every free seat it presses the screen's
 /// "fill empty seats" button as a person would; fewer bots than free seats are asked for directly.
 /// </summary>
-internal sealed class FillSeatsOnArrival : Behaviour
+public sealed class FillSeatsOnArrival : Behaviour
 {
     public required IBotSeatFiller Filler { get; init; }
     public int Count { get; init; }

@@ -1,7 +1,8 @@
 using Engine;
 using Multiplayer;
+using Game.Hosting;
 
-namespace Game.Hosting;
+namespace Game.Lobby;
 
 /// <summary>
 /// The waiting screen's "fill the table with bots" button: shown while the room has free seats and the

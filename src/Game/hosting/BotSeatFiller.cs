@@ -4,8 +4,10 @@ using Game.Hosting;
 using Microsoft.Extensions.Logging;
 using Multiplayer;
 using Multiplayer.Transport;
+using Game.Lobby;
+using Game.Bots.Drivers;
 
-namespace App;
+namespace Game.Hosting;
 
 /// <summary>
 /// The application's side of "add bots": each bot is a device of its own, set up like the player's (its own
@@ -45,7 +47,7 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
     }
 
     /// <summary>Most bots this application runs at once.</summary>
-    public int MaxBots { get; init; } = AppOptions.MaxBots;
+    public int MaxBots { get; init; } = BotFillButton.TableSize - 1;
     /// <summary>Seconds each bot waits before acting.</summary>
     public float ThinkSeconds { get; init; }
     /// <summary>Seed of the first bot's random source; the next bots count up from it. Null seeds them anyway.</summary>
