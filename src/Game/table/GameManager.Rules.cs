@@ -20,6 +20,7 @@ internal sealed class TableRoomView(GameManager gm) : ITableRoom
     public int MasterActor => gm.Client is { InRoom: true } c ? c.MasterActor : 0;
     public bool IsPresent(int actor) => gm.Client is { InRoom: true } c && c.GetPlayer(actor) != null;
     public bool Replaying => gm.Client is { IsReplayingCache: true };
+    public int LocalActor => gm.Client is { InRoom: true } c ? c.LocalActor : 0;
 }
 
 /// <summary>

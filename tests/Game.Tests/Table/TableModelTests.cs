@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Game.Table;
+using Game.Table.Model;
 using Game.Bots;
 
 namespace Game.Tests.Table;
@@ -165,6 +166,34 @@ public sealed class TableModelTests
                      checkpoint.Replace("deals=2", "deals=x"), checkpoint.Replace("deals=2", "deals=99"), checkpoint + ";s9=|||||||||" })
             Assert.False(Table().Restore(1, broken), broken);
         Assert.Empty(refused);
+    }
+
+    private sealed class ReplayingRoom(int master, int local, params int[] present) : ITableRoom
+    {
+        public int MasterActor => master;
+        public bool IsPresent(int actor) => present.Contains(actor);
+        public bool Replaying => true;
+        public int LocalActor => local;
+    }
+
+    [Theory]
+    [InlineData(1, true)]  // his own checkpoint, made while he was master: actor 1 came back, actor 2 is master now
+    [InlineData(2, false)] // the returning player is 2, so actor 1's present checkpoint is nobody's to vouch for
+    public void A_returning_player_takes_his_own_checkpoint_from_the_history_although_another_is_master_now(int local, bool accepted)
+    {
+        var model = Table();
+        var strategies = Enumerable.Range(0, 4).Select(_ => (IBotStrategy)new SmartBotStrategy()).ToList();
+        model.HandOf = (actor, deal) => null;
+        BotMatchSimulation.PlayDeal(strategies, model, TrickRules.Shuffle(new Random(9)));
+        var checkpoint = model.Checkpoint();
+
+        var back = Table();
+        var refused = new List<Refusal>();
+        back.Refused += refused.Add;
+        back.Room = new ReplayingRoom(master: local == 1 ? 2 : 3, local: local, present: [1, 2, 3, 4]);
+        Assert.Equal(accepted, back.Restore(1, checkpoint));
+        Assert.Equal(accepted, back.Digest().Text == model.Digest().Text);
+        Assert.Equal(accepted ? 0 : 1, refused.Count);
     }
 
     [Fact]

@@ -165,7 +165,7 @@ public sealed partial class TableModel
     {
         if (sender == owner) return true;
         var room = Room;
-        if (room.Replaying) return sender == room.MasterActor || !room.IsPresent(sender);
+        if (room.Replaying) return sender == room.MasterActor || !room.IsPresent(sender) || IsOwnPast(room, sender);
         return sender != 0 && sender == room.MasterActor && !room.IsPresent(owner);
     }
 
@@ -174,8 +174,10 @@ public sealed partial class TableModel
     {
         var room = Room;
         if (sender != 0 && sender == room.MasterActor) return true;
-        return room.Replaying && !room.IsPresent(sender);
+        return room.Replaying && (!room.IsPresent(sender) || IsOwnPast(room, sender));
     }
+
+    private static bool IsOwnPast(ITableRoom room, int sender) => sender != 0 && sender == room.LocalActor;
 
     private bool Refuse(int sender, string call, string rule)
     {

@@ -18,6 +18,12 @@ public interface ITableRoom
     /// such a call was made is no longer known, so a stand-in's calls are judged by who is master and away now.
     /// </summary>
     bool Replaying { get; }
+
+    /// <summary>
+    /// This device's own actor number, 0 when unknown. A player who comes back replays calls he made himself, as
+    /// master then, though someone else is master now: the relay stamped them with his actor, so they are his.
+    /// </summary>
+    int LocalActor => 0;
 }
 
 /// <summary>A room where every seat's owner is present and the lowest one is master: simulations and tests.</summary>
