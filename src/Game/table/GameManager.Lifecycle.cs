@@ -47,6 +47,8 @@ public sealed partial class GameManager
     protected override void OnUpdate()
     {
         RememberPlayers();
+        KeepRevivalRecord();
+        ResumeIfDue();
         if (_warningText != null) _warningText.Text = " " + TableText.Int(_cardCount);
         if (_spawnPlayerButtonText != null)
             _spawnPlayerButtonText.Text = LocalPlayer == null && (AllSeats().Count >= 4 || (RoomCount > 4 && !LocalMaySit)) ? TableFullText
@@ -146,7 +148,11 @@ public sealed partial class GameManager
     {
         if (_leaving) return;
         _leaving = true;
-        if (Client is not { IsConnected: false }) Device.GetService<ITableAds>()?.RequestRewardedVideo();
+        if (Client is not { IsConnected: false })
+        {
+            Device.GetService<ITableAds>()?.RequestRewardedVideo();
+            Revival.Forget(); // on purpose: nothing to come back to
+        }
         if (Client is not { } client) { Device.Scenes.LoadScene(0); return; }
         client.LeaveRoom();
         client.LoadLevel(0);

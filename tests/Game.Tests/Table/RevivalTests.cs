@@ -1,0 +1,78 @@
+using Cardgame;
+using Game.Bots;
+using Game.Lobby;
+
+namespace Game.Tests.Table;
+
+/// <summary>
+/// A table outlives its relay: when the relay has forgotten the room (restarted empty, or the node of a cluster
+/// that held it died), the table's devices make the room again, come back into it and finish the match from the
+/// last checkpoint, each player at his seat with his score.
+/// </summary>
+public sealed class RevivalTests
+{
+    private const int Second = 30; // the harness's frame rate
+    private static readonly BotOptions Quick = new() { ThinkSeconds = 0 };
+
+    public enum Loss { RelayRestartedEmpty, ClusterNodeDied }
+
+    private static TableHarness Table(Loss loss)
+    {
+        var table = loss == Loss.ClusterNodeDied ? new TableHarness(4, Quick, shards: 2, nodes: true) : new TableHarness(4, Quick);
+        table.Allow("Disconnected");
+        table.Allow("not sent: not connected"); // the frame in which the lost connection is found
+        table.Allow("JoinRoom refused: RoomNotFound"); // the way back finds the room gone: it is made again
+        table.Allow("CreateRoom refused: RoomExists"); // another device of the table made it first
+        table.Allow("not sent: not in a room"); // a turn change in the frame the room is lost
+        return table;
+    }
+
+    [Theory]
+    [InlineData(Loss.RelayRestartedEmpty)]
+    [InlineData(Loss.ClusterNodeDied)]
+    public void A_table_whose_relay_forgot_it_is_brought_back_and_its_match_ends_agreeing(Loss loss)
+    {
+        using var table = Table(loss);
+        table.Join();
+        // in the third deal, two deals on the sheet and one under way when the relay goes
+        table.Expect(() => table.Gm(0)._gameCount == 2 && table.Gm(0)._turnCount >= 3, 40000, "the third deal under way");
+        var seatsBefore = table.Gm(0).PlayerNames();
+        var sheetBefore = table.Gm(0).Model.ScoreSheet.ToDictionary(kv => kv.Key, kv => kv.Value.ToArray());
+        Assert.Equal(2, sheetBefore.Count);
+        var lostAt = table.FramesRun;
+
+        table.Relay.Stop(0);
+        table.Expect(() => Enumerable.Range(0, 4).All(i => !table.Client(i).InRoom), 10 * Second, "the loss noticed everywhere");
+        if (loss == Loss.RelayRestartedEmpty)
+        {
+            table.RunFrames(3 * Second);
+            table.Relay.StartEmpty(0);
+        }
+
+        table.Expect(() => Enumerable.Range(0, 4).All(i => table.Client(i).InRoom && table.TableLoaded(i) && table.Gm(i).Model.TurnStep > 0
+            && !TableRevival.For(table[i]).Resuming), 120 * Second, "the table back on all four devices");
+        var backAfter = (table.FramesRun - lostAt) / (float)Second;
+        if (loss == Loss.ClusterNodeDied)
+            Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(InMemoryRelayPort(1), table.Client(i).ConnectedAddress.Port));
+        // every player at his seat of before, whatever order they came back in, with the deals played so far
+        Assert.All(Enumerable.Range(0, 4), i =>
+        {
+            Assert.Equal(seatsBefore, table.Gm(i).PlayerNames());
+            Assert.Equal(2, table.Gm(i)._gameCount);
+            Assert.Equal(sheetBefore, table.Gm(i).Model.ScoreSheet.Where(kv => kv.Key <= 2).ToDictionary(kv => kv.Key, kv => kv.Value.ToArray()));
+        });
+
+        table.Expect(() => Enumerable.Range(0, 4).All(i => table.Gm(i).GameOverScreen!.ActiveSelf), 40000, "game over at all four seats");
+        table.AssertNoErrors();
+        var totals = table.Gm(0).CurrentSheet().Totals;
+        Assert.All(Enumerable.Range(0, 4), i =>
+        {
+            Assert.Equal(totals, table.Gm(i).CurrentSheet().Totals);
+            Assert.Equal(0, table.Gm(i).Sync!.Desyncs);
+            Assert.Equal(seatsBefore, table.Gm(i).PlayerNames());
+        });
+        Console.WriteLine($"{loss}: the table was back {backAfter:0.0} s of device time after the relay went");
+    }
+
+    private static int InMemoryRelayPort(int node) => Relay.Embedded.InMemoryRelay.FirstShardPort + node;
+}
