@@ -12,13 +12,15 @@ public sealed class ReconnectTests
 
     private static bool MidDealTwo(TableHarness table) => table.Gm(0)._gameCount == 1 && table.Gm(0)._turnCount >= 2;
 
-    private static TableHarness CutOffLater(int shards = 1)
+    private static bool MidDealOne(TableHarness table) => table.Gm(0)._gameCount == 0 && table.Gm(0)._turnCount >= 2;
+
+    private static TableHarness CutOffLater(int shards = 1, Func<TableHarness, bool>? when = null)
     {
         var table = new TableHarness(4, Quick, shards: shards);
         table.Allow("Disconnected");
         table.Allow("not sent: not connected"); // the frame in which the lost connection is found
         table.Join();
-        table.Expect(() => MidDealTwo(table), 20000, "the second deal under way");
+        table.Expect(() => (when ?? MidDealTwo)(table), 20000, "the deal under way");
         return table;
     }
 
@@ -66,10 +68,11 @@ public sealed class ReconnectTests
         });
     }
 
+    // Before the first deal's end no checkpoint exists to bring the room back from (see RevivalTests for after).
     [Fact]
-    public void A_device_whose_room_is_gone_stops_trying_at_the_refusal_and_shows_the_disconnection_screen()
+    public void A_device_whose_room_is_gone_before_any_checkpoint_stops_trying_at_the_refusal_and_shows_the_disconnection_screen()
     {
-        using var table = CutOffLater();
+        using var table = CutOffLater(when: MidDealOne);
         table.Allow("JoinRoom refused: RoomNotFound");
         for (var i = 0; i < 4; i++) table.Pause(i, true); // the others never come back
         table.RunFrames(12 * Second); // the relay drops all four, and the empty room goes
