@@ -30,7 +30,10 @@ public sealed partial class GameManager
     private void KeepCheckpoint(string text)
     {
         if (Client is not { InRoom: true } client || client.CurrentRoom?.Name != Revival.Room || Revival.Resuming && Model.TurnStep == 0) return;
-        Revival.Took(text, TableModel.CheckpointStep(text), Model.FollowSuit);
+        var step = TableModel.CheckpointStep(text);
+        if (step <= Revival.CheckpointStep) return;
+        Revival.Took(text, step, Model.FollowSuit);
+        Device.Logger.LogInformation("Kept the checkpoint of deal {Deal} (turn step {Step}) to bring the table back from", Model.DealsClosed, step);
     }
 
     /// <summary>On a table brought back: take the seat again, and on the master, go on once everybody is back.</summary>
