@@ -37,7 +37,7 @@ public sealed class OutliveEndToEndTests
                 proxy.BlackedOut = true;
                 Thread.Sleep(Blackout);
                 proxy.BlackedOut = false;
-            });
+            }, playerIds: true);
         Assert.Contains("trying to take the seat back", logs[dark]);
         Assert.Matches(@"Back in room 'dark' after \d+ attempts", logs[dark]);
         Assert.Null(proxy.Fault);
@@ -60,7 +60,7 @@ public sealed class OutliveEndToEndTests
                     first.Dispose(); // SIGKILL: the relay forgets every room
                     Thread.Sleep(RelayDown);
                     (second, _) = StartRelay(work, "server-again", port);
-                });
+                }, playerIds: true);
             Assert.Contains(logs, l => l.Contains("is gone at the relay; bringing it back", StringComparison.Ordinal));
             Assert.All(logs, l => Assert.Contains("The table of room 'outlive' goes on from turn step", l));
             Assert.False(second!.HasExited, "the relay started again went down during the match");
