@@ -191,6 +191,8 @@ public static class AppCommandLine
             Demo = parse.GetValue(Demo),
             Server = server,
             RedirectHosts = settings.RedirectHostList,
+            OtherRelays = settings.OtherRelayList,
+            Reconnect = settings.Reconnect,
             HostOnNetwork = hostOnNetwork,
             Port = parse.GetValue(Port) ?? AppOptions.DefaultPort,
             AppId = settings.AppId,

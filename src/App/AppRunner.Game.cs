@@ -51,6 +51,7 @@ public sealed partial class AppRunner
                 Host = Options.Server?.Host ?? "127.0.0.1",
                 Port = Options.Server?.Port ?? relay!.Port,
                 RedirectHosts = Options.RedirectHosts,
+                OtherRelays = Options.OtherRelays,
             };
             log.LogInformation("Connecting to {Host}:{Port}", settings.Host, settings.Port);
             return PlayGame(loggers, settings, results, content);
@@ -84,6 +85,7 @@ public sealed partial class AppRunner
         ConfigureContent(device, content, loggers.CreateLogger("App"));
         if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
         device.SetService(new Game.Lobby.IdleSettings { IdleSeconds = Options.IdleSeconds });
+        device.SetService(Options.Reconnect);
         device.SetService(new Cardgame.TableDealing
         {
             FollowSuit = !Options.FreePlay,
