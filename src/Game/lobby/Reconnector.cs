@@ -50,6 +50,8 @@ public sealed class Reconnector : Behaviour, INetworkCallbacks
     private ReconnectSettings Settings => ReconnectSettings.For(Device);
     private NetworkClient? Client => Device.GetService<NetworkClient>();
 
+    protected override void OnCreate() => Cardgame.TableRevival.For(Device).Reconnecting = () => IsReconnecting;
+
     void INetworkCallbacks.OnDisconnected(ClientDisconnectCause cause, string reason)
     {
         _reason = reason;

@@ -146,7 +146,8 @@ public sealed partial class GameManager
     /// </summary>
     public void LeaveRoom()
     {
-        if (_leaving) return;
+        // a lost connection that is being retried: the table stays up under "Reconnecting…" and loads again on return
+        if (_leaving || Client is { IsConnected: false } && Revival.Reconnecting?.Invoke() == true) return;
         _leaving = true;
         if (Client is not { IsConnected: false })
         {

@@ -15,12 +15,25 @@ namespace Cardgame;
 public sealed partial class GameManager
 {
     private bool _resumeSent;
+    // This table lost its room (it stays on the screen while the game reconnects); the room it comes back to gets a
+    // table of its own, loaded afresh, so this one neither records nor resumes anything any more.
+    private bool _outlivedItsRoom;
+    private bool _wasInRoom;
+
+    private bool IsTableOfCurrentRoom()
+    {
+        var inRoom = Client is { InRoom: true };
+        if (_wasInRoom && !inRoom) _outlivedItsRoom = true;
+        _wasInRoom |= inRoom;
+        return inRoom && !_outlivedItsRoom && !Device.Scenes.IsLoadPending;
+    }
 
     private TableRevival Revival => TableRevival.For(Device);
 
     /// <summary>Remembers where the player sits, for a table that may have to be brought back.</summary>
     private void KeepRevivalRecord()
     {
+        if (!IsTableOfCurrentRoom()) return;
         if (Client is not { InRoom: true, IsReplayingCache: false } client || client.CurrentRoom is not { } room) return;
         if (Revival.Resuming || LocalPlayer is not { IsDestroyed: false } || Model.Seats.Count < TableModel.SeatCount) return;
         if (Revival.Room != room.Name || Revival.Actor != client.LocalActor) Revival.Seated(room.Name, room.MaxPlayers, client.LocalActor);
@@ -40,7 +53,7 @@ public sealed partial class GameManager
     private void ResumeIfDue()
     {
         var revival = Revival;
-        if (!revival.Resuming || Client is not { InRoom: true, IsReplayingCache: false } client || client.CurrentRoom?.Name != revival.Room) return;
+        if (_outlivedItsRoom || Device.Scenes.IsLoadPending || !revival.Resuming || Client is not { InRoom: true, IsReplayingCache: false } client || client.CurrentRoom?.Name != revival.Room) return;
         if (Model.TurnStep > 0)
         {
             revival.Resuming = false;

@@ -43,6 +43,12 @@ public sealed class TableRevival
     /// <summary>Seconds of device time at which the way back began, for the log's figure of how long it took.</summary>
     public float ResumingSince { get; set; }
 
+    /// <summary>
+    /// Whether the game is reconnecting by itself after a lost connection (set by whoever does that): the table then
+    /// stays on the screen, under "Reconnecting…", until the player is back or the seat is lost for good.
+    /// </summary>
+    public Func<bool>? Reconnecting { get; set; }
+
     /// <summary>Whether this device can bring room <paramref name="room"/> back: it sat there and holds a checkpoint of it.</summary>
     public bool CanBringBack(string room) => Room == room && Actor != 0 && Checkpoint != null;
 

@@ -71,7 +71,8 @@ public sealed class RevivalTests
             Assert.Equal(0, table.Gm(i).Sync!.Desyncs);
             Assert.Equal(seatsBefore, table.Gm(i).PlayerNames());
         });
-        Console.WriteLine($"{loss}: the table was back {backAfter:0.0} s of device time after the relay went");
+        Console.WriteLine($"{loss}: the table was back {backAfter:0.0} s of device time after the relay went; actors now "
+            + string.Join(",", Enumerable.Range(0, 4).Select(i => $"{table[i].Name}={table.Client(i).LocalActor}")));
     }
 
     private static int InMemoryRelayPort(int node) => Relay.Embedded.InMemoryRelay.FirstShardPort + node;
