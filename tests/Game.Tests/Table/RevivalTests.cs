@@ -75,5 +75,35 @@ public sealed class RevivalTests
             + string.Join(",", Enumerable.Range(0, 4).Select(i => $"{table[i].Name}={table.Client(i).LocalActor}")));
     }
 
+    [Fact]
+    public void A_watcher_brings_nothing_back_and_the_four_bring_the_room_back_as_large_as_it_was()
+    {
+        using var table = Table(Loss.RelayRestartedEmpty);
+        table.AddPlayer("Eve", "id-Eve", Quick, seed: 1004);
+        table.Expect(() => table.Client(0).State is Multiplayer.ClientState.ConnectedToMaster or Multiplayer.ClientState.InLobby, 200, "connected");
+        table.Client(0).CreateRoom(TableHarness.RoomName, MenuManager.TableRoom with { MaxPlayers = 5 });
+        table.Expect(() => table.Client(0).InRoom && table.TableLoaded(0), 200, "the room made");
+        table.Join(1);
+        table.Expect(() => table.Gm(0)._gameCount == 2, 40000, "two deals closed");
+        Assert.Null(table.Gm(4).LocalPlayer);
+
+        table.Relay.Stop(0);
+        table.Expect(() => Enumerable.Range(0, 5).All(i => !table.Client(i).InRoom), 10 * Second, "the loss noticed everywhere");
+        for (var i = 0; i < 4; i++) table.Pause(i, true); // the players come back after the watcher
+        table.Relay.StartEmpty(0);
+        var screen = DisManager.On(table[4])!;
+        table.Expect(() => screen.IsShown && screen.ReconnectButton.Entity.ActiveInHierarchy, 20 * Second, "the watcher's disconnection screen");
+        Assert.False(TableRevival.For(table[4]).CanBringBack(TableHarness.RoomName));
+        Assert.Null(table.Relay.Server.FindRoom(TableHarness.RoomName));
+
+        for (var i = 0; i < 4; i++) table.Pause(i, false);
+        table.Expect(() => Enumerable.Range(0, 4).All(i => table.Client(i).InRoom && table.TableLoaded(i) && table.Gm(i).Model.TurnStep > 0
+            && !TableRevival.For(table[i]).Resuming), 60 * Second, "the table back at the four seats");
+        Assert.Equal(5, table.Client(0).CurrentRoom!.MaxPlayers);
+        table.Expect(() => Enumerable.Range(0, 4).All(i => table.Gm(i).GameOverScreen!.ActiveSelf), 40000, "game over at all four seats");
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(table.Gm(0).CurrentSheet().Totals, table.Gm(i).CurrentSheet().Totals));
+        table.AssertNoErrors();
+    }
+
     private static int InMemoryRelayPort(int node) => Relay.Embedded.InMemoryRelay.FirstShardPort + node;
 }
