@@ -33,6 +33,8 @@ public sealed class RevivalTests
     public void A_table_whose_relay_forgot_it_is_brought_back_and_its_match_ends_agreeing(Loss loss)
     {
         using var table = Table(loss);
+        var deals = new List<DealRecord>();
+        TableEvents.For(table[1]).DealClosed += deals.Add;
         table.Join();
         // in the third deal, two deals on the sheet and one under way when the relay goes
         table.Expect(() => table.Gm(0)._gameCount == 2 && table.Gm(0)._turnCount >= 3, 40000, "the third deal under way");
@@ -71,6 +73,9 @@ public sealed class RevivalTests
             Assert.Equal(0, table.Gm(i).Sync!.Desyncs);
             Assert.Equal(seatsBefore, table.Gm(i).PlayerNames());
         });
+        // the sheet's columns stay with their players: every deal is scored in the seat order of before
+        Assert.Equal([1, 2, 3, 4, 5], deals.Select(d => d.Deal));
+        Assert.All(deals, d => Assert.Equal(seatsBefore, d.Players));
         Console.WriteLine($"{loss}: the table was back {backAfter:0.0} s of device time after the relay went; actors now "
             + string.Join(",", Enumerable.Range(0, 4).Select(i => $"{table[i].Name}={table.Client(i).LocalActor}")));
     }
