@@ -80,6 +80,40 @@ public sealed class RevivalTests
             + string.Join(",", Enumerable.Range(0, 4).Select(i => $"{table[i].Name}={table.Client(i).LocalActor}")));
     }
 
+    // Dara's game stood still through the second deal's end (her seat was played for her), so she holds the first
+    // deal's checkpoint; she is the first back and makes the room, and the table goes on from the others' newer one.
+    [Fact]
+    public void The_table_goes_on_from_the_newest_checkpoint_handed_in_whoever_makes_the_room()
+    {
+        using var table = Table(Loss.RelayRestartedEmpty);
+        table.Join();
+        table.Expect(() => table.Gm(0)._gameCount == 1 && table.Gm(0)._turnCount >= 11, 40000, "the end of the second deal near");
+        table.Pause(3, true);
+        table.Expect(() => Enumerable.Range(0, 3).All(i => table.Gm(i)._gameCount == 2 && table.Gm(i).Model.Idle), 60 * Second, "the second deal closed without Dara");
+        var sheet = table.Gm(0).Model.ScoreSheet.ToDictionary(kv => kv.Key, kv => kv.Value.ToArray());
+        Assert.True(TableRevival.For(table[0]).CheckpointStep > TableRevival.For(table[3]).CheckpointStep);
+
+        table.Relay.Stop(0);
+        table.Expect(() => Enumerable.Range(0, 3).All(i => !table.Client(i).InRoom), 10 * Second, "the loss noticed");
+        for (var i = 0; i < 3; i++) table.Pause(i, true);
+        table.Relay.StartEmpty(0);
+        table.Pause(3, false);
+        table.Expect(() => table.Client(3).InRoom && table.Client(3).IsMasterClient, 30 * Second, "Dara makes the room again");
+        table.RunFrames(2 * Second);
+        for (var i = 0; i < 3; i++) table.Pause(i, false);
+
+        table.Expect(() => Enumerable.Range(0, 4).All(i => table.Client(i).InRoom && table.TableLoaded(i) && table.Gm(i).Model.TurnStep > 0
+            && !TableRevival.For(table[i]).Resuming), 60 * Second, "the table back on all four devices");
+        Assert.All(Enumerable.Range(0, 4), i =>
+        {
+            Assert.Equal(2, table.Gm(i)._gameCount);
+            Assert.Equal(sheet, table.Gm(i).Model.ScoreSheet.ToDictionary(kv => kv.Key, kv => kv.Value.ToArray()));
+        });
+        table.Expect(() => Enumerable.Range(0, 4).All(i => table.Gm(i).GameOverScreen!.ActiveSelf), 40000, "game over at all four seats");
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(table.Gm(0).CurrentSheet().Totals, table.Gm(i).CurrentSheet().Totals));
+        table.AssertNoErrors();
+    }
+
     [Fact]
     public void A_watcher_brings_nothing_back_and_the_four_bring_the_room_back_as_large_as_it_was()
     {
