@@ -35,6 +35,8 @@ public sealed class RevivalTests
         using var table = Table(loss);
         var deals = new List<DealRecord>();
         TableEvents.For(table[1]).DealClosed += deals.Add;
+        var refusals = new List<Multiplayer.Protocol.FailureCode>();
+        for (var i = 0; i < 4; i++) table.Client(i).JoinFailed += (code, _) => refusals.Add(code);
         table.Join();
         // in the third deal, two deals on the sheet and one under way when the relay goes
         table.Expect(() => table.Gm(0)._gameCount == 2 && table.Gm(0)._turnCount >= 3, 40000, "the third deal under way");
@@ -54,6 +56,8 @@ public sealed class RevivalTests
         table.Expect(() => Enumerable.Range(0, 4).All(i => table.Client(i).InRoom && table.TableLoaded(i) && table.Gm(i).Model.TurnStep > 0
             && !TableRevival.For(table[i]).Resuming), 120 * Second, "the table back on all four devices");
         var backAfter = (table.FramesRun - lostAt) / (float)Second;
+        // on the cluster two devices found the room gone in the same moment: one made it, the other was refused and joined
+        if (loss == Loss.ClusterNodeDied) Assert.Contains(Multiplayer.Protocol.FailureCode.RoomExists, refusals);
         if (loss == Loss.ClusterNodeDied)
             Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(InMemoryRelayPort(1), table.Client(i).ConnectedAddress.Port));
         // every player at his seat of before, whatever order they came back in, with the deals played so far
@@ -77,7 +81,7 @@ public sealed class RevivalTests
         Assert.Equal([1, 2, 3, 4, 5], deals.Select(d => d.Deal));
         Assert.All(deals, d => Assert.Equal(seatsBefore, d.Players));
         Console.WriteLine($"{loss}: the table was back {backAfter:0.0} s of device time after the relay went; actors now "
-            + string.Join(",", Enumerable.Range(0, 4).Select(i => $"{table[i].Name}={table.Client(i).LocalActor}")));
+            + string.Join(",", Enumerable.Range(0, 4).Select(i => $"{table[i].Name}={table.Client(i).LocalActor}")) + "; refusals " + string.Join(",", refusals));
     }
 
     // Dara's game stood still through the second deal's end (her seat was played for her), so she holds the first
