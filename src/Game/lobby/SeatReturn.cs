@@ -104,6 +104,7 @@ public sealed class SeatReturn : Behaviour, INetworkCallbacks
             return;
         }
         _reviving = null;
+        _revivalEntries = 0;
         // the table is gone (or full): the player starts again from the menu
         ReturningTo = null;
         if (Device.Scenes.ActiveSceneIndex != MenuManager.MenuSceneIndex) Device.GetService<NetworkClient>()?.LoadLevel(MenuManager.MenuSceneIndex);
@@ -116,6 +117,7 @@ public sealed class SeatReturn : Behaviour, INetworkCallbacks
         // another device of the table was first: join its room
         if (code == FailureCode.RoomExists && _revivalEntries < MaxRevivalEntries) { _createNext = false; return; }
         _reviving = null;
+        _revivalEntries = 0;
         if (Device.Scenes.ActiveSceneIndex != MenuManager.MenuSceneIndex) Device.GetService<NetworkClient>()?.LoadLevel(MenuManager.MenuSceneIndex);
     }
 
@@ -151,7 +153,7 @@ public sealed class SeatReturn : Behaviour, INetworkCallbacks
                 ? client.CreateRoom(lost, MenuManager.TableRoom with { MaxPlayers = (byte)Math.Clamp(revival.MaxPlayers, 1, byte.MaxValue) })
                 : client.JoinRoom(lost);
             if (entered) ReturningTo = lost;
-            else _reviving = null;
+            else (_reviving, _revivalEntries) = (null, 0);
             return;
         }
         if (_pendingReturn is not { } room) return;
