@@ -79,6 +79,12 @@ public sealed partial class GameManager
     {
         if (!_checkpointDue || Model.BatchInProgress) return;
         if (Client is not { IsMasterClient: true, IsReplayingCache: false } client) return;
+        // due only while the table waits for it: a device that becomes master in a later deal must not deal again
+        if (!Model.AwaitingCheckpoint && !Model.IsOver)
+        {
+            _checkpointDue = false;
+            return;
+        }
         // the deal's plays are checked against its hands first, so the checkpoint holds the sheet as scored
         if (Model.SealedHands && Model.DealAwaitingAudit > 0)
         {
