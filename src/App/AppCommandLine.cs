@@ -203,6 +203,8 @@ public static class AppCommandLine
             Demo = parse.GetValue(Demo),
             Server = server,
             RedirectHosts = settings.RedirectHostList,
+            OtherRelays = settings.OtherRelayList,
+            Reconnect = settings.Reconnect,
             HostOnNetwork = hostOnNetwork,
             Discovery = settings.Discovery && !parse.GetValue(NoDiscovery),
             DiscoveryPort = parse.GetValue(DiscoveryPort) ?? settings.DiscoveryPort,

@@ -28,6 +28,10 @@ public sealed record AppOptions
     public ServerAddress? Server { get; init; }
     /// <summary>Other hosts a relay cluster may send the game to (see <c>ConnectionSettings.RedirectHosts</c>).</summary>
     public IReadOnlyList<string> RedirectHosts { get; init; } = [];
+    /// <summary>Other nodes of the relay's cluster, tried in turn when the game reconnects by itself (from the settings file).</summary>
+    public IReadOnlyList<Multiplayer.RelayAddress> OtherRelays { get; init; } = [];
+    /// <summary>How the game reconnects by itself after a lost connection at a table (from the settings file).</summary>
+    public Game.Lobby.ReconnectSettings Reconnect { get; init; } = Game.Lobby.ReconnectSettings.Default;
     /// <summary>Open the embedded relay on every interface, so friends on the network can join.</summary>
     public bool HostOnNetwork { get; init; }
     /// <summary>Answer (when hosting) and look for (in the menu) tables on the local network.</summary>

@@ -53,6 +53,7 @@ public sealed partial class AppRunner
                 Host = Options.Server?.Host ?? "127.0.0.1",
                 Port = Options.Server?.Port ?? relay!.Port,
                 RedirectHosts = Options.RedirectHosts,
+                OtherRelays = Options.OtherRelays,
             };
             log.LogInformation("Connecting to {Host}:{Port}", settings.Host, settings.Port);
             return PlayGame(loggers, settings, results, content, relay is { } r && Options.HostOnNetwork ? r.Port : null);
@@ -88,6 +89,7 @@ public sealed partial class AppRunner
         if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
         using var discovery = Options.Duel ? null : StartDiscovery(device, hostedRelayPort, loggers.CreateLogger("App"));
         device.SetService(new Game.Lobby.IdleSettings { IdleSeconds = Options.IdleSeconds });
+        device.SetService(Options.Reconnect);
         device.SetService(new Game.Table.TableDealing
         {
             FollowSuit = !Options.FreePlay,

@@ -25,6 +25,39 @@ public sealed partial record AppSettings
     /// <summary>The hosts of <see cref="RedirectHosts"/>.</summary>
     public IReadOnlyList<string> RedirectHostList =>
         RedirectHosts.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+    /// <summary>
+    /// Other nodes of the relay's cluster as HOST:PORT, separated by commas: a game that lost its relay tries them
+    /// in turn with <see cref="Server"/>, so a table whose node died comes back on one that lives. Empty for none.
+    /// </summary>
+    public string OtherRelays { get; init; } = "";
+
+    /// <summary>The addresses of <see cref="OtherRelays"/>; only for settings that passed <see cref="Validate"/>.</summary>
+    public IReadOnlyList<Multiplayer.RelayAddress> OtherRelayList =>
+        OtherRelays.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(a => ServerAddress.TryParse(a, out var address, out _) ? new Multiplayer.RelayAddress(address.Value.Host, address.Value.Port) : default)
+            .ToList();
+
+    /// <summary>
+    /// Seconds after a lost connection at a table during which the game tries to get back by itself; keep it no
+    /// longer than the relay's RejoinSeconds, for which the relay keeps the seat.
+    /// </summary>
+    public float ReconnectWindowSeconds { get; init; } = Game.Lobby.ReconnectSettings.Default.WindowSeconds;
+    /// <summary>The pause after the first failed attempt (the first goes at once); each next one doubles.</summary>
+    public float ReconnectFirstPauseSeconds { get; init; } = Game.Lobby.ReconnectSettings.Default.FirstPauseSeconds;
+    /// <summary>The longest pause between attempts, before jitter.</summary>
+    public float ReconnectMaxPauseSeconds { get; init; } = Game.Lobby.ReconnectSettings.Default.MaxPauseSeconds;
+    /// <summary>Share (0 to 1) by which each pause is moved either way at random.</summary>
+    public float ReconnectJitter { get; init; } = Game.Lobby.ReconnectSettings.Default.Jitter;
+
+    /// <summary>How the game reconnects by itself, as these settings say.</summary>
+    public Game.Lobby.ReconnectSettings Reconnect => new()
+    {
+        WindowSeconds = ReconnectWindowSeconds,
+        FirstPauseSeconds = ReconnectFirstPauseSeconds,
+        MaxPauseSeconds = ReconnectMaxPauseSeconds,
+        Jitter = ReconnectJitter,
+    };
+
     /// <summary>Base address of the content server; empty: the relay's own (its host, its port + 1).</summary>
     public string ContentBaseUrl { get; init; } = "";
     public string BundleFile { get; init; } = "demo.bundle";
@@ -171,6 +204,10 @@ public sealed partial record AppSettings
         if (RedirectHosts is null || RedirectHostList.Any(h => string.IsNullOrWhiteSpace(h) || h.Length > 253 || h.Any(c => char.IsWhiteSpace(c) || c == '/') || h.Contains(':') && !System.Net.IPAddress.TryParse(h, out _)))
             return "RedirectHosts must be host names or addresses without ports, separated by commas, such as \"relay2.example.org,relay3.example.org\"";
         if (Server.Length > 0 && !ServerAddress.TryParse(Server, out _, out var error)) return "Server " + error;
+        if (OtherRelays is null || OtherRelays.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+                .Any(a => !ServerAddress.TryParse(a, out _, out _)))
+            return "OtherRelays must be HOST:PORT addresses separated by commas, such as \"relay2.example.org:5055,relay3.example.org:5055\"";
+        if (ReconnectProblem() is { } reconnect) return reconnect;
         if (ContentProblem() is { } content) return content;
         if (DiscoveryPort is < 1 or > 65535) return "DiscoveryPort must be from 1 to 65535";
         if (!Game.Lobby.LanDiscoverySettings.TryParseTargets(DiscoveryTargets, out _, out var targets)) return "DiscoveryTargets " + targets;
@@ -192,6 +229,16 @@ public sealed class AppSettingsException(string message) : Exception(message);
 public sealed partial record AppSettings
 {
     private const int MaxUrlLength = 512;
+
+    private string? ReconnectProblem()
+    {
+        if (!float.IsFinite(ReconnectWindowSeconds) || ReconnectWindowSeconds is < 0 or > 3600) return "ReconnectWindowSeconds must be from 0 to 3600";
+        if (!float.IsFinite(ReconnectFirstPauseSeconds) || ReconnectFirstPauseSeconds is < 0.05f or > 60) return "ReconnectFirstPauseSeconds must be from 0.05 to 60";
+        if (!float.IsFinite(ReconnectMaxPauseSeconds) || ReconnectMaxPauseSeconds < ReconnectFirstPauseSeconds || ReconnectMaxPauseSeconds > 600)
+            return "ReconnectMaxPauseSeconds must be from ReconnectFirstPauseSeconds to 600";
+        if (!float.IsFinite(ReconnectJitter) || ReconnectJitter is < 0 or > 1) return "ReconnectJitter must be from 0 to 1";
+        return null;
+    }
 
     private string? ContentProblem()
     {

@@ -12,9 +12,9 @@ public sealed class DeviceCluster : IDisposable
     private readonly List<Device> _devices = new();
 
     public DeviceCluster(RelayServerOptions? options = null, float frameSeconds = 1f / 60f,
-        Multiplayer.Transport.InMemoryNetworkOptions? network = null, int shards = 1)
+        Multiplayer.Transport.InMemoryNetworkOptions? network = null, int shards = 1, bool nodes = false)
     {
-        Relay = new InMemoryRelay(options, network, Log.CreateLogger("Relay"), shards);
+        Relay = new InMemoryRelay(options, network, Log.CreateLogger("Relay"), shards, nodes);
         FrameSeconds = frameSeconds;
     }
 

@@ -23,34 +23,64 @@ public sealed class InMemoryRelay : IDisposable
     /// <summary>Port of shard 0 when there are several: the default settings' port, so clients reach it unchanged.</summary>
     public static readonly int FirstShardPort = new ConnectionSettings().Port;
 
-    public InMemoryRelay(RelayServerOptions? options = null, InMemoryNetworkOptions? network = null, ILogger? logger = null, int shards = 1)
+    public InMemoryRelay(RelayServerOptions? options = null, InMemoryNetworkOptions? network = null, ILogger? logger = null, int shards = 1,
+        bool nodes = false)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(shards, 1);
         Network = new InMemoryNetwork(network);
+        var opts = options ?? new RelayServerOptions();
+        var log = logger ?? NullLogger.Instance;
         if (shards == 1)
         {
             var transport = Network.CreateServer();
-            var server = new RelayServer(options ?? new RelayServerOptions(), logger ?? NullLogger.Instance, Network.Clock);
-            server.Start(transport);
+            _make = _ => new RelayServer(opts, log, Network.Clock);
             _serverTransports.Add(transport);
-            _servers.Add(server);
+            _servers.Add(Started(0, transport));
             return;
         }
         Directory = new LocalRoomDirectory();
-        var locations = Enumerable.Range(0, shards).Select(i => new RoomLocation("", "", FirstShardPort + i)).ToList();
-        var placement = new ShardPlacement(locations);
-        foreach (var location in locations)
+        var locations = Enumerable.Range(0, shards).Select(i => new RoomLocation(nodes ? "node" + i : "", "", FirstShardPort + i)).ToList();
+        // Nodes of a cluster make a room where its creator is connected; loops of one relay place it by its name.
+        var placement = nodes ? null : new ShardPlacement(locations);
+        _make = i => new RelayServer(opts, log, Network.Clock, Directory)
         {
-            var transport = Network.CreateServer(location.Port);
-            var server = new RelayServer(options ?? new RelayServerOptions(), logger ?? NullLogger.Instance, Network.Clock, Directory)
-            {
-                Location = location,
-                Placement = placement,
-            };
-            server.Start(transport);
+            Location = locations[i],
+            Placement = placement,
+        };
+        for (var i = 0; i < shards; i++)
+        {
+            var transport = Network.CreateServer(locations[i].Port);
             _serverTransports.Add(transport);
-            _servers.Add(server);
+            _servers.Add(Started(i, transport));
         }
+    }
+
+    private readonly Func<int, RelayServer> _make;
+    private readonly HashSet<int> _stopped = [];
+
+    private RelayServer Started(int shard, InMemoryServerTransport transport)
+    {
+        var server = _make(shard);
+        server.Start(transport);
+        return server;
+    }
+
+    /// <summary>
+    /// Shard (or node) <paramref name="shard"/> goes away with everything it held, as a process that crashed: its
+    /// clients lose their connections, its rooms leave the directory, and connects to it fail until <see cref="StartEmpty"/>.
+    /// </summary>
+    public void Stop(int shard)
+    {
+        if (!_stopped.Add(shard)) return;
+        _serverTransports[shard].Outage();
+        _servers[shard].Stop();
+    }
+
+    /// <summary>Shard (or node) <paramref name="shard"/> runs again, a new process that knows no room.</summary>
+    public void StartEmpty(int shard)
+    {
+        if (!_stopped.Remove(shard)) return;
+        _servers[shard] = Started(shard, _serverTransports[shard]);
     }
 
     public InMemoryNetwork Network { get; }
@@ -76,8 +106,9 @@ public sealed class InMemoryRelay : IDisposable
     public void Step(double milliseconds)
     {
         Network.Advance(milliseconds);
-        foreach (var server in _servers)
-            server.Poll();
+        for (var i = 0; i < _servers.Count; i++)
+            if (!_stopped.Contains(i))
+                _servers[i].Poll();
     }
 
     /// <summary>The relay becomes unreachable: every client is dropped and connects fail until <see cref="EndOutage"/>.</summary>

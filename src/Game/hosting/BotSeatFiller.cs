@@ -118,7 +118,10 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
             LoggerFactory = _owner.LoggerFactory,
             RandomSeed = FirstSeed + _bots.Count,
         });
-        var client = GameSetup.ConfigureDevice(device, _settings with { PlayerId = "" }, _transports);
+        // an id of its own, so that the bot takes its seat back after a lost connection, or brings its table back
+        // with the others when the relay lost the room
+        var id = "bot-" + System.Security.Cryptography.RandomNumberGenerator.GetHexString(16, lowercase: true);
+        var client = GameSetup.ConfigureDevice(device, _settings with { PlayerId = id }, _transports);
         if (Duel) DuelBot.Attach(device, name, room, ThinkSeconds);
         else
         {
@@ -126,9 +129,16 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
             var menu = MenuBot.Attach(device, name, room, ThinkSeconds);
             menu.Failed += reason => Report(device, reason);
         }
-        client.Disconnected += (_, reason) =>
+        client.Disconnected += (cause, reason) =>
         {
-            if (!_stopping && !device.QuitRequested) Report(device, $"lost its connection to the relay ({reason})");
+            if (_stopping || device.QuitRequested) return;
+            // heard before the game's own behaviours: a seat the bot's game will try to take back is not lost yet
+            if (Game.Lobby.Reconnector.On(device) is { } reconnector && reconnector.WillRetry(cause))
+            {
+                if (_watched.Add(device)) reconnector.GaveUp += why => Report(device, $"lost its connection to the relay and its seat ({why})");
+                return;
+            }
+            Report(device, $"lost its connection to the relay ({reason})");
         };
         device.Scenes.LoadSceneNow(Duel ? Game.Scenes.ShooterScenes.MenuIndex : GameSetup.FirstScene);
         _bots.Add(new Bot(device, room));
@@ -136,6 +146,8 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
         _logger.LogInformation("{Bot} is joining room '{Room}'", name, room);
         return device;
     }
+
+    private readonly HashSet<Device> _watched = [];
 
     private void Report(Device bot, string reason)
     {
@@ -173,6 +185,8 @@ public sealed class BotSeatFiller : IBotSeatFiller, IDeviceSystem
         MoveLeavingOn();
         var room = device.GetService<NetworkClient>()?.CurrentRoom?.Name;
         if (room == _ownerRoom) return;
+        // out of the room only while the player's game gets back to it (or brings it back): the bots wait with him
+        if (room == null && Game.Lobby.Reconnector.On(device) is { IsReconnecting: true }) return;
         var left = _ownerRoom;
         _ownerRoom = room;
         if (left == null) return;

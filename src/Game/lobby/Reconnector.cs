@@ -50,6 +50,8 @@ public sealed class Reconnector : Behaviour, INetworkCallbacks
     private ReconnectSettings Settings => ReconnectSettings.For(Device);
     private NetworkClient? Client => Device.GetService<NetworkClient>();
 
+    protected override void OnCreate() => Game.Table.TableRevival.For(Device).Reconnecting = () => IsReconnecting;
+
     void INetworkCallbacks.OnDisconnected(ClientDisconnectCause cause, string reason)
     {
         _reason = reason;
@@ -78,7 +80,9 @@ public sealed class Reconnector : Behaviour, INetworkCallbacks
 
     void INetworkCallbacks.OnJoinRoomFailed(FailureCode code, string message)
     {
-        if (IsReconnecting) GiveUp(MenuManager.FailureText(code));
+        // a room the relay has lost is brought back rather than given up (whichever of the two hears the refusal first)
+        if (IsReconnecting && GetComponent<SeatReturn>() is not { IsReviving: true } && GetComponent<SeatReturn>()?.WillBringBack(code) != true)
+            GiveUp(MenuManager.FailureText(code));
     }
 
     protected override void OnUpdate()
@@ -101,6 +105,7 @@ public sealed class Reconnector : Behaviour, INetworkCallbacks
                 break;
             case ClientState.Disconnected when Time >= _nextAttemptAt:
                 Attempts++;
+                AimAtNextRelay(client);
                 if (DisManager.On(Device)?.ConnectAgain() != true) GiveUp("no network client");
                 break;
             case ClientState.ConnectedToMaster or ClientState.InLobby when GetComponent<SeatReturn>() is not { IsReturning: true }:
@@ -108,6 +113,19 @@ public sealed class Reconnector : Behaviour, INetworkCallbacks
                 GiveUp("the seat is no longer kept");
                 break;
         }
+    }
+
+    private IReadOnlyList<RelayAddress> _relays = [];
+
+    /// <summary>Attempt n goes to the n-th address in turn: the relay of before, then the other nodes of its cluster.</summary>
+    private void AimAtNextRelay(NetworkClient client)
+    {
+        if (Attempts == 1) _relays = client.Settings.RelaysInTurn();
+        if (_relays.Count < 2) return;
+        var next = _relays[(Attempts - 1) % _relays.Count];
+        if (next == new RelayAddress(client.Settings.Host, client.Settings.Port)) return;
+        Device.Logger.LogInformation("Trying the relay at {Address}", next);
+        client.Settings = client.Settings with { Host = next.Host, Port = next.Port, OtherRelays = _relays.Where(r => r != next).ToList() };
     }
 
     private void GiveUp(string reason)

@@ -1,3 +1,5 @@
+using Game.Table;
+using Microsoft.Extensions.Logging;
 using Multiplayer;
 using Multiplayer.Protocol;
 
@@ -27,7 +29,26 @@ public sealed class SeatReturn : Behaviour, INetworkCallbacks
     public string? ReturningTo { get; private set; }
 
     /// <summary>A return is due, under way, or still possible after a loss (the window has not passed).</summary>
-    public bool IsReturning => _pendingReturn != null || ReturningTo != null || (_lostRoom != null && Time - _lostAt <= WindowSeconds);
+    public bool IsReturning => _pendingReturn != null || ReturningTo != null || IsReviving || (_lostRoom != null && Time - _lostAt <= WindowSeconds);
+
+    /// <summary>Entries into a room being brought back (create, or join when another device was first) before giving up.</summary>
+    public const int MaxRevivalEntries = 6;
+
+    // The room this device is bringing back (its relay lost it), and how it enters next.
+    private string? _reviving;
+    private bool _createNext;
+    private int _revivalEntries;
+
+    /// <summary>The room was gone at the relay and this device is making it again, or joining the one who made it first.</summary>
+    public bool IsReviving => _reviving != null;
+
+    /// <summary>
+    /// Whether a refusal of the way back is answered by bringing the room back: it was not found (the relay lost it)
+    /// and this device sat there and holds a checkpoint of it.
+    /// </summary>
+    public bool WillBringBack(FailureCode code) =>
+        code == FailureCode.RoomNotFound && (ReturningTo ?? _reviving) is { } room && TableRevival.For(Device).CanBringBack(room)
+        && _revivalEntries < MaxRevivalEntries;
 
     /// <summary>
     /// The player sits at a table, or lost one he can still go back to. Right when the connection drops this holds
@@ -68,8 +89,35 @@ public sealed class SeatReturn : Behaviour, INetworkCallbacks
     void INetworkCallbacks.OnJoinRoomFailed(FailureCode code, string message)
     {
         if (ReturningTo == null) return;
+        if (WillBringBack(code))
+        {
+            // the relay has forgotten the room (restarted, or its node is gone): the first one back makes it again
+            var room = ReturningTo;
+            ReturningTo = null;
+            if (_reviving == null)
+            {
+                Device.Logger.LogInformation("Room '{Room}' is gone at the relay; bringing it back", room);
+                TableRevival.For(Device).ResumingSince = Time;
+            }
+            _reviving = room;
+            _createNext = true;
+            return;
+        }
+        _reviving = null;
+        _revivalEntries = 0;
         // the table is gone (or full): the player starts again from the menu
         ReturningTo = null;
+        if (Device.Scenes.ActiveSceneIndex != MenuManager.MenuSceneIndex) Device.GetService<NetworkClient>()?.LoadLevel(MenuManager.MenuSceneIndex);
+    }
+
+    void INetworkCallbacks.OnCreateRoomFailed(FailureCode code, string message)
+    {
+        if (ReturningTo == null || _reviving == null) return;
+        ReturningTo = null;
+        // another device of the table was first: join its room
+        if (code == FailureCode.RoomExists && _revivalEntries < MaxRevivalEntries) { _createNext = false; return; }
+        _reviving = null;
+        _revivalEntries = 0;
         if (Device.Scenes.ActiveSceneIndex != MenuManager.MenuSceneIndex) Device.GetService<NetworkClient>()?.LoadLevel(MenuManager.MenuSceneIndex);
     }
 
@@ -77,6 +125,9 @@ public sealed class SeatReturn : Behaviour, INetworkCallbacks
     {
         if (ReturningTo == null) return;
         ReturningTo = null;
+        _reviving = null;
+        _revivalEntries = 0;
+        HandInCheckpoint();
         // from the menu, the menu loads the table itself; anywhere else the table comes back here
         if (Device.Scenes.ActiveSceneIndex != MenuManager.MenuSceneIndex) Device.GetService<NetworkClient>()?.LoadLevel(MenuManager.TableSceneIndex);
     }
@@ -92,9 +143,39 @@ public sealed class SeatReturn : Behaviour, INetworkCallbacks
     /// <summary>Enters the room as soon as the client can (the menu may be joining the lobby meanwhile).</summary>
     private void ReturnWhenReady()
     {
-        if (_pendingReturn is not { } room || Device.GetService<NetworkClient>() is not { } client) return;
+        if (Device.GetService<NetworkClient>() is not { } client) return;
         if (client.State is not (ClientState.ConnectedToMaster or ClientState.InLobby)) return;
+        if (_reviving is { } lost && ReturningTo == null)
+        {
+            _revivalEntries++;
+            var revival = TableRevival.For(Device);
+            var entered = _createNext
+                ? client.CreateRoom(lost, MenuManager.TableRoom with { MaxPlayers = (byte)Math.Clamp(revival.MaxPlayers, 1, byte.MaxValue) })
+                : client.JoinRoom(lost);
+            if (entered) ReturningTo = lost;
+            else (_reviving, _revivalEntries) = (null, 0);
+            return;
+        }
+        if (_pendingReturn is not { } room) return;
         _pendingReturn = null;
         if (client.JoinRoom(room)) ReturningTo = room;
+    }
+
+    /// <summary>
+    /// Back in the room of a table this device sat at: it says which actor it sat as and hands in its checkpoint, so
+    /// that a room the relay had lost can go on where it stopped. Where the relay kept the room the table finds its
+    /// state in the room's history and these go unread.
+    /// </summary>
+    private void HandInCheckpoint()
+    {
+        var revival = TableRevival.For(Device);
+        if (Device.GetService<NetworkClient>() is not { InRoom: true } client || client.CurrentRoom?.Name is not { } room
+            || !revival.CanBringBack(room) || client.LocalPlayer is not { } me) return;
+        revival.Resuming = true;
+        me.SetCustomProperties(new Dictionary<string, object?>
+        {
+            [TableRevival.CameFromKey] = revival.Actor,
+            [TableRevival.CheckpointKey] = revival.Checkpoint,
+        });
     }
 }

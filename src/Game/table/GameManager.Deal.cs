@@ -21,7 +21,8 @@ public sealed partial class GameManager
     /// </summary>
     internal void DealMatch()
     {
-        if (Model.TurnStep > 0) return;
+        // a table brought back goes on from its checkpoint: the master deals once everybody is back
+        if (Model.TurnStep > 0 || Revival.Resuming) return;
         DealMatchFor(Model.MatchNumber);
     }
 

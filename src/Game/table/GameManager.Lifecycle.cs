@@ -49,6 +49,8 @@ public sealed partial class GameManager
     protected override void OnUpdate()
     {
         RememberPlayers();
+        KeepRevivalRecord();
+        ResumeIfDue();
         if (_warningText != null) _warningText.Text = " " + TableText.Int(_cardCount);
         if (_spawnPlayerButtonText != null)
             _spawnPlayerButtonText.Text = LocalPlayer == null && (AllSeats().Count >= 4 || (RoomCount > 4 && !LocalMaySit)) ? TableFullText
@@ -146,9 +148,14 @@ public sealed partial class GameManager
     /// </summary>
     public void LeaveRoom()
     {
-        if (_leaving) return;
+        // a lost connection that is being retried: the table stays up under "Reconnecting…" and loads again on return
+        if (_leaving || Client is { IsConnected: false } && Revival.Reconnecting?.Invoke() == true) return;
         _leaving = true;
-        if (Client is not { IsConnected: false }) Device.GetService<ITableAds>()?.RequestRewardedVideo();
+        if (Client is not { IsConnected: false })
+        {
+            Device.GetService<ITableAds>()?.RequestRewardedVideo();
+            Revival.Forget(); // on purpose: nothing to come back to
+        }
         if (Client is not { } client) { Device.Scenes.LoadScene(0); return; }
         client.LeaveRoom();
         client.LoadLevel(0);

@@ -63,8 +63,13 @@ public sealed partial class GameManager
 
     void INetworkCallbacks.OnMasterClientSwitched(Player newMaster)
     {
-        // the master who should have written the checkpoint of the deal just closed has gone: the new one does
-        if (Model.AwaitingCheckpoint) SendCheckpoint();
+        // the master who should have written the checkpoint of the deal just closed has gone (or his checkpoint and
+        // deal were lost with his connection): the new one writes it and deals, and only he
+        if (Model.AwaitingCheckpoint && Client is { IsMasterClient: true })
+        {
+            _checkpointDue = true;
+            CheckpointIfDue();
+        }
         DealMatch();
         TryStartNextMatch();
     }

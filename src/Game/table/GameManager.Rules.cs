@@ -80,6 +80,12 @@ public sealed partial class GameManager
     {
         if (!_checkpointDue || Model.BatchInProgress) return;
         if (Client is not { IsMasterClient: true, IsReplayingCache: false } client) return;
+        // due only while the table waits for it: a device that becomes master in a later deal must not deal again
+        if (!Model.AwaitingCheckpoint && !Model.IsOver)
+        {
+            _checkpointDue = false;
+            return;
+        }
         // the deal's plays are checked against its hands first, so the checkpoint holds the sheet as scored
         if (Model.SealedHands && Model.DealAwaitingAudit > 0)
         {
@@ -96,21 +102,25 @@ public sealed partial class GameManager
 
     private bool _auditAsked;
 
-    internal void SendCheckpoint()
+    internal void SendCheckpoint(string? text = null)
     {
         if (Client is not { InRoom: true } client) return;
         var seats = AllSeats().Where(s => s.netview != null).ToList();
         if (seats.Count < TableModel.SeatCount) return;
         // one frame's batch: the relay forgets, then keeps the checkpoint; nothing of another member comes between
         client.DropCachedCalls(seats.Select(s => s.netview!.ViewId).ToList());
-        seats[0].Send(TableCalls.Checkpoint, Model.Checkpoint());
+        seats[0].Send(TableCalls.Checkpoint, text ?? Model.Checkpoint());
     }
 
     /// <summary>A checkpoint arrived: a device behind it takes its state and draws the table again.</summary>
     internal void RestoreCheckpoint(int sender, string state)
     {
         var before = Model.TurnStep;
+        var order = Model.SeatsInOrder().Select(s => s.OwnerActor).ToList();
         if (!Model.Restore(sender, state)) return;
+        KeepCheckpoint(state);
+        // a table brought back in a new room seats its players as before, whatever their new numbers
+        if (!order.SequenceEqual(Model.SeatsInOrder().Select(s => s.OwnerActor))) LocalPlayer?.AssignPlayerAndOpponenetCardsRPC();
         // a device that arrived after the hands were shown learns the deal's score from the checkpoint
         if (_closedAwaitingAudit != null && Model.DealAwaitingAudit == 0) FinishClosedDeal();
         if (Model.TurnStep == before) return;

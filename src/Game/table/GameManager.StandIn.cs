@@ -26,7 +26,8 @@ public sealed partial class GameManager
     internal string SeatName(int actor)
     {
         var name = Client?.GetPlayer(actor)?.NickName ?? (_names.TryGetValue(actor, out var n) ? n : "");
-        return Client?.GetPlayer(actor) == null && actor != 0 ? StandInPrefix + name : name;
+        // out of the room (the table waits under "Reconnecting…") nobody plays for anybody
+        return Client is { InRoom: true } c && c.GetPlayer(actor) == null && actor != 0 ? StandInPrefix + name : name;
     }
 
     /// <summary>The player's own name for a seat, whoever plays it now: results and the sheet are about players.</summary>

@@ -120,8 +120,28 @@ public sealed class MatchResults : IDisposable
 
     private void OnDesync(DesyncRecord d) => Write(DesyncLine(d));
     private void OnRefused(RefusalRecord r) => Write(RefusedLine(r));
-    private void OnTrick(TrickResult t) => Write(TrickLine(t));
-    private void OnRenege(RenegeRecord r) => Write(RenegeLine(r));
+    // A deal's trick lines wait for its end: a table brought back after its relay was lost plays the deal under way
+    // again from its start with new cards, and the file keeps only the tricks that counted, as every device saw them.
+    // (A deal the run leaves unfinished writes none.)
+    private readonly List<TrickResult> _openTricks = new();
+
+    private void OnTrick(TrickResult t)
+    {
+        _openTricks.RemoveAll(o => o.Deal == t.Deal && o.Number >= t.Number);
+        _openTricks.Add(t);
+    }
+
+    private void WriteOpenTricks()
+    {
+        foreach (var t in _openTricks) Write(TrickLine(t));
+        _openTricks.Clear();
+    }
+
+    private void OnRenege(RenegeRecord r)
+    {
+        WriteOpenTricks();
+        Write(RenegeLine(r));
+    }
 
     /// <summary>{"renege": {"player", "trick"}}, and the deal it was in.</summary>
     public static string RenegeLine(RenegeRecord r) => Json(w =>
@@ -132,7 +152,11 @@ public sealed class MatchResults : IDisposable
         w.WriteNumber("deal", r.Deal);
         w.WriteEndObject();
     });
-    private void OnDealClosed(DealRecord deal) => Write(DealLine(deal));
+    private void OnDealClosed(DealRecord deal)
+    {
+        WriteOpenTricks();
+        Write(DealLine(deal));
+    }
     private void OnGameOver(MatchRecord match) => Write(FinalLine(match));
 
     private void Write(string line)

@@ -73,7 +73,8 @@ public sealed partial class NetworkClient
     private bool IsAllowedHost(string host) =>
         string.Equals(host, _connectedHost, StringComparison.OrdinalIgnoreCase)
         || string.Equals(host, Settings.Host, StringComparison.OrdinalIgnoreCase)
-        || Settings.RedirectHosts.Contains(host, StringComparer.OrdinalIgnoreCase);
+        || Settings.RedirectHosts.Contains(host, StringComparer.OrdinalIgnoreCase)
+        || Settings.OtherRelays.Any(r => string.Equals(host, r.Host, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Handles what the second connection has heard, once the first connection's news is all dispatched.</summary>
     private void DispatchFollow()

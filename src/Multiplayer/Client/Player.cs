@@ -111,8 +111,25 @@ public sealed record ConnectionSettings
     public IReadOnlyList<string> RedirectHosts { get; init; } = [];
 
     /// <summary>
+    /// Other nodes of the relay's cluster, tried in turn with <see cref="Host"/>:<see cref="Port"/> by a game that
+    /// reconnects by itself, so that a table whose node died comes back on a node that lives. Their hosts may
+    /// also be redirected to.
+    /// </summary>
+    public IReadOnlyList<RelayAddress> OtherRelays { get; init; } = [];
+
+    /// <summary>The relay addresses a reconnect goes through in turn: this one first, then the other nodes.</summary>
+    public IReadOnlyList<RelayAddress> RelaysInTurn() =>
+        new[] { new RelayAddress(Host, Port) }.Concat(OtherRelays).Distinct().ToList();
+
+    /// <summary>
     /// How long a disconnect, a leave or an exit waits for the relay to acknowledge what was already sent
     /// before it gives up with a warning.
     /// </summary>
     public TimeSpan FlushTimeout { get; init; } = TimeSpan.FromSeconds(3);
+}
+
+/// <summary>Where a relay (or one node of a cluster) listens.</summary>
+public readonly record struct RelayAddress(string Host, int Port)
+{
+    public override string ToString() => $"{Host}:{Port}";
 }

@@ -123,6 +123,7 @@ public sealed class AppCommandLineTests : IDisposable
             { // comments are allowed
               "AppId": "cardtable-beta", "AppVersion": "2.1", "Server": "192.168.1.20:5056", "IdleSeconds": 45,
               "RedirectHosts": "relay2.example.org, ::1",
+              "OtherRelays": "relay2.example.org:5056, [::1]:5057", "ReconnectWindowSeconds": 60, "ReconnectMaxPauseSeconds": 4,
             }
             """);
 
@@ -131,6 +132,8 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.Equal(new ServerAddress("192.168.1.20", 5056), fromFile.Server);
         Assert.Equal(45, fromFile.IdleSeconds);
         Assert.Equal(["relay2.example.org", "::1"], fromFile.RedirectHosts);
+        Assert.Equal([new Multiplayer.RelayAddress("relay2.example.org", 5056), new Multiplayer.RelayAddress("::1", 5057)], fromFile.OtherRelays);
+        Assert.Equal(Game.Lobby.ReconnectSettings.Default with { WindowSeconds = 60, MaxPauseSeconds = 4 }, fromFile.Reconnect);
 
         var (_, overridden, _, _) = Parse("--settings", file, "--server", "[::1]:7000");
         Assert.Equal(new ServerAddress("::1", 7000), overridden!.Server);
@@ -157,6 +160,9 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("{ \"RedirectHosts\": \"relay2.example.org:5055\" }", "RedirectHosts must be host names or addresses without ports")]
     [InlineData("{ \"RedirectHosts\": \"a, b c\" }", "RedirectHosts must be host names")]
     [InlineData("{ \"IdleSeconds\": \"long\" }", "IdleSeconds must be a number")]
+    [InlineData("{ \"OtherRelays\": \"relay2.example.org\" }", "OtherRelays must be HOST:PORT addresses")]
+    [InlineData("{ \"ReconnectJitter\": 2 }", "ReconnectJitter must be from 0 to 1")]
+    [InlineData("{ \"ReconnectFirstPauseSeconds\": 5, \"ReconnectMaxPauseSeconds\": 1 }", "ReconnectMaxPauseSeconds must be from ReconnectFirstPauseSeconds")]
     [InlineData(null, "not found")]
     public void A_bad_settings_file_is_one_line_of_error_and_exit_code_2(string? content, string message)
     {

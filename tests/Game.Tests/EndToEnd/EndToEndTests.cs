@@ -21,11 +21,12 @@ internal static class EndToEnd
     /// <paramref name="whilePlaying"/> may check the table before the match's end. Returns the players' logs.
     /// </summary>
     public static IReadOnlyList<string> PlayAgreeingMatch(WorkFolder work, string room, Func<int, string> server, string logLevel, TimeSpan match,
-        Func<string> relays, Action<IReadOnlyList<ProgramProcess>>? whilePlaying = null)
+        Func<string> relays, Action<IReadOnlyList<ProgramProcess>>? whilePlaying = null, bool playerIds = false)
     {
+        // a player id lets a process take its seat back after a lost connection
         var clients = Names.Select((n, i) => ProgramProcess.Start(n, "App.dll", work.File(n),
-            "--headless", "--bot", "--name", n, "--room", room, "--server", server(i),
-            "--results", work.File(n + ".jsonl"), "--log-level", logLevel)).ToList();
+            ["--headless", "--bot", "--name", n, "--room", room, "--server", server(i),
+            "--results", work.File(n + ".jsonl"), "--log-level", logLevel, .. playerIds ? new[] { "--player-id", "id-" + n } : []])).ToList();
         try
         {
             whilePlaying?.Invoke(clients);

@@ -169,9 +169,12 @@ internal sealed class LossyUdpProxy : IDisposable
         }
     }
 
+    /// <summary>While set, every datagram either way is lost: the network is gone for the clients behind the proxy.</summary>
+    public bool BlackedOut { get; set; }
+
     private void Schedule(ReadOnlySpan<byte> datagram, Link link, bool toServer)
     {
-        if (Draw() is not { } delay)
+        if (BlackedOut || Draw() is not { } delay)
         {
             Interlocked.Increment(ref _droppedCount);
             return;

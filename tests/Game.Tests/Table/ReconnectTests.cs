@@ -13,13 +13,15 @@ public sealed class ReconnectTests
 
     private static bool MidDealTwo(TableHarness table) => table.Gm(0)._gameCount == 1 && table.Gm(0)._turnCount >= 2;
 
-    private static TableHarness CutOffLater(int shards = 1)
+    private static bool MidDealOne(TableHarness table) => table.Gm(0)._gameCount == 0 && table.Gm(0)._turnCount >= 2;
+
+    private static TableHarness CutOffLater(int shards = 1, Func<TableHarness, bool>? when = null)
     {
         var table = new TableHarness(4, Quick, shards: shards);
         table.Allow("Disconnected");
         table.Allow("not sent: not connected"); // the frame in which the lost connection is found
         table.Join();
-        table.Expect(() => MidDealTwo(table), 20000, "the second deal under way");
+        table.Expect(() => (when ?? MidDealTwo)(table), 20000, "the deal under way");
         return table;
     }
 
@@ -67,10 +69,35 @@ public sealed class ReconnectTests
         });
     }
 
+    // The master's game stands still right after asking the relay to show the hands of the first deal: the others
+    // close the deal, but his checkpoint and the next deal never come. The next master writes them, and only he.
     [Fact]
-    public void A_device_whose_room_is_gone_stops_trying_at_the_refusal_and_shows_the_disconnection_screen()
+    public void A_master_lost_between_a_deal_s_end_and_its_checkpoint_is_replaced_by_the_next_who_writes_it_and_deals()
     {
-        using var table = CutOffLater();
+        using var table = new TableHarness(4, Quick);
+        table.Allow("Disconnected");
+        table.Allow("not sent: not connected");
+        table.Join();
+        table.Allow("not sent: not in a room"); // the frame in which the master finds his room gone
+        table.Expect(() => table.Gm(0).Model is { AwaitingCheckpoint: true, DealAwaitingAudit: > 0 }, 20000, "the first deal's hands asked for");
+        table.Pause(0, true);
+        table.Expect(() => Enumerable.Range(1, 3).All(i => table.Gm(i)._gameCount == 1 && !table.Gm(i).Model.AwaitingCheckpoint
+            && table.Gm(i).LocalPlayer!._playerCardsInsideRoom.Count == 13), 30 * Second, "the second deal dealt without the first master");
+        table.Pause(0, false);
+        table.Expect(() => Enumerable.Range(0, 4).All(i => table.Gm(i).GameOverScreen!.ActiveSelf), 30000, "game over at all four seats");
+        table.AssertNoErrors();
+        Assert.All(Enumerable.Range(0, 4), i =>
+        {
+            Assert.Equal(table.Gm(0).CurrentSheet().Totals, table.Gm(i).CurrentSheet().Totals);
+            Assert.Equal(0, table.Gm(i).RefusedCalls);
+        });
+    }
+
+    // Before the first deal's end no checkpoint exists to bring the room back from (see RevivalTests for after).
+    [Fact]
+    public void A_device_whose_room_is_gone_before_any_checkpoint_stops_trying_at_the_refusal_and_shows_the_disconnection_screen()
+    {
+        using var table = CutOffLater(when: MidDealOne);
         table.Allow("JoinRoom refused: RoomNotFound");
         for (var i = 0; i < 4; i++) table.Pause(i, true); // the others never come back
         table.RunFrames(12 * Second); // the relay drops all four, and the empty room goes

@@ -23,9 +23,11 @@ public sealed class TableHarness : IDisposable
     private bool _failed;
 
     public TableHarness(int players = 4, BotOptions? bots = null, string[]? names = null, float frameSeconds = 1f / 30f,
-        RelayServerOptions? relay = null, Multiplayer.Transport.InMemoryNetworkOptions? network = null, int shards = 1)
+        RelayServerOptions? relay = null, Multiplayer.Transport.InMemoryNetworkOptions? network = null, int shards = 1, bool nodes = false)
     {
-        _cluster = new DeviceCluster(relay, frameSeconds, network, shards);
+        _cluster = new DeviceCluster(relay, frameSeconds, network, shards, nodes);
+        // the nodes of a cluster beside the one each device connects to, for a way back when that one dies
+        if (nodes) _otherRelays = Enumerable.Range(1, shards - 1).Select(i => new RelayAddress("127.0.0.1", InMemoryRelay.FirstShardPort + i)).ToList();
         names ??= ["Ana", "Bilal", "Chen", "Dara", "Eve", "Femi"];
         for (var i = 0; i < players; i++)
         {
@@ -34,6 +36,8 @@ public sealed class TableHarness : IDisposable
         }
     }
 
+    private readonly List<RelayAddress> _otherRelays = [];
+
     /// <summary>Adds a device that starts in the menu and connects with <paramref name="playerId"/>; returns its index.</summary>
     public int AddPlayer(string name, string playerId, BotOptions? bots = null, int? seed = null)
     {
@@ -41,7 +45,7 @@ public sealed class TableHarness : IDisposable
         {
             GameScenes.RegisterAll(d);
             GameTemplates.RegisterAll(d);
-        }, seed: seed ?? 2000 + Devices.Count, settings: new Multiplayer.ConnectionSettings { PlayerId = playerId });
+        }, seed: seed ?? 2000 + Devices.Count, settings: new Multiplayer.ConnectionSettings { PlayerId = playerId, OtherRelays = _otherRelays });
         device.Scenes.LoadSceneNow(MenuScene.BuildIndex);
         var client = DeviceCluster.Client(device);
         client.NickName = name;

@@ -136,6 +136,42 @@ public sealed class TableModelTests
         Assert.Equal(offSuitAccepted, model.PlayCard(seats[1], seats[1].OwnerActor, C("K♦")));
     }
 
+    // A table brought back in a new room: its players came back in another order, with other actor numbers.
+    [Fact]
+    public void A_renumbered_checkpoint_keeps_every_seat_with_its_player_score_and_turn_and_play_goes_on_alike()
+    {
+        var model = Table();
+        var strategies = Enumerable.Range(0, 4).Select(_ => (IBotStrategy)new SmartBotStrategy()).ToList();
+        model.HandOf = (actor, deal) => null;
+        BotMatchSimulation.PlayDeal(strategies, model, TrickRules.Shuffle(new Random(9)));
+        BotMatchSimulation.PlayDeal(strategies, model, TrickRules.Shuffle(new Random(10)));
+        var renumber = new Dictionary<int, int> { [1] = 4, [2] = 2, [3] = 1, [4] = 3 };
+        var text = TableModel.RemapActors(model.Checkpoint(), renumber)!;
+        Assert.Equal([4, 2, 1, 3], TableModel.CheckpointSeats(text));
+        Assert.Null(TableModel.RemapActors(model.Checkpoint(), new Dictionary<int, int> { [1] = 4, [2] = 2, [3] = 1 }));
+
+        var back = Table();
+        back.HandOf = (actor, deal) => null;
+        Assert.True(back.Restore(1, text));
+        // a seat list that comes in late, as the new room's seats made it, keeps the order
+        foreach (var seat in back.Seats) back.ListOfPlayers(seat, seat.OwnerActor, [1, 2, 3, 4]);
+        Assert.Equal([4, 2, 1, 3], back.SeatsInOrder().Select(s => s.OwnerActor));
+        foreach (var (old, now) in renumber)
+        {
+            var was = model.SeatOf(old)!;
+            var seat = back.SeatOf(now)!;
+            Assert.Equal((was.SeatIndex, was.IsCurrent, was.TurnSteps, string.Join(",", was.Main[2])), (seat.SeatIndex, seat.IsCurrent, seat.TurnSteps, string.Join(",", seat.Main[2])));
+        }
+        Assert.Equal(model.ScoreSheet[2], back.ScoreSheet[2]);
+
+        // the next deal goes alike at the old table and the one brought back, seat for seat
+        var deck = TrickRules.Shuffle(new Random(11));
+        BotMatchSimulation.PlayDeal(strategies, model, deck);
+        BotMatchSimulation.PlayDeal(strategies, back, deck);
+        Assert.Equal(model.ScoreSheet[3], back.ScoreSheet[3]);
+        Assert.All(renumber, r => Assert.Equal(model.SeatOf(r.Key)!.Main[3], back.SeatOf(r.Value)!.Main[3]));
+    }
+
     [Fact]
     public void A_checkpoint_brings_a_new_device_to_the_same_state_and_nothing_else_changes_a_table()
     {

@@ -82,6 +82,8 @@ public sealed partial class TableModel
         _dealTricks.Clear();
         _trick.Clear();
         foreach (var (actor, card) in cp.Trick) if (SeatOf(actor) is { } seat) _trick.Add((seat, card));
+        var order = cp.Seats.Values.Select(s => s.Players).FirstOrDefault(p => p.Count == SeatCount && p.Order().SequenceEqual(cp.Seats.Keys.Order()));
+        _seatOrder = order is { } o && !o.SequenceEqual(o.Order()) ? o.ToList() : null;
         foreach (var (actor, s) in cp.Seats)
         {
             var seat = SeatOf(actor)!;
@@ -102,6 +104,48 @@ public sealed partial class TableModel
         }
         return true;
     }
+
+    /// <summary>
+    /// The checkpoint with its players' actor numbers changed by <paramref name="actors"/> (old to new): the same
+    /// table in a room where its players have other numbers. Null when the text is no checkpoint or a seat's player
+    /// has no new number.
+    /// </summary>
+    public static string? RemapActors(string text, IReadOnlyDictionary<int, int> actors)
+    {
+        if (Parse(text) is null) return null;
+        string? Map(string actor) => actors.TryGetValue(PI(actor), out var to) ? I(to) : null;
+        var fields = new List<string>();
+        foreach (var part in text.Split(';'))
+        {
+            var eq = part.IndexOf('=');
+            var (key, value) = (part[..eq], part[(eq + 1)..]);
+            if (key == "trick")
+            {
+                var cards = new List<string>();
+                foreach (var t in Items(value, ','))
+                {
+                    var colon = t.IndexOf(':');
+                    if (Map(t[..colon]) is not { } to) return null;
+                    cards.Add(to + t[colon..]);
+                }
+                fields.Add("trick=" + string.Join(",", cards));
+            }
+            else if (key[0] == 's' && key is not ("step" or "sheet" or "seq"))
+            {
+                var p = value.Split('|');
+                var players = Items(p[0], ',').Select(Map).ToList();
+                if (Map(key[1..]) is not { } owner || players.Any(a => a == null)) return null;
+                p[0] = string.Join(",", players);
+                fields.Add("s" + owner + "=" + string.Join("|", p));
+            }
+            else fields.Add(part);
+        }
+        return string.Join(";", fields);
+    }
+
+    /// <summary>The actor numbers of a checkpoint's seats in seat order, or empty when the text is not one.</summary>
+    public static IReadOnlyList<int> CheckpointSeats(string text) =>
+        Parse(text) is { } cp ? cp.Seats.Values.Select(s => s.Players).FirstOrDefault(p => p.Count == SeatCount) ?? cp.Seats.Keys.Order().ToList() : [];
 
     /// <summary>The turn step a checkpoint text was written at, or -1 when it is not one.</summary>
     public static int CheckpointStep(string text) => Parse(text)?.Step ?? -1;

@@ -126,8 +126,19 @@ public sealed partial class TableModel
 
     public bool HasSeat(SeatModel seat) => _seats.Contains(seat);
 
-    /// <summary>The four seats' owners in actor order: the room's players when the table was seated.</summary>
-    private List<int> SeatOwners() => _seats.Select(s => s.OwnerActor).Order().ToList();
+    /// <summary>
+    /// The four seats' owners in seat order: actor order (the room's players when the table was seated), unless a
+    /// checkpoint seated them otherwise. A table brought back in a new room keeps its old seat order although its
+    /// players arrived there in another order and with other actor numbers.
+    /// </summary>
+    private List<int> SeatOwners()
+    {
+        var owners = _seats.Select(s => s.OwnerActor).Order().ToList();
+        return _seatOrder is { } order && order.Order().SequenceEqual(owners) ? order.ToList() : owners;
+    }
+
+    // Set by a checkpoint whose seat order is not the actor order; null while actor order holds.
+    private List<int>? _seatOrder;
 
     private static void SetPlayers(SeatModel seat, IEnumerable<int> actors)
     {
@@ -141,7 +152,12 @@ public sealed partial class TableModel
     public SeatModel? SeatOf(int actor) => _seats.FirstOrDefault(s => s.OwnerActor == actor);
 
     /// <summary>The seats ordered by their owners' actor numbers: the room's seat order.</summary>
-    public List<SeatModel> SeatsInOrder() => _seats.OrderBy(s => s.OwnerActor).ToList();
+    public List<SeatModel> SeatsInOrder()
+    {
+        if (_seatOrder == null) return _seats.OrderBy(s => s.OwnerActor).ToList();
+        var order = SeatOwners();
+        return _seats.OrderBy(s => order.IndexOf(s.OwnerActor)).ThenBy(s => s.OwnerActor).ToList();
+    }
 
     /// <summary>The seat whose owner holds seat index <paramref name="index"/>, by that seat's own list.</summary>
     public SeatModel? SeatAtIndex(int index) => _seats.FirstOrDefault(s => s.SeatIndex == index);
