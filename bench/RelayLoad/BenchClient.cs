@@ -41,6 +41,19 @@ internal sealed class BenchClient : IClientTransportListener
     public string? Failure { get; private set; }
     public bool Joined { get; private set; }
     public int Actor { get; private set; }
+    /// <summary>Set once the run's traffic starts: a disconnect after it is an honest client dropped.</summary>
+    public bool Running { get; set; }
+    public bool Dropped { get; private set; }
+    public string? DropReason { get; private set; }
+    /// <summary>Requests the relay refused while the traffic ran (a cache limit, a rate).</summary>
+    public long Refusals { get; private set; }
+    /// <summary>Messages down that the protocol's decoder would not read.</summary>
+    public long Undecoded { get; private set; }
+
+    /// <summary>The room this client replays the recorded match in (the table traffic); null for the stock bursts.</summary>
+    public ReplayRoom? Replay { get; set; }
+    /// <summary>The hand the relay dealt this client last, in dealt order.</summary>
+    public IReadOnlyList<int> Hand { get; private set; } = [];
 
     /// <summary>Calls stamped at or after this count (the measured window opened then); earlier ones are warm-up.</summary>
     public static long CountFrom = long.MaxValue;
@@ -85,6 +98,23 @@ internal sealed class BenchClient : IClientTransportListener
         Transport.Send(_writer.WrittenSpan, Delivery.ReliableOrdered);
     }
 
+    /// <summary>
+    /// A recorded message as the device sent it. To the bare forwarder it goes with one byte more, the sender's
+    /// seat and whether it ends its frame: the forwarder stamps no sender, and this is how its receivers tell.
+    /// </summary>
+    public void SendRaw(byte[] message, bool last, int seat)
+    {
+        if (!_bare)
+        {
+            Transport.Send(message, Delivery.ReliableOrdered);
+            return;
+        }
+        _writer.Clear();
+        _writer.WriteRaw(message);
+        _writer.WriteByte((byte)(seat << 1 | (last ? 1 : 0)));
+        Transport.Send(_writer.WrittenSpan, Delivery.ReliableOrdered);
+    }
+
     public void Poll()
     {
         Transport.Poll(this);
@@ -121,6 +151,34 @@ internal sealed class BenchClient : IClientTransportListener
         {
             Actor = message[1] + 1;
             Joined = true;
+            return;
+        }
+        if (Replay is { } replay && Joined)
+        {
+            if (_bare)
+            {
+                var trailer = message[^1];
+                if ((trailer & 1) != 0)
+                    replay.OnDelivered(Actor - 1, trailer >> 1, now, _latencies);
+                return;
+            }
+            ServerMessage decoded;
+            try
+            {
+                decoded = ReplayDecoder.Decode(message);
+            }
+            catch (ProtocolException e)
+            {
+                Undecoded++;
+                Failure ??= "undecodable message from the relay: " + e.Message;
+                return;
+            }
+            if (ReplayDecoder.SenderOf(decoded) is { } sender)
+                replay.OnDelivered(Actor - 1, sender - 1, now, _latencies);
+            else if (decoded is HandDealt dealt && dealt.Owner == Actor)
+                Hand = dealt.Items;
+            else if (decoded is OperationFailed && Running)
+                Refusals++;
             return;
         }
         var kind = MessageCodec.PeekKind(message);
@@ -164,6 +222,14 @@ internal sealed class BenchClient : IClientTransportListener
         }
     }
 
-    void IClientTransportListener.OnDisconnected(TransportDisconnect disconnect) =>
+    void IClientTransportListener.OnDisconnected(TransportDisconnect disconnect)
+    {
+        if (Running && !Dropped)
+        {
+            Dropped = true;
+            DropReason = $"{disconnect.Cause} {disconnect.Reason}";
+            return;
+        }
         Failure ??= $"disconnected: {disconnect.Cause} {disconnect.Reason}";
+    }
 }

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+
+namespace RelayLoad;
+
+/// <summary>
+/// One room replaying the recorded match: which turn step it is at, and, for each receiver and sender, the frames
+/// sent and not yet fully delivered, with their send times and how many relayed messages each still owes that
+/// receiver. The relay keeps each sender's order towards each receiver, so a delivery from a sender belongs to the
+/// oldest frame of his that still owes the receiver something. All four clients of a room live on one thread.
+/// </summary>
+internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
+{
+    private readonly Queue<Owed>[,] _owed = NewQueues();
+    private readonly Random _random = new(index * 7919 + 1);
+
+    public BenchClient?[] BySeat { get; } = new BenchClient?[4];
+    public int NextStep { get; set; }
+    public long NextAt { get; set; }
+    public long Delivered { get; private set; }
+    public long Expected { get; private set; }
+    public long MessagesSent { get; private set; }
+    /// <summary>Deliveries from a sender who owed this receiver nothing: the replay and the recording disagree.</summary>
+    public long Unmatched { get; private set; }
+    /// <summary>Frames not sent because they play an item of a hand the relay had not dealt to the sender yet.</summary>
+    public long SkippedFrames { get; private set; }
+
+    /// <summary>Picks where the replay starts: at a deal, since a reveal needs the hand it plays from.</summary>
+    public void Start(bool fromFirstDeal)
+    {
+        var starts = recording.DealStarts;
+        NextStep = fromFirstDeal ? 0 : starts[_random.Next(starts.Length)];
+    }
+
+    /// <summary>Forgets what the setup frames owe: from here on every delivery belongs to a step's frame.</summary>
+    public void Realign()
+    {
+        foreach (var queue in _owed)
+            queue.Clear();
+        Unmatched = 0;
+    }
+
+    /// <summary>Sends every frame of the room's next step, from the seats that sent them in the recording.</summary>
+    public void SendStep(long countFrom)
+    {
+        if (NextStep >= recording.Steps.Length)
+            NextStep = recording.DealStarts[_random.Next(recording.DealStarts.Length)]; // game over: on with another deal
+        var step = recording.Steps[NextStep++];
+        foreach (var frame in step)
+            Send(frame, countFrom);
+    }
+
+    public void Send(RecordedFrame frame, long countFrom)
+    {
+        var sender = BySeat[frame.Seat];
+        if (sender is null)
+            return;
+        byte[][] messages;
+        if (bare || frame.Patches.Length == 0)
+            messages = frame.Messages;
+        else if (frame.Patches.Any(p => p.Position >= sender.Hand.Count))
+        {
+            SkippedFrames++;
+            return;
+        }
+        else
+            messages = TableRecording.Patched(frame, sender.Hand);
+        var stamp = Stopwatch.GetTimestamp();
+        var counted = stamp >= countFrom;
+        for (var r = 0; r < 4; r++)
+        {
+            // The forwarder hands every message to the other three and to nobody else, whatever it holds.
+            var owed = frame.DeliveriesTo[r];
+            if (bare ? r == frame.Seat : owed == 0)
+                continue;
+            _owed[r, frame.Seat].Enqueue(new Owed(stamp, owed, counted));
+            if (counted)
+                Expected += owed;
+        }
+        for (var m = 0; m < messages.Length; m++)
+        {
+            sender.SendRaw(messages[m], last: m == messages.Length - 1, frame.Seat);
+            if (counted)
+                MessagesSent++;
+        }
+        sender.Poll(); // out now, not at the sender's next tick
+    }
+
+    /// <summary>One relayed message from <paramref name="senderSeat"/> reached <paramref name="receiverSeat"/>.</summary>
+    public void OnDelivered(int receiverSeat, int senderSeat, long now, LatencyHistogram latencies, int count = 1)
+    {
+        if (senderSeat is < 0 or > 3)
+        {
+            Unmatched += count;
+            return;
+        }
+        var queue = _owed[receiverSeat, senderSeat];
+        if (!queue.TryPeek(out var head))
+        {
+            Unmatched += count;
+            return;
+        }
+        if (bare)
+        {
+            // One forwarded frame stands for all the messages our relay would have delivered for it.
+            queue.Dequeue();
+            Record(head, now, latencies, head.Remaining);
+            return;
+        }
+        Record(head, now, latencies, 1);
+        if (--head.Remaining == 0)
+            queue.Dequeue();
+    }
+
+    private void Record(Owed frame, long now, LatencyHistogram latencies, int count)
+    {
+        if (!frame.Counted)
+            return;
+        var micros = (now - frame.Stamp) * 1_000_000 / Stopwatch.Frequency;
+        for (var i = 0; i < count; i++)
+            latencies.Add(micros);
+        Delivered += count;
+    }
+
+    private static Queue<Owed>[,] NewQueues()
+    {
+        var queues = new Queue<Owed>[4, 4];
+        for (var r = 0; r < 4; r++)
+            for (var s = 0; s < 4; s++)
+                queues[r, s] = new Queue<Owed>();
+        return queues;
+    }
+
+    private sealed class Owed(long stamp, int remaining, bool counted)
+    {
+        public long Stamp { get; } = stamp;
+        public int Remaining { get; set; } = remaining;
+        public bool Counted { get; } = counted;
+    }
+}
