@@ -54,6 +54,7 @@ internal sealed class BenchClient : IClientTransportListener
     public ReplayRoom? Replay { get; set; }
     /// <summary>The hand the relay dealt this client last, in dealt order.</summary>
     public IReadOnlyList<int> Hand { get; private set; } = [];
+    public int HandsDealt { get; private set; }
 
     /// <summary>Calls stamped at or after this count (the measured window opened then); earlier ones are warm-up.</summary>
     public static long CountFrom = long.MaxValue;
@@ -176,7 +177,10 @@ internal sealed class BenchClient : IClientTransportListener
             if (ReplayDecoder.SenderOf(decoded) is { } sender)
                 replay.OnDelivered(Actor - 1, sender - 1, now, _latencies);
             else if (decoded is HandDealt dealt && dealt.Owner == Actor)
+            {
                 Hand = dealt.Items;
+                HandsDealt++;
+            }
             else if (decoded is OperationFailed && Running)
                 Refusals++;
             return;

@@ -50,6 +50,7 @@ internal sealed class LoadRun(LoadShape shape)
             if (server.HasExited)
                 throw new InvalidOperationException("the relay process ended during setup");
 
+            var loadBefore = LoadAverage();
             Order(workers, "send");
             // Warm-up: let the first bursts and the JIT settle, and the UDP library's packet pool fill with packets of
             // full size (it enlarges a pooled packet that is too small for what it receives).
@@ -138,6 +139,9 @@ internal sealed class LoadRun(LoadShape shape)
                 ["gc_pause_ms_total"] = Math.Round(Delta("gc_pause_us_total") / 1000.0, 1),
                 ["gc_count"] = Delta("gc_count"),
                 ["gc_full_count"] = Delta("gc_full_count"),
+                // The machine is shared: a run beside others' loads says so.
+                ["load_average_1min_before"] = loadBefore,
+                ["load_average_1min_after"] = LoadAverage(),
             };
             return new LoadResult(line, details);
         }
@@ -159,6 +163,18 @@ internal sealed class LoadRun(LoadShape shape)
         foreach (var key in new[] { "p50_us", "p99_us", "p999_us", "deliveries_per_second", "cpu_percent" })
             ratios[key] = Ratio(key) ?? (object)"n/a";
         return ratios;
+    }
+
+    private static double LoadAverage()
+    {
+        try
+        {
+            return double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
     }
 
     private static void Order(List<WorkerProcess> workers, string word)

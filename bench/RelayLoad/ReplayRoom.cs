@@ -21,7 +21,12 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
     public long MessagesSent { get; private set; }
     /// <summary>Deliveries from a sender who owed this receiver nothing: the replay and the recording disagree.</summary>
     public long Unmatched { get; private set; }
-    /// <summary>Frames not sent because they play an item of a hand the relay had not dealt to the sender yet.</summary>
+    /// <summary>Deals this room's master has sent so far; a reveal waits for the hand of the latest.</summary>
+    public int DealsSent { get; private set; }
+    /// <summary>
+    /// Frames not sent because they play from a hand the relay had not dealt to the sender yet: a replay does not
+    /// wait for answers, so a relay that lags behind it would otherwise be sent plays of the previous deal's hand.
+    /// </summary>
     public long SkippedFrames { get; private set; }
 
     /// <summary>Picks where the replay starts: at a deal, since a reveal needs the hand it plays from.</summary>
@@ -57,7 +62,7 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
         byte[][] messages;
         if (bare || frame.Patches.Length == 0)
             messages = frame.Messages;
-        else if (frame.Patches.Any(p => p.Position >= sender.Hand.Count))
+        else if (sender.HandsDealt < DealsSent || frame.Patches.Any(p => p.Position >= sender.Hand.Count))
         {
             SkippedFrames++;
             return;
@@ -78,6 +83,8 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
         }
         for (var m = 0; m < messages.Length; m++)
         {
+            if (messages[m][0] == TableRecording.DealSealedKind)
+                DealsSent++;
             sender.SendRaw(messages[m], last: m == messages.Length - 1, frame.Seat);
             if (counted)
                 MessagesSent++;
