@@ -9,7 +9,7 @@ namespace RelayLoad;
 /// Against our relay it speaks the protocol; against the bare forwarder it joins by room number and sends each call
 /// already in the form our relay would deliver, so that receivers read the same bytes from either.
 /// </summary>
-internal sealed class BenchClient : IClientTransportListener
+internal sealed class BenchClient : IClientTransportListener, IReplaySeat
 {
     private const string Method = "SetChangedTurnCount";
     private readonly WireWriter _writer = new(128);
@@ -166,7 +166,7 @@ internal sealed class BenchClient : IClientTransportListener
             ServerMessage decoded;
             try
             {
-                decoded = ReplayDecoder.Decode(message);
+                decoded = replay.Receive(Actor - 1, message, now, _latencies);
             }
             catch (ProtocolException e)
             {
@@ -174,9 +174,7 @@ internal sealed class BenchClient : IClientTransportListener
                 Failure ??= "undecodable message from the relay: " + e.Message;
                 return;
             }
-            if (ReplayDecoder.SenderOf(decoded) is { } sender)
-                replay.OnDelivered(Actor - 1, sender - 1, now, _latencies);
-            else if (decoded is HandDealt dealt && dealt.Owner == Actor)
+            if (decoded is HandDealt dealt && dealt.Owner == Actor)
             {
                 Hand = dealt.Items;
                 HandsDealt++;

@@ -1,6 +1,19 @@
 using System.Diagnostics;
+using Multiplayer.Protocol;
 
 namespace RelayLoad;
+
+/// <summary>A client of a replaying room: what the room needs of it to send the recorded frames from its seat.</summary>
+internal interface IReplaySeat
+{
+    /// <summary>The hand the relay dealt it last, in dealt order.</summary>
+    IReadOnlyList<int> Hand { get; }
+    /// <summary>How many hands the relay has dealt it.</summary>
+    int HandsDealt { get; }
+    void SendRaw(byte[] message, bool last, int seat);
+    /// <summary>Lets its transport send what is queued.</summary>
+    void Poll();
+}
 
 /// <summary>
 /// One room replaying the recorded match: which turn step it is at, and, for each receiver and sender, the frames
@@ -13,7 +26,7 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
     private readonly Queue<Owed>[,] _owed = NewQueues();
     private readonly Random _random = new(index * 7919 + 1);
 
-    public BenchClient?[] BySeat { get; } = new BenchClient?[4];
+    public IReplaySeat?[] BySeat { get; } = new IReplaySeat?[4];
     public int NextStep { get; set; }
     public long NextAt { get; set; }
     public long Delivered { get; private set; }
@@ -90,6 +103,19 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
                 MessagesSent++;
         }
         sender.Poll(); // out now, not at the sender's next tick
+    }
+
+    /// <summary>
+    /// A message our relay sent <paramref name="receiverSeat"/>, read by the protocol's decoder; a relayed one is
+    /// matched to its frame. The decoded message is returned for the receiver's own concerns (its hand, refusals).
+    /// </summary>
+    /// <exception cref="ProtocolException">The decoder would not read it.</exception>
+    public ServerMessage Receive(int receiverSeat, ReadOnlySpan<byte> message, long now, LatencyHistogram latencies)
+    {
+        var decoded = ReplayDecoder.Decode(message);
+        if (ReplayDecoder.SenderOf(decoded) is { } sender)
+            OnDelivered(receiverSeat, sender - 1, now, latencies);
+        return decoded;
     }
 
     /// <summary>One relayed message from <paramref name="senderSeat"/> reached <paramref name="receiverSeat"/>.</summary>

@@ -1,0 +1,155 @@
+using Multiplayer.Protocol;
+using Multiplayer.Transport;
+using Relay;
+using Relay.Embedded;
+using RelayLoad;
+
+namespace RelayLoad.Tests;
+
+/// <summary>
+/// The table traffic replayed through the real relay on the in-memory network, a room of four stepped by hand:
+/// every frame must be taken (no client dropped for a play it does not hold or a method id it never defined),
+/// and every relayed message must land on the frame the recording says it belongs to, so that the bench's
+/// latencies and delivered ratio mean what they say.
+/// </summary>
+public sealed class TableReplayTests
+{
+    private const double StepMs = 20;
+
+    public static TheoryData<string> Recordings => new() { "committed", "recorded now" };
+
+    [Theory]
+    [MemberData(nameof(Recordings))]
+    public void EveryDeliveryMatchesItsFrameFromEachDealOnAndAroundTheEnd(string which)
+    {
+        var recording = which == "committed" ? TableRecording.Load(TableRecording.DefaultPath) : TableRecorder.Record(seed: 3);
+        foreach (var start in recording.DealStarts)
+        {
+            using var table = new ReplayTable(recording);
+            table.Room.Start(fromFirstDeal: false);
+            table.Room.NextStep = start;
+            // Through the end of the match and round again: the replay goes on with another deal.
+            var steps = recording.Steps.Length - start + 60;
+            for (var i = 0; i < steps; i++)
+            {
+                table.Room.SendStep(countFrom: 0);
+                table.Run(2);
+            }
+            table.Run(10);
+
+            Assert.All(table.Seats, s => Assert.Null(s.Dropped));
+            Assert.Empty(table.Log.Problems);
+            Assert.Equal(0, table.Room.Unmatched);
+            Assert.Equal(0, table.Room.SkippedFrames);
+            Assert.True(table.Room.Expected > 0);
+            Assert.Equal(table.Room.Expected, table.Room.Delivered);
+        }
+    }
+
+    [Fact]
+    public void APlayWaitsForTheHandOfTheLatestDeal()
+    {
+        var recording = TableRecording.Load(TableRecording.DefaultPath);
+        using var table = new ReplayTable(recording);
+        table.Room.NextStep = recording.DealStarts[0];
+        // A relay that lags: the steps go out, and nothing comes back until the deal's first plays are sent.
+        var firstPlay = Array.FindIndex(recording.Steps, recording.DealStarts[0], s => s.Any(f => f.Patches.Length > 0));
+        while (table.Room.NextStep <= firstPlay)
+            table.Room.SendStep(countFrom: 0);
+        table.Run(10);
+
+        Assert.True(table.Room.SkippedFrames > 0);
+        Assert.All(table.Seats, s => Assert.Null(s.Dropped));
+        Assert.Empty(table.Log.Problems);
+    }
+
+    /// <summary>A room of four replaying clients on an in-memory relay, set up as the bench sets its rooms up.</summary>
+    private sealed class ReplayTable : IDisposable
+    {
+        private readonly InMemoryRelay _relay;
+
+        public ReplayTable(TableRecording recording)
+        {
+            _relay = new InMemoryRelay(new RelayServerOptions { AppId = ClientWorker.AppId, AppVersion = ClientWorker.AppVersion }, null,
+                Log.CreateLogger("Relay"));
+            Room = new ReplayRoom(recording, 0, bare: false);
+            Seats = Enumerable.Range(0, 4).Select(i => new Seat(_relay.Network.CreateClient(), Room, $"p{i}")).ToArray();
+            foreach (var seat in Seats)
+                seat.Transport.Connect(new Connect(ClientWorker.AppId, ClientWorker.AppVersion, seat.Name).Encode());
+            Run(3);
+            // One at a time, so that seat i is actor i + 1, as in the recorded match.
+            for (var i = 0; i < 4; i++)
+            {
+                Seats[i].Send(i == 0 ? new CreateRoom("room", new RoomOptions(4)) : new JoinRoom("room"));
+                Run(3);
+                Assert.Equal(i + 1, Seats[i].Actor);
+                Room.BySeat[i] = Seats[i];
+            }
+            foreach (var frame in recording.Setup)
+            {
+                Room.Send(frame, long.MaxValue);
+                Run(1);
+            }
+            Run(5);
+            Room.Realign();
+        }
+
+        public ProblemLog Log { get; } = new();
+        public ReplayRoom Room { get; }
+        public Seat[] Seats { get; }
+
+        public void Run(int steps)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                _relay.Step(StepMs);
+                foreach (var seat in Seats)
+                    seat.Poll();
+            }
+        }
+
+        public void Dispose() => _relay.Dispose();
+    }
+
+    private sealed class Seat(InMemoryClientTransport transport, ReplayRoom room, string name) : IReplaySeat, IClientTransportListener
+    {
+        private readonly LatencyHistogram _latencies = new();
+
+        public InMemoryClientTransport Transport { get; } = transport;
+        public string Name { get; } = name;
+        public int Actor { get; private set; }
+        public string? Dropped { get; private set; }
+        public IReadOnlyList<int> Hand { get; private set; } = [];
+        public int HandsDealt { get; private set; }
+
+        public void Send(ClientMessage message)
+        {
+            var writer = new WireWriter(64);
+            message.WriteTo(writer);
+            Transport.Send(writer.WrittenSpan, Delivery.ReliableOrdered);
+        }
+
+        public void SendRaw(byte[] message, bool last, int seat) => Transport.Send(message, Delivery.ReliableOrdered);
+
+        public void Poll() => Transport.Poll(this);
+
+        public void OnConnected() { }
+
+        public void OnData(ReadOnlySpan<byte> message, Delivery delivery)
+        {
+            if (Actor == 0)
+            {
+                if (ReplayDecoder.Decode(message) is JoinedRoom joined)
+                    Actor = joined.LocalActor;
+                return;
+            }
+            if (room.Receive(Actor - 1, message, 0, _latencies) is HandDealt dealt && dealt.Owner == Actor)
+            {
+                Hand = dealt.Items;
+                HandsDealt++;
+            }
+        }
+
+        public void OnDisconnected(TransportDisconnect disconnect) => Dropped = $"{disconnect.Cause} {disconnect.Reason}";
+    }
+}
