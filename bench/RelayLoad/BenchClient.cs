@@ -47,6 +47,7 @@ internal sealed class BenchClient : IClientTransportListener, IReplaySeat
     public string? DropReason { get; private set; }
     /// <summary>Requests the relay refused while the traffic ran (a cache limit, a rate).</summary>
     public long Refusals { get; private set; }
+    public string? FirstRefusal { get; private set; }
     /// <summary>Messages down that the protocol's decoder would not read.</summary>
     public long Undecoded { get; private set; }
 
@@ -105,7 +106,7 @@ internal sealed class BenchClient : IClientTransportListener, IReplaySeat
     /// </summary>
     public void SendRaw(byte[] message, bool last, int seat)
     {
-        if (!_bare)
+        if (!_bare || seat < 0)
         {
             Transport.Send(message, Delivery.ReliableOrdered);
             return;
@@ -158,9 +159,7 @@ internal sealed class BenchClient : IClientTransportListener, IReplaySeat
         {
             if (_bare)
             {
-                var trailer = message[^1];
-                if ((trailer & 1) != 0)
-                    replay.OnDelivered(Actor - 1, trailer >> 1, now, _latencies);
+                replay.ReceiveBare(Actor - 1, message, now, _latencies);
                 return;
             }
             ServerMessage decoded;
@@ -179,8 +178,11 @@ internal sealed class BenchClient : IClientTransportListener, IReplaySeat
                 Hand = dealt.Items;
                 HandsDealt++;
             }
-            else if (decoded is OperationFailed && Running)
+            else if (decoded is OperationFailed failed && Running)
+            {
                 Refusals++;
+                FirstRefusal ??= $"{failed.Operation} {failed.Code}: {failed.Reason}";
+            }
             return;
         }
         var kind = MessageCodec.PeekKind(message);

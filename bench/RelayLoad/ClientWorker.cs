@@ -89,6 +89,8 @@ internal static class ClientWorker
                     var dropped = all.Where(c => c.Dropped).ToArray();
                     if (dropped.Length > 0)
                         Console.Error.WriteLine($"{dropped.Length} clients dropped by the relay during the run, e.g. {dropped[0].Name}: {dropped[0].DropReason}");
+                    if (all.FirstOrDefault(c => c.FirstRefusal is not null) is { } refused)
+                        Console.Error.WriteLine($"{all.Sum(c => c.Refusals)} requests refused by the relay during the run, e.g. {refused.Name}: {refused.FirstRefusal}");
                     if (all.FirstOrDefault(c => c.Undecoded > 0) is { } undecoded)
                         Console.Error.WriteLine($"{all.Sum(c => c.Undecoded)} messages down did not decode, e.g. {undecoded.Failure}");
                     Console.Out.WriteLine($"report {sent} {expected} {dropped.Length} {replays.Sum(r => r.Unmatched)} {replays.Sum(r => r.SkippedFrames)} " +

@@ -49,12 +49,56 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
         NextStep = fromFirstDeal ? 0 : starts[_random.Next(starts.Length)];
     }
 
-    /// <summary>Forgets what the setup frames owe: from here on every delivery belongs to a step's frame.</summary>
+    /// <summary>
+    /// The property each seat writes on itself after the setup: the relay tells every member of a write, the
+    /// writer too, so that one message fences the writer's stream to everyone.
+    /// </summary>
+    public const string FenceKey = "replayFence";
+    /// <summary>The bare forwarder's fence: this byte, then the sender's seat.</summary>
+    public const byte BareFence = 0xFE;
+
+    private readonly bool[,] _fenced = new bool[4, 4];
+
+    /// <summary>
+    /// Ends the setup: every seat sends a fence, and a receiver takes what comes from a sender before that
+    /// sender's fence for the setup's (however late it comes: the relay may still be busy with other rooms'
+    /// setups), and everything after it for the frames sent from then on.
+    /// </summary>
     public void Realign()
     {
         foreach (var queue in _owed)
             queue.Clear();
+        Array.Clear(_fenced);
         Unmatched = 0;
+        for (var seat = 0; seat < 4; seat++)
+        {
+            if (BySeat[seat] is not { } client)
+                continue;
+            if (bare)
+                client.SendRaw([BareFence, (byte)seat], last: false, seat: -1);
+            else
+            {
+                var writer = new WireWriter(32);
+                new SetPlayerProperties(seat + 1, new Dictionary<string, object?> { [FenceKey] = 1 }).WriteTo(writer);
+                client.SendRaw(writer.ToArray(), last: false, seat);
+            }
+            client.Poll();
+        }
+    }
+
+    /// <summary>The bare forwarder passed on <paramref name="message"/>: a fence, or the part of a frame.</summary>
+    public void ReceiveBare(int receiverSeat, ReadOnlySpan<byte> message, long now, LatencyHistogram latencies)
+    {
+        if (message.Length == 2 && message[0] == BareFence)
+        {
+            if (message[1] < 4)
+                _fenced[receiverSeat, message[1]] = true;
+            return;
+        }
+        var trailer = message[^1];
+        var sender = trailer >> 1;
+        if ((trailer & 1) != 0 && sender < 4 && _fenced[receiverSeat, sender])
+            OnDelivered(receiverSeat, sender, now, latencies);
     }
 
     /// <summary>Sends every frame of the room's next step, from the seats that sent them in the recording.</summary>
@@ -113,7 +157,11 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
     public ServerMessage Receive(int receiverSeat, ReadOnlySpan<byte> message, long now, LatencyHistogram latencies)
     {
         var decoded = ReplayDecoder.Decode(message);
-        if (ReplayDecoder.SenderOf(decoded) is { } sender)
+        if (ReplayDecoder.SenderOf(decoded) is not { } sender || sender is < 1 or > 4)
+            return decoded;
+        if (decoded is PlayerPropertiesChanged changed && changed.Changed.ContainsKey(FenceKey))
+            _fenced[receiverSeat, sender - 1] = true;
+        else if (_fenced[receiverSeat, sender - 1])
             OnDelivered(receiverSeat, sender - 1, now, latencies);
         return decoded;
     }

@@ -85,12 +85,10 @@ public sealed class TableReplayTests
                 Assert.Equal(i + 1, Seats[i].Actor);
                 Room.BySeat[i] = Seats[i];
             }
+            // All at once and the fences straight after, as on a relay still busy with other rooms' setups: what the
+            // setup brings arrives after the fences were sent (the in-memory relay keeps the order of sending).
             foreach (var frame in recording.Setup)
-            {
                 Room.Send(frame, long.MaxValue);
-                Run(1);
-            }
-            Run(5);
             Room.Realign();
         }
 
