@@ -94,7 +94,7 @@ internal static class ClientWorker
                     if (all.FirstOrDefault(c => c.Undecoded > 0) is { } undecoded)
                         Console.Error.WriteLine($"{all.Sum(c => c.Undecoded)} messages down did not decode, e.g. {undecoded.Failure}");
                     Console.Out.WriteLine($"report {sent} {expected} {dropped.Length} {replays.Sum(r => r.Unmatched)} {replays.Sum(r => r.SkippedFrames)} " +
-                        $"{all.Sum(c => c.Refusals)} {histogram.Serialize()}");
+                        $"{all.Sum(c => c.Refusals)} {replays.Sum(r => r.HeldFrames)} {replays.Sum(r => r.HeldSeconds).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} {histogram.Serialize()}");
                     Console.Out.Flush();
                     foreach (var client in tables.SelectMany(t => t.Clients))
                         client.Transport.Dispose();
@@ -181,12 +181,19 @@ internal static class ClientWorker
             {
                 foreach (var table in worker.Tables)
                 {
+                    if (table.Replay is { Busy: true } busy)
+                    {
+                        // A step waits for the relay: the next one is not due before this one is out.
+                        busy.Continue(Volatile.Read(ref BenchClient.CountFrom));
+                        nextBurst = Math.Min(nextBurst, table.NextBurst);
+                        continue;
+                    }
                     if (now >= table.NextBurst)
                     {
                         // A late burst goes now and the schedule moves on: a stalled harness must not catch up in a flood.
                         table.NextBurst = Math.Max(table.NextBurst + period, now - period);
                         if (table.Replay is { } replay)
-                            replay.SendStep(Volatile.Read(ref BenchClient.CountFrom));
+                            replay.BeginStep(Volatile.Read(ref BenchClient.CountFrom));
                         else
                             Burst(worker, table, unbuffered);
                     }

@@ -72,7 +72,8 @@ internal sealed class LoadRun(LoadShape shape)
             var statsAfter = server.Stats;
             Thread.Sleep(1500); // calls still in flight arrive and are counted
 
-            long sent = 0, expected = 0, dropped = 0, unmatched = 0, skipped = 0, refusals = 0;
+            long sent = 0, expected = 0, dropped = 0, unmatched = 0, skipped = 0, refusals = 0, held = 0;
+            double heldSeconds = 0;
             var latencies = new LatencyHistogram();
             Order(workers, "report");
             foreach (var worker in workers)
@@ -85,7 +86,9 @@ internal sealed class LoadRun(LoadShape shape)
                 unmatched += Part(4);
                 skipped += Part(5);
                 refusals += Part(6);
-                latencies.Add(LatencyHistogram.Parse(parts[7]));
+                held += Part(7);
+                heldSeconds += double.Parse(parts[8], CultureInfo.InvariantCulture);
+                latencies.Add(LatencyHistogram.Parse(parts[9]));
             }
 
             long Delta(string key) => statsBefore is null || statsAfter is null || !statsAfter.ContainsKey(key) ? -1 : statsAfter[key] - statsBefore[key];
@@ -127,6 +130,13 @@ internal sealed class LoadRun(LoadShape shape)
                 ["unmatched_deliveries"] = unmatched,
                 ["skipped_frames"] = skipped,
                 ["refusals"] = refusals,
+                // Table: plays, deals and openings that waited for the relay to deliver what the room sent before them.
+                ["held_frames"] = held,
+                ["held_seconds_total"] = Math.Round(heldSeconds, 3),
+                // What the schedule asked for (table: the recording's messages per step), beside what went.
+                ["scheduled_messages_in_per_second"] = shape.Traffic == "table"
+                    ? Math.Round(shape.Rooms * shape.BurstsPerSecond * TableRecording.Load(TableRecording.DefaultPath).MessagesPerStep)
+                    : Math.Round(shape.Rooms * shape.BurstsPerSecond * 17),
                 ["server_memory_mb"] = Math.Round(memory, 1),
                 ["server_socket_drops"] = drops,
                 ["client_processes"] = processes,

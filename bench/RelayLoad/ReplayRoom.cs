@@ -36,10 +36,7 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
     public long Unmatched { get; private set; }
     /// <summary>Deals this room's master has sent so far; a reveal waits for the hand of the latest.</summary>
     public int DealsSent { get; private set; }
-    /// <summary>
-    /// Frames not sent because they play from a hand the relay had not dealt to the sender yet: a replay does not
-    /// wait for answers, so a relay that lags behind it would otherwise be sent plays of the previous deal's hand.
-    /// </summary>
+    /// <summary>Frames not sent because they play a place in the hand that the hand dealt does not have.</summary>
     public long SkippedFrames { get; private set; }
 
     /// <summary>Picks where the replay starts: at a deal, since a reveal needs the hand it plays from.</summary>
@@ -70,6 +67,7 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
             queue.Clear();
         Array.Clear(_fenced);
         Unmatched = 0;
+        _outstanding = 0;
         for (var seat = 0; seat < 4; seat++)
         {
             if (BySeat[seat] is not { } client)
@@ -101,14 +99,67 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
             OnDelivered(receiverSeat, sender, now, latencies);
     }
 
-    /// <summary>Sends every frame of the room's next step, from the seats that sent them in the recording.</summary>
-    public void SendStep(long countFrom)
+    /// <summary>True while a step has frames left that wait for the relay to catch up.</summary>
+    public bool Busy => _step != null;
+    /// <summary>Times a frame had to wait before it could go, and the seconds they waited together.</summary>
+    public long HeldFrames { get; private set; }
+    public double HeldSeconds { get; private set; }
+
+    private RecordedFrame[]? _step;
+    private int _next;
+    private long _heldSince = -1;
+    private int _outstanding;
+
+    /// <summary>Starts the room's next step: its frames go at once, from the seats that sent them in the recording.</summary>
+    public void BeginStep(long countFrom)
     {
         if (NextStep >= recording.Steps.Length)
             NextStep = recording.DealStarts[_random.Next(recording.DealStarts.Length)]; // game over: on with another deal
-        var step = recording.Steps[NextStep++];
-        foreach (var frame in step)
+        _step = recording.Steps[NextStep++];
+        _next = 0;
+        Continue(countFrom);
+    }
+
+    /// <summary>
+    /// Sends what it can of the step begun. A frame that plays a card, deals or opens the deal waits until
+    /// everything the room sent before it has been delivered, and a play until its sender holds the latest deal's
+    /// hand: a device acts on what it has received, so at the table a play never overtakes the play or the deal
+    /// before it on the relay, while a replay that did not wait would make it do so whenever the relay lags (and be
+    /// dropped for playing from a hand it does not hold). Everything else goes when due.
+    /// </summary>
+    public void Continue(long countFrom)
+    {
+        while (_step != null && _next < _step.Length)
+        {
+            var frame = _step[_next];
+            if (!MayGo(frame))
+            {
+                if (_heldSince < 0)
+                {
+                    _heldSince = Stopwatch.GetTimestamp();
+                    HeldFrames++;
+                }
+                return;
+            }
+            if (_heldSince >= 0)
+            {
+                HeldSeconds += (double)(Stopwatch.GetTimestamp() - _heldSince) / Stopwatch.Frequency;
+                _heldSince = -1;
+            }
             Send(frame, countFrom);
+            _next++;
+        }
+        _step = null;
+    }
+
+    private bool MayGo(RecordedFrame frame)
+    {
+        var causal = frame.Patches.Length > 0 || frame.Messages.Any(m => m[0] is TableRecording.DealSealedKind or TableRecording.OpenSealedDealKind);
+        if (!causal)
+            return true;
+        if (_outstanding > 0)
+            return false;
+        return bare || frame.Patches.Length == 0 || BySeat[frame.Seat] is not { } sender || sender.HandsDealt >= DealsSent;
     }
 
     public void Send(RecordedFrame frame, long countFrom)
@@ -119,7 +170,7 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
         byte[][] messages;
         if (bare || frame.Patches.Length == 0)
             messages = frame.Messages;
-        else if (sender.HandsDealt < DealsSent || frame.Patches.Any(p => p.Position >= sender.Hand.Count))
+        else if (frame.Patches.Any(p => p.Position >= sender.Hand.Count))
         {
             SkippedFrames++;
             return;
@@ -135,6 +186,7 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
             if (bare ? r == frame.Seat : owed == 0)
                 continue;
             _owed[r, frame.Seat].Enqueue(new Owed(stamp, owed, counted));
+            _outstanding++;
             if (counted)
                 Expected += owed;
         }
@@ -184,12 +236,16 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
         {
             // One forwarded frame stands for all the messages our relay would have delivered for it.
             queue.Dequeue();
+            _outstanding--;
             Record(head, now, latencies, head.Remaining);
             return;
         }
         Record(head, now, latencies, 1);
         if (--head.Remaining == 0)
+        {
             queue.Dequeue();
+            _outstanding--;
+        }
     }
 
     private void Record(Owed frame, long now, LatencyHistogram latencies, int count)

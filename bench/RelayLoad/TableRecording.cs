@@ -43,8 +43,11 @@ internal sealed class TableRecording
     }
 
     public const byte DealSealedKind = 19;
+    public const byte OpenSealedDealKind = 21;
 
     public IReadOnlyList<RecordedFrame> Frames { get; }
+    /// <summary>Messages the devices sent in an average turn step.</summary>
+    public double MessagesPerStep => Steps.Average(s => s.Sum(f => f.Messages.Length));
     public RecordedFrame[] Setup { get; }
     /// <summary>The frames of each turn step, in the order the devices sent them.</summary>
     public RecordedFrame[][] Steps { get; }

@@ -32,8 +32,15 @@ public sealed class TableReplayTests
             var steps = recording.Steps.Length - start + 60;
             for (var i = 0; i < steps; i++)
             {
-                table.Room.SendStep(countFrom: 0);
+                table.Room.BeginStep(countFrom: 0);
                 table.Run(2);
+                // A play may wait within its step for the relay to deliver the step's earlier frames.
+                for (var wait = 0; wait < 5 && table.Room.Busy; wait++)
+                {
+                    table.Room.Continue(countFrom: 0);
+                    table.Run(1);
+                }
+                Assert.False(table.Room.Busy);
             }
             table.Run(10);
 
@@ -47,20 +54,26 @@ public sealed class TableReplayTests
     }
 
     [Fact]
-    public void APlayWaitsForTheHandOfTheLatestDeal()
+    public void APlayDealOrOpeningWaitsUntilWhatWentBeforeIsDelivered()
     {
         var recording = TableRecording.Load(TableRecording.DefaultPath);
         using var table = new ReplayTable(recording);
-        table.Room.NextStep = recording.DealStarts[0];
-        // A relay that lags: the steps go out, and nothing comes back until the deal's first plays are sent.
-        var firstPlay = Array.FindIndex(recording.Steps, recording.DealStarts[0], s => s.Any(f => f.Patches.Length > 0));
-        while (table.Room.NextStep <= firstPlay)
-            table.Room.SendStep(countFrom: 0);
-        table.Run(10);
+        // A relay that lags: steps go out while nothing comes back, up to the first step with a play.
+        var firstPlay = Array.FindIndex(recording.Steps, s => s.Any(f => f.Patches.Length > 0));
+        table.Room.NextStep = 0;
+        while (!table.Room.Busy)
+            table.Room.BeginStep(countFrom: 0);
+        Assert.Equal(firstPlay + 1, table.Room.NextStep);
+        Assert.Equal(1, table.Room.HeldFrames);
 
-        Assert.True(table.Room.SkippedFrames > 0);
+        // Once the relay has caught up, the play goes, and it is taken.
+        table.Run(3);
+        table.Room.Continue(countFrom: 0);
+        Assert.False(table.Room.Busy);
+        table.Run(3);
         Assert.All(table.Seats, s => Assert.Null(s.Dropped));
         Assert.Empty(table.Log.Problems);
+        Assert.Equal(table.Room.Expected, table.Room.Delivered);
     }
 
     /// <summary>A room of four replaying clients on an in-memory relay, set up as the bench sets its rooms up.</summary>
