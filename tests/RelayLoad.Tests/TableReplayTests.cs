@@ -58,6 +58,7 @@ public sealed class TableReplayTests
     {
         var recording = TableRecording.Load(TableRecording.DefaultPath);
         using var table = new ReplayTable(recording);
+        table.Run(5); // the setup delivered, the first deal's hands held
         // A relay that lags: steps go out while nothing comes back, up to the first step with a play.
         var firstPlay = Array.FindIndex(recording.Steps, s => s.Any(f => f.Patches.Length > 0));
         table.Room.NextStep = 0;
