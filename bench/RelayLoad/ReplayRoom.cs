@@ -106,6 +106,7 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
     public double HeldSeconds { get; private set; }
 
     private RecordedFrame[]? _step;
+    private bool _skipOpening;
     private int _next;
     private long _heldSince = -1;
     private int _outstanding;
@@ -113,10 +114,19 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
     /// <summary>Starts the room's next step: its frames go at once, from the seats that sent them in the recording.</summary>
     public void BeginStep(long countFrom)
     {
-        if (NextStep >= recording.Steps.Length)
-            NextStep = recording.DealStarts[_random.Next(recording.DealStarts.Length)]; // game over: on with another deal
         _step = recording.Steps[NextStep++];
         _next = 0;
+        if (NextStep >= recording.Steps.Length)
+        {
+            // Game over: on with another deal, whose first step opens the deal before it, which the last step opened.
+            NextStep = recording.DealStarts[_random.Next(recording.DealStarts.Length)];
+            _skipOpening = true;
+        }
+        else if (_skipOpening)
+        {
+            _step = _step.Select(WithoutOpening).ToArray();
+            _skipOpening = false;
+        }
         Continue(countFrom);
     }
 
@@ -150,6 +160,19 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
             _next++;
         }
         _step = null;
+    }
+
+    private static RecordedFrame WithoutOpening(RecordedFrame frame)
+    {
+        var kept = Enumerable.Range(0, frame.Messages.Length).Where(i => frame.Messages[i][0] != TableRecording.OpenSealedDealKind).ToList();
+        if (kept.Count == frame.Messages.Length)
+            return frame;
+        // An opening relays nothing that is counted, so the frame owes what it owed.
+        return frame with
+        {
+            Messages = kept.Select(i => frame.Messages[i]).ToArray(),
+            Patches = frame.Patches.Where(p => kept.Contains(p.Message)).Select(p => p with { Message = kept.IndexOf(p.Message) }).ToArray(),
+        };
     }
 
     private bool MayGo(RecordedFrame frame)

@@ -48,6 +48,7 @@ public sealed class TableReplayTests
             Assert.Empty(table.Log.Problems);
             Assert.Equal(0, table.Room.Unmatched);
             Assert.Equal(0, table.Room.SkippedFrames);
+            Assert.All(table.Seats, s => Assert.Equal(0, s.Refusals));
             Assert.True(table.Room.Expected > 0);
             Assert.Equal(table.Room.Expected, table.Room.Delivered);
         }
@@ -133,6 +134,7 @@ public sealed class TableReplayTests
         public string? Dropped { get; private set; }
         public IReadOnlyList<int> Hand { get; private set; } = [];
         public int HandsDealt { get; private set; }
+        public int Refusals { get; private set; }
 
         public void Send(ClientMessage message)
         {
@@ -155,10 +157,15 @@ public sealed class TableReplayTests
                     Actor = joined.LocalActor;
                 return;
             }
-            if (room.Receive(Actor - 1, message, 0, _latencies) is HandDealt dealt && dealt.Owner == Actor)
+            switch (room.Receive(Actor - 1, message, 0, _latencies))
             {
-                Hand = dealt.Items;
-                HandsDealt++;
+                case HandDealt dealt when dealt.Owner == Actor:
+                    Hand = dealt.Items;
+                    HandsDealt++;
+                    break;
+                case OperationFailed:
+                    Refusals++;
+                    break;
             }
         }
 
