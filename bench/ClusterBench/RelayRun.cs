@@ -160,6 +160,7 @@ internal sealed class RelayRun : IDisposable
 internal sealed class BenchClient(string name, IClientTransport transport) : IClientTransportListener
 {
     private readonly List<ServerMessage> _received = [];
+    private readonly ServerMessageReader _reader = new();
     private bool _closed;
 
     public Action<ServerMessage, long>? OnMessage { get; set; }
@@ -193,9 +194,11 @@ internal sealed class BenchClient(string name, IClientTransport transport) : ICl
 
     void IClientTransportListener.OnData(ReadOnlySpan<byte> message, Delivery delivery)
     {
-        var decoded = MessageCodec.DecodeServer(message, ProtocolLimits.Default);
-        _received.Add(decoded);
-        OnMessage?.Invoke(decoded, Stopwatch.GetTimestamp());
+        var before = _received.Count;
+        _reader.Read(message, ProtocolLimits.Default, _received);
+        var now = Stopwatch.GetTimestamp();
+        for (var i = before; i < _received.Count; i++)
+            OnMessage?.Invoke(_received[i], now);
     }
 
     void IClientTransportListener.OnDisconnected(TransportDisconnect disconnect) { }

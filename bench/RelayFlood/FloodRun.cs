@@ -396,9 +396,15 @@ internal sealed class FloodClient : IClientTransportListener
 
     void IClientTransportListener.OnData(ReadOnlySpan<byte> message, Delivery delivery)
     {
+        foreach (var item in new ServerBatchItems(message))
+            Count(item);
+    }
+
+    private void Count(ReadOnlySpan<byte> message)
+    {
         switch (MessageCodec.PeekKind(message))
         {
-            case MessageKind.RemoteCall:
+            case MessageKind.RemoteCall or MessageKind.BatchedCall:
                 CallsReceived++;
                 break;
             case MessageKind.Connected:

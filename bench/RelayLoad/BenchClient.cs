@@ -20,6 +20,8 @@ internal sealed class BenchClient : IClientTransportListener, IReplaySeat
     private bool _create;
     private bool _redirected;
     private Redirect? _redirect;
+    private readonly ReplayDecoder _reader = new();
+    private readonly List<ServerMessage> _decoded = [];
 
     public BenchClient(string name, int room, string host, int port, bool bare, LatencyHistogram latencies)
     {
@@ -126,6 +128,7 @@ internal sealed class BenchClient : IClientTransportListener, IReplaySeat
         _redirect = null;
         Transport.Dispose();
         Transport = Open(redirect.Host.Length == 0 ? _host : redirect.Host, redirect.Port);
+        _reader.Reset();
         _redirected = true;
         Accepted = false;
         Connect(_appId, _appVersion);
@@ -155,17 +158,13 @@ internal sealed class BenchClient : IClientTransportListener, IReplaySeat
             Joined = true;
             return;
         }
-        if (Replay is { } replay && Joined)
+        if (Replay is { } replay && !_bare)
         {
-            if (_bare)
-            {
-                replay.ReceiveBare(Actor - 1, message, now, _latencies);
-                return;
-            }
-            ServerMessage decoded;
+            // Every message of the connection through its reader, from the first: the batches' method ids count from there.
+            _decoded.Clear();
             try
             {
-                decoded = replay.Receive(Actor - 1, message, now, _latencies);
+                _reader.Read(message, _decoded);
             }
             catch (ProtocolException e)
             {
@@ -173,26 +172,54 @@ internal sealed class BenchClient : IClientTransportListener, IReplaySeat
                 Failure ??= "undecodable message from the relay: " + e.Message;
                 return;
             }
-            if (decoded is HandDealt dealt && dealt.Owner == Actor)
+            foreach (var decoded in _decoded)
             {
-                Hand = dealt.Items;
-                HandsDealt++;
-            }
-            else if (decoded is OperationFailed failed && Running)
-            {
-                Refusals++;
-                FirstRefusal ??= $"{failed.Operation} {failed.Code}: {failed.Reason}";
+                if (!Joined)
+                    OnSetup(decoded);
+                else if (replay.Receive(Actor - 1, decoded, now, _latencies) is HandDealt dealt && dealt.Owner == Actor)
+                {
+                    Hand = dealt.Items;
+                    HandsDealt++;
+                }
+                else if (decoded is OperationFailed failed && Running)
+                {
+                    Refusals++;
+                    FirstRefusal ??= $"{failed.Operation} {failed.Code}: {failed.Reason}";
+                }
             }
             return;
         }
+        if (Replay is { } bareReplay && Joined)
+        {
+            bareReplay.ReceiveBare(Actor - 1, message, now, _latencies);
+            return;
+        }
+        // Our relay sends what one pass has for a client as one batch, its calls compact; the forwarder, call by call.
+        foreach (var item in new ServerBatchItems(message))
+            OnItem(item, now);
+    }
+
+    private void OnItem(ReadOnlySpan<byte> message, long now)
+    {
         var kind = MessageCodec.PeekKind(message);
-        if (kind == MessageKind.RemoteCall)
+        if (kind is MessageKind.RemoteCall or MessageKind.BatchedCall)
         {
             // The bench's calls end with two int values, the send timestamp's halves: read them without decoding,
             // so that measuring allocates nothing and adds no collector pauses.
             var reader = new WireReader(message);
-            reader.ReadSpan(1 + 4 + 4);
-            reader.SkipString(ProtocolLimits.Default.MaxMethodNameBytes, "method");
+            if (kind == MessageKind.RemoteCall)
+            {
+                reader.ReadSpan(1 + 4 + 4);
+                reader.SkipString(ProtocolLimits.Default.MaxMethodNameBytes, "method");
+            }
+            else
+            {
+                reader.ReadByte();
+                reader.ReadVarUInt("sender");
+                reader.ReadVarUInt("view id");
+                if (reader.ReadVarUInt("method id") == 0)
+                    reader.SkipString(ProtocolLimits.Default.MaxMethodNameBytes, "method");
+            }
             reader.ReadByte();
             ReadInt(ref reader);
             var high = ReadInt(ref reader);
@@ -204,7 +231,12 @@ internal sealed class BenchClient : IClientTransportListener, IReplaySeat
         }
         if (_bare || kind is MessageKind.PlayerEntered or MessageKind.Instantiated or MessageKind.RoomListDelta)
             return;
-        switch (MessageCodec.DecodeServer(message, ProtocolLimits.Default))
+        OnSetup(MessageCodec.DecodeServer(message, ProtocolLimits.Default));
+    }
+
+    private void OnSetup(ServerMessage message)
+    {
+        switch (message)
         {
             case Connected connected:
                 Accepted = connected.Ok;

@@ -225,13 +225,11 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
     }
 
     /// <summary>
-    /// A message our relay sent <paramref name="receiverSeat"/>, read by the protocol's decoder; a relayed one is
-    /// matched to its frame. The decoded message is returned for the receiver's own concerns (its hand, refusals).
+    /// A message our relay sent <paramref name="receiverSeat"/>, as the protocol's decoder read it; a relayed one
+    /// is matched to its frame. It is returned for the receiver's own concerns (its hand, refusals).
     /// </summary>
-    /// <exception cref="ProtocolException">The decoder would not read it.</exception>
-    public ServerMessage Receive(int receiverSeat, ReadOnlySpan<byte> message, long now, LatencyHistogram latencies)
+    public ServerMessage Receive(int receiverSeat, ServerMessage decoded, long now, LatencyHistogram latencies)
     {
-        var decoded = ReplayDecoder.Decode(message);
         if (ReplayDecoder.SenderOf(decoded) is not { } sender || sender is < 1 or > 4)
             return decoded;
         if (decoded is PlayerPropertiesChanged changed && changed.Changed.ContainsKey(FenceKey))

@@ -117,7 +117,8 @@ internal static class TableRecorder
         private IClientTransport _inner = null!;
         private IClientTransportListener _target = null!;
         private IReadOnlyList<int> _hand = [];
-        private static readonly ProtocolLimits Limits = ProtocolLimits.Default with { MaxPropertyEntries = byte.MaxValue };
+        private readonly ReplayDecoder _reader = new();
+        private readonly List<ServerMessage> _decoded = [];
 
         public int Seat => seat;
         public bool Recording { get; set; } = true;
@@ -127,6 +128,7 @@ internal static class TableRecorder
         public IClientTransport Wrap(IClientTransport inner)
         {
             _inner = inner;
+            _reader.Reset();
             return this;
         }
 
@@ -283,17 +285,18 @@ internal static class TableRecorder
 
         void IClientTransportListener.OnData(ReadOnlySpan<byte> message, Delivery delivery)
         {
-            var decoded = MessageCodec.DecodeServer(message, Limits);
-            if (decoded is HandDealt dealt && dealt.Owner == seat + 1)
-                _hand = dealt.Items.ToArray();
-            if (Recording && frame() >= AttributeFrom && ReplayDecoder.SenderOf(decoded) is { } sender)
+            _decoded.Clear();
+            _reader.Read(message, _decoded);
+            foreach (var decoded in _decoded)
             {
-                if (frames.TryGetValue((sender - 1, frame() - 1), out var from))
-                    from.DeliveriesTo[seat]++;
-                else
+                if (decoded is HandDealt dealt && dealt.Owner == seat + 1)
+                    _hand = dealt.Items.ToArray();
+                if (Recording && frame() >= AttributeFrom && ReplayDecoder.SenderOf(decoded) is { } sender)
                 {
-                    Unattributed++;
-                    Console.Error.WriteLine($"unattributed at seat {seat} frame {frame()} from {sender}: {decoded.GetType().Name}");
+                    if (frames.TryGetValue((sender - 1, frame() - 1), out var from))
+                        from.DeliveriesTo[seat]++;
+                    else
+                        Unattributed++;
                 }
             }
             _target.OnData(message, delivery);

@@ -27,6 +27,10 @@ public static class AppCommandLine
     public static readonly Option<string?> Server = new("--server") { Description = "Join the relay at HOST:PORT instead of starting one in this process", HelpName = "HOST:PORT" };
     public static readonly Option<bool> Host = new("--host") { Description = "Open the built-in relay to the network (all interfaces) so friends can join with --server" };
     public static readonly Option<int?> Port = new("--port") { Description = $"UDP port of the built-in relay (default {AppOptions.DefaultPort}; a taken port falls back to a free one; 0 picks any)" };
+    public static readonly Option<bool> NoDiscovery = new("--no-discovery") { Description = "Neither answer (with --host) nor look for tables on the local network" };
+    public static readonly Option<int?> DiscoveryPort = new("--discovery-port") { Description = $"UDP port hosts answer the menu's search for tables nearby on (default {Game.Lobby.LanDiscoverySettings.DefaultPort})" };
+    public static readonly Option<string?> DiscoveryTargets = new("--discovery-targets") { Description = "IPv4 addresses the menu asks for tables nearby, comma-separated (default: every local subnet's broadcast address)", HelpName = "A,B" };
+    public static readonly Option<string?> JoinNearby = new("--join-nearby") { Description = "With --bot: join the table the player of this name hosts on the local network, found by the menu", HelpName = "NAME" };
     public static readonly Option<string?> Settings = new("--settings") { Description = $"JSON settings file with AppId, AppVersion and Server (default {AppSettings.DefaultFileName} next to the program)", HelpName = "FILE" };
 
     public static readonly Option<bool> Bot = new("--bot") { Description = "Let a bot play this seat: it enters the name, joins the room and plays" };
@@ -52,7 +56,7 @@ public static class AppCommandLine
     public static readonly Option<int?> ContentPort = new("--content-port") { Description = "TCP port of the built-in content server (default: the relay's port + 1)" };
 
     private static readonly Option[] s_all =
-        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, Settings, Bot, Name, Room, Results, Bots, BotThink, Matches, PlayerId, Profile, FreePlay, TurnSeconds, Mute, LogLevelOption, Golf, Holes, Content, ContentPort, Duel, Kills];
+        [Headless, Frames, Screenshot, FpsCap, Seed, Demo, Server, Host, Port, NoDiscovery, DiscoveryPort, DiscoveryTargets, JoinNearby, Settings, Bot, Name, Room, Results, Bots, BotThink, Matches, PlayerId, Profile, FreePlay, TurnSeconds, Mute, LogLevelOption, Golf, Holes, Content, ContentPort, Duel, Kills];
 
     static AppCommandLine()
     {
@@ -75,6 +79,12 @@ public static class AppCommandLine
         {
             if (!ServerAddress.TryParse(r.GetValueOrDefault<string?>(), out _, out var error)) r.AddError("--server: " + error);
         });
+        WholeNumber(DiscoveryPort, "--discovery-port", "a port number from 1 to 65535", v => v is < 1 or > 65535 ? "--discovery-port must be from 1 to 65535" : null);
+        DiscoveryTargets.Validators.Add(r =>
+        {
+            if (!Game.Lobby.LanDiscoverySettings.TryParseTargets(r.GetValueOrDefault<string?>(), out _, out var problem)) r.AddError("--discovery-targets " + problem);
+        });
+        JoinNearby.Validators.Add(r => { if (CheckName(r.GetValueOrDefault<string?>()) is { } e) r.AddError("--join-nearby " + e); });
         WholeNumber(ContentPort, "--content-port", "a port number from 0 to 65535", v => v is < 0 or > 65535 ? "--content-port must be from 0 to 65535" : null);
         Content.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is { } d && !Directory.Exists(d)) r.AddError($"--content: folder '{d}' not found"); });
         Name.Validators.Add(r => { if (CheckName(r.GetValueOrDefault<string?>()) is { } e) r.AddError("--name " + e); });
@@ -150,6 +160,8 @@ public static class AppCommandLine
             if (Valid(r, Holes) != null && !r.GetValue(Golf)) r.AddError("--holes counts golf holes; it needs --golf");
             if (r.GetValue(Golf) && (r.GetValue(Server) != null || r.GetValue(Host) || Valid(r, Bots) > 0 || r.GetValue(Demo)))
                 r.AddError("--golf plays the course alone: it cannot be combined with --server, --host, --bots or --demo");
+            if (r.GetValue(JoinNearby) != null && (!r.GetValue(Bot) || r.GetValue(Duel) || r.GetValue(NoDiscovery)))
+                r.AddError("--join-nearby tells the bot which table to take: it needs --bot, and neither --duel nor --no-discovery");
             if (r.GetValue(Duel) && Valid(r, Bots) > 1) r.AddError("a duel has one opponent: --bots must be 0 or 1 with --duel");
             if (r.GetValue(Demo) && (r.GetValue(Bot) || Valid(r, Bots) > 0 || r.GetValue(Results) != null))
                 r.AddError("--demo shows the engine's placeholder; --bot, --bots and --results need the game");
@@ -192,6 +204,10 @@ public static class AppCommandLine
             Server = server,
             RedirectHosts = settings.RedirectHostList,
             HostOnNetwork = hostOnNetwork,
+            Discovery = settings.Discovery && !parse.GetValue(NoDiscovery),
+            DiscoveryPort = parse.GetValue(DiscoveryPort) ?? settings.DiscoveryPort,
+            DiscoveryTargets = Targets(parse.GetValue(DiscoveryTargets) ?? settings.DiscoveryTargets),
+            JoinNearby = parse.GetValue(JoinNearby)?.Trim(),
             Port = parse.GetValue(Port) ?? AppOptions.DefaultPort,
             AppId = settings.AppId,
             AppVersion = settings.AppVersion,
@@ -218,6 +234,9 @@ public static class AppCommandLine
             BotThinkSeconds = parse.GetValue(BotThink) ?? (headless ? AppOptions.HeadlessBotThinkSeconds : AppOptions.WindowBotThinkSeconds),
         };
     }
+
+    private static IReadOnlyList<System.Net.IPAddress> Targets(string text) =>
+        Game.Lobby.LanDiscoverySettings.TryParseTargets(text, out var targets, out _) ? targets : [];
 
     /// <summary>Why a nick name is refused, or null.</summary>
     public static string? CheckName(string? name)

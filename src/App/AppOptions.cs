@@ -30,6 +30,13 @@ public sealed record AppOptions
     public IReadOnlyList<string> RedirectHosts { get; init; } = [];
     /// <summary>Open the embedded relay on every interface, so friends on the network can join.</summary>
     public bool HostOnNetwork { get; init; }
+    /// <summary>Answer (when hosting) and look for (in the menu) tables on the local network.</summary>
+    public bool Discovery { get; init; } = true;
+    public int DiscoveryPort { get; init; } = Game.Lobby.LanDiscoverySettings.DefaultPort;
+    /// <summary>Where the menu asks; empty: every local subnet's broadcast address.</summary>
+    public IReadOnlyList<System.Net.IPAddress> DiscoveryTargets { get; init; } = [];
+    /// <summary>With <see cref="Bot"/>: join the table this host (a player name) offers nearby instead of a room by name.</summary>
+    public string? JoinNearby { get; init; }
     /// <summary>The embedded relay's port; 0 takes any free one.</summary>
     public int Port { get; init; } = DefaultPort;
     /// <summary>Application id and version presented to the relay (and required by the embedded one).</summary>

@@ -53,7 +53,7 @@ public sealed partial class AppRunner
                 RedirectHosts = Options.RedirectHosts,
             };
             log.LogInformation("Connecting to {Host}:{Port}", settings.Host, settings.Port);
-            return PlayGame(loggers, settings, results, content);
+            return PlayGame(loggers, settings, results, content, relay is { } r && Options.HostOnNetwork ? r.Port : null);
         }
         finally
         {
@@ -65,7 +65,8 @@ public sealed partial class AppRunner
         }
     }
 
-    private int PlayGame(ILoggerFactory loggers, ConnectionSettings settings, StreamWriter? results, ContentServer.ContentHttpServer? content = null)
+    private int PlayGame(ILoggerFactory loggers, ConnectionSettings settings, StreamWriter? results, ContentServer.ContentHttpServer? content = null,
+        int? hostedRelayPort = null)
     {
         var device = new Device(new DeviceOptions
         {
@@ -83,6 +84,7 @@ public sealed partial class AppRunner
         var client = GameSetup.ConfigureDevice(device, settings, ClientTransports.Udp);
         ConfigureContent(device, content, loggers.CreateLogger("App"));
         if (Options.Mute) AudioSystem.For(device).SetMuted(true, remember: false);
+        using var discovery = Options.Duel ? null : StartDiscovery(device, hostedRelayPort, loggers.CreateLogger("App"));
         device.SetService(new Game.Lobby.IdleSettings { IdleSeconds = Options.IdleSeconds });
         device.SetService(new Cardgame.TableDealing
         {
@@ -92,12 +94,12 @@ public sealed partial class AppRunner
         // A person at the window gets the name and room of the command line in the menu's fields (a bot types its own).
         if (!Options.Bot) device.SetService(new Game.Lobby.MenuPrefill(Options.Name, Options.Room));
 
-        var watch = new GameWatch(this, device, client, settings, Options.Duel ? null : results);
+        var watch = new GameWatch(this, device, client, Options.Duel ? null : results);
         var duel = Options.Duel ? StartDuel(device, results) : null;
         if (Options.Bot && !Options.Duel)
         {
             TableBot.Attach(device, new BotOptions { ThinkSeconds = Options.BotThinkSeconds });
-            var menu = MenuBot.Attach(device, Options.BotName, Options.BotRoom, Options.BotThinkSeconds);
+            var menu = MenuBot.Attach(device, Options.BotName, Options.BotRoom, Options.BotThinkSeconds, Options.JoinNearby);
             menu.Failed += watch.Fail;
         }
         device.Scenes.LoadSceneNow(Options.Duel ? ShooterScenes.MenuIndex : GameSetup.FirstScene);
@@ -143,6 +145,7 @@ public sealed partial class AppRunner
             filler?.DisconnectAll();
             ExitFlush.DisconnectAll([device, .. filler?.Bots ?? []], settings.FlushTimeout);
             watch.Dispose();
+            Game.Lobby.LanDiscoveryBrowser.On(device)?.Dispose();
         }
     }
 

@@ -37,6 +37,13 @@ public sealed partial record AppSettings
     /// <summary>Seconds without input at the table before the idle warning.</summary>
     public float IdleSeconds { get; init; } = Game.Lobby.TimeOut.IdlePeriod;
 
+    /// <summary>Whether a hosting game answers, and the menu looks for, tables on the local network.</summary>
+    public bool Discovery { get; init; } = true;
+    /// <summary>The UDP port hosts answer discovery on.</summary>
+    public int DiscoveryPort { get; init; } = Game.Lobby.LanDiscoverySettings.DefaultPort;
+    /// <summary>IPv4 addresses, comma-separated, the menu asks; empty: every local subnet's broadcast address.</summary>
+    public string DiscoveryTargets { get; init; } = "";
+
     /// <summary>The default file's path: next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, DefaultFileName);
 
@@ -88,6 +95,8 @@ public sealed partial record AppSettings
             return "RedirectHosts must be host names or addresses without ports, separated by commas, such as \"relay2.example.org,relay3.example.org\"";
         if (Server.Length > 0 && !ServerAddress.TryParse(Server, out _, out var error)) return "Server " + error;
         if (ContentProblem() is { } content) return content;
+        if (DiscoveryPort is < 1 or > 65535) return "DiscoveryPort must be from 1 to 65535";
+        if (!Game.Lobby.LanDiscoverySettings.TryParseTargets(DiscoveryTargets, out _, out var targets)) return "DiscoveryTargets " + targets;
         if (!float.IsFinite(IdleSeconds) || IdleSeconds is < Game.Lobby.IdleSettings.MinSeconds or > Game.Lobby.IdleSettings.MaxSeconds)
             return $"IdleSeconds must be from {Game.Lobby.IdleSettings.MinSeconds} to {Game.Lobby.IdleSettings.MaxSeconds}";
         return null;

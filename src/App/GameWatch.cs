@@ -17,18 +17,16 @@ internal sealed class GameWatch : IDisposable
     private readonly AppRunner _runner;
     private readonly Device _device;
     private readonly NetworkClient _client;
-    private readonly ConnectionSettings _settings;
     private readonly ILogger _log;
     private readonly MatchResults? _results;
     private readonly TableEvents _events;
     private bool _everConnected;
 
-    public GameWatch(AppRunner runner, Device device, NetworkClient client, ConnectionSettings settings, StreamWriter? results)
+    public GameWatch(AppRunner runner, Device device, NetworkClient client, StreamWriter? results)
     {
         _runner = runner;
         _device = device;
         _client = client;
-        _settings = settings;
         _log = device.LoggerFactory.CreateLogger("Match");
         _events = TableEvents.For(device);
         // Subscribed first, so the final line is written before the game-over handler below ends the run.
@@ -81,7 +79,7 @@ internal sealed class GameWatch : IDisposable
     private void OnConnected()
     {
         _everConnected = true;
-        _log.LogInformation("Connected to {Host}:{Port}", _settings.Host, _settings.Port);
+        _log.LogInformation("Connected to {Host}:{Port}", _client.Settings.Host, _client.Settings.Port);
     }
 
     private void OnJoinedRoom() =>
@@ -90,7 +88,13 @@ internal sealed class GameWatch : IDisposable
     private void OnDisconnected(ClientDisconnectCause cause, string reason)
     {
         if (GameOver || _device.QuitRequested) return;
-        var server = $"{_settings.Host}:{_settings.Port}";
+        // Leaving this relay for a friend's table found nearby is the way there, not a loss.
+        if (cause == ClientDisconnectCause.DisconnectByClient && _device.Scenes.FindFirst<Game.Lobby.NearbyTables>() is { IsJoining: true })
+        {
+            _log.LogInformation("Left the relay at {Host}:{Port} for a table nearby", _client.ConnectedAddress.Host, _client.ConnectedAddress.Port);
+            return;
+        }
+        var server = $"{_client.Settings.Host}:{_client.Settings.Port}";
         // Heard before the game's behaviours: a seat the game will try to take back is not lost yet.
         if (Game.Lobby.Reconnector.On(_device) is { } reconnector && reconnector.WillRetry(cause))
         {
@@ -113,7 +117,7 @@ internal sealed class GameWatch : IDisposable
     private Game.Lobby.Reconnector? _reconnector;
 
     private void OnSeatLost(string reason) =>
-        Fail($"lost the connection to the relay at {_settings.Host}:{_settings.Port} and could not take the seat back ({reason})");
+        Fail($"lost the connection to the relay at {_client.Settings.Host}:{_client.Settings.Port} and could not take the seat back ({reason})");
 
     private void OnDealClosed(DealRecord deal)
     {

@@ -5,8 +5,9 @@ namespace Relay;
 /// <summary>One connected client as the server sees it.</summary>
 public sealed class ClientSession
 {
-    internal ClientSession(int peerId, string address, string nickName, TokenBucket budget, TokenBucket roomRequests)
+    internal ClientSession(int peerId, string address, string nickName, TokenBucket budget, TokenBucket roomRequests, ServerBatch down)
     {
+        Down = down;
         PeerId = peerId;
         Address = address;
         NickName = nickName;
@@ -45,6 +46,12 @@ public sealed class ClientSession
 
     /// <summary>Method names this connection's batched calls refer to by id.</summary>
     internal MethodTable Methods { get; } = new();
+
+    /// <summary>Reliable messages for him from the pass under way, and the downward method table.</summary>
+    internal ServerBatch Down { get; }
+
+    /// <summary>Whether he is in the relay's list of batches to send at the end of the pass.</summary>
+    internal bool DownQueued { get; set; }
 
     /// <summary>Budget of lobby and room requests, which cost the relay far more than they cost the sender.</summary>
     internal TokenBucket RoomRequests { get; }

@@ -177,6 +177,7 @@ public sealed partial class RelayServer
         {
             _logger.LogInformation("{Session} replaces its earlier connection {Stale}", session, stale);
             stale.Dropped = true;
+            SendDown(stale);
             _transport!.Disconnect(stale.PeerId, "replaced by a new connection of the same player");
             // He may be the room's only member: his room must outlive his old connection, or he would come back
             // to a room that no longer exists (no cache, not listed, its name free for another).

@@ -51,7 +51,10 @@ public sealed partial class RelayServer
         var now = _time.GetTimestamp();
         var budget = new TokenBucket(Options.RateLimitBurst, Options.RateLimitPerSecond, now, _time.TimestampFrequency);
         var roomRequests = new TokenBucket(Options.RoomRequestBurst, Options.RoomRequestsPerSecond, now, _time.TimestampFrequency);
-        var session = new ClientSession(peer, address, request.NickName, budget, roomRequests) { PlayerId = request.PlayerId };
+        var session = new ClientSession(peer, address, request.NickName, budget, roomRequests, new ServerBatch(Options.DownBatchBytes))
+        {
+            PlayerId = request.PlayerId,
+        };
         _sessions.Add(peer, session);
         Volatile.Write(ref _clientCount, _sessions.Count);
         _logger.LogInformation("Client {Session} connected", session);
@@ -76,6 +79,7 @@ public sealed partial class RelayServer
             return;
         session.Dropped = true;
         _logger.LogWarning("Dropping {Session}: {Reason}", session, LogText.Clean(reason));
+        SendDown(session);
         _transport!.Disconnect(session.PeerId, toldReason);
         Forget(session);
     }
@@ -136,9 +140,61 @@ public sealed partial class RelayServer
             return;
         }
         Interlocked.Increment(ref _messagesOut);
-        _transport!.Send(session.PeerId, bytes, delivery);
-        if (delivery == Delivery.ReliableOrdered && _transport.GetPendingBytes(session.PeerId) > Options.MaxOutgoingBytesPerClient)
+        if (delivery != Delivery.ReliableOrdered)
+        {
+            _transport!.Send(session.PeerId, bytes, delivery);
+            return;
+        }
+        QueueDown(session, bytes);
+        if (_transport!.GetPendingBytes(session.PeerId) + session.Down.Length > Options.MaxOutgoingBytesPerClient)
             MarkTooSlow(session);
+    }
+
+    /// <summary>
+    /// Puts a reliable message into his batch of this pass; a full batch goes out first. Everything reliable for
+    /// him takes this way, so the batches keep the order of the messages.
+    /// </summary>
+    private void QueueDown(ClientSession session, ReadOnlySpan<byte> bytes)
+    {
+        var batch = session.Down;
+        var itemBytes = batch.Measure(bytes);
+        if (!batch.Fits(itemBytes))
+            SendDown(session);
+        if (batch.Count == 0 && batch.IsLarge(bytes.Length))
+        {
+            // A batch of its own would only add its header and spread over datagrams as the message would.
+            _transport!.Send(session.PeerId, bytes, Delivery.ReliableOrdered);
+            return;
+        }
+        batch.Add(bytes, itemBytes);
+        if (!session.DownQueued)
+        {
+            session.DownQueued = true;
+            _downQueued.Add(session);
+        }
+    }
+
+    private void SendDown(ClientSession session)
+    {
+        if (session.Down.Count > 0)
+            _transport!.Send(session.PeerId, session.Down.Take(), Delivery.ReliableOrdered);
+    }
+
+    /// <summary>Sends every batch the pass filled; one for a client who got anything, unless his filled a datagram.</summary>
+    private void SendBatches()
+    {
+        // By index, and the list kept: neither allocates.
+        for (var i = 0; i < _downQueued.Count; i++)
+        {
+            var session = _downQueued[i];
+            session.DownQueued = false;
+            // Gone since (dropped, replaced, or his connection closed): what waited for him goes nowhere.
+            if (session.Dropped || _sessions.GetValueOrDefault(session.PeerId) != session)
+                session.Down.Discard();
+            else
+                SendDown(session);
+        }
+        _downQueued.Clear();
     }
 
     /// <summary>
@@ -174,7 +230,7 @@ public sealed partial class RelayServer
         if (session.ReplayRoom is not { } room || session.Dropped || session.TooSlow)
             return;
         var limit = Options.MaxOutgoingBytesPerClient;
-        var pending = _transport!.GetPendingBytes(session.PeerId);
+        var pending = _transport!.GetPendingBytes(session.PeerId) + session.Down.Length;
         bool Fits(int length) => pending == 0 || pending + length <= limit;
         while (room.NextReplayed(session.ReplayNext, session.ReplayEnd, session.ReplayRemovals) is var slot and >= 0)
         {
@@ -186,7 +242,7 @@ public sealed partial class RelayServer
             }
             session.ReplayNext = slot + 1;
             Interlocked.Increment(ref _messagesOut);
-            _transport.Send(session.PeerId, bytes, Delivery.ReliableOrdered);
+            QueueDown(session, bytes);
             pending += bytes.Length;
         }
         session.ReplayNext = session.ReplayEnd;
@@ -196,7 +252,7 @@ public sealed partial class RelayServer
             var bytes = held.Dequeue();
             session.HeldBytes -= bytes.Length;
             Interlocked.Increment(ref _messagesOut);
-            _transport.Send(session.PeerId, bytes, Delivery.ReliableOrdered);
+            QueueDown(session, bytes);
             pending += bytes.Length;
         }
         if (held.Count == 0)

@@ -18,6 +18,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     private readonly WireWriter _writer = new(1024);
     private readonly Dictionary<string, int> _connectionsPerAddress = new(StringComparer.Ordinal);
     private readonly List<ClientSession> _tooSlow = [];
+    private readonly List<ClientSession> _downQueued = [];
     private readonly HashSet<ClientSession> _replaying = [];
     private long _cacheBytesTotal;
     private IServerTransport? _transport;
@@ -93,6 +94,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         DrainDirectory();
         ContinueReplays();
         DropTooSlow();
+        SendBatches();
         transport.Flush();
     }
 
@@ -136,6 +138,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         _rooms.Clear();
         _connectionsPerAddress.Clear();
         _tooSlow.Clear();
+        _downQueued.Clear();
         _replaying.Clear();
         _cacheBytesTotal = 0;
         Volatile.Write(ref _clientCount, 0);
@@ -145,7 +148,11 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     /// <inheritdoc/>
     public void Dispose() => Stop();
 
-    void IServerTransportListener.OnPeerConnected(int peer, ReadOnlySpan<byte> hello) => Accept(peer, hello);
+    void IServerTransportListener.OnPeerConnected(int peer, ReadOnlySpan<byte> hello)
+    {
+        Accept(peer, hello);
+        SendBatches();
+    }
 
     void IServerTransportListener.OnPeerData(int peer, ReadOnlySpan<byte> message, Delivery delivery)
     {
@@ -155,6 +162,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         if (!session.Budget.TryTake(_time.GetTimestamp()))
         {
             Drop(session, "message rate limit exceeded");
+            SendBatches();
             return;
         }
         try
@@ -185,6 +193,8 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         }
         // A broadcast may have pushed some reader past his queue limit; he is dropped once the message is done.
         DropTooSlow();
+        // What this message (one client's frame, when it is a batch) made for each member goes out as one batch.
+        SendBatches();
     }
 
     /// <summary>Remote calls are most of the traffic, so they are checked and relayed without being decoded into objects.</summary>
@@ -250,6 +260,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
             return;
         _logger.LogInformation("Client {Session} disconnected: {Cause} {Reason}", session, disconnect.Cause, LogText.Clean(disconnect.Reason));
         Forget(session);
+        SendBatches();
     }
 
     private void Handle(ClientSession session, ReadOnlySpan<byte> bytes, Delivery delivery)

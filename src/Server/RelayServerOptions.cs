@@ -69,6 +69,13 @@ public sealed record RelayServerOptions
     /// <summary>Messages per second a client may send on average.</summary>
     public int RateLimitPerSecond { get; init; } = 400;
 
+    /// <summary>
+    /// Bytes of one batch the relay sends a client: what it has for him from one pass goes out in batches of at
+    /// most this, so that each fills one UDP datagram (the transport's 1024-byte MTU less its 4-byte header of a
+    /// reliable message). A single larger message goes alone.
+    /// </summary>
+    public int DownBatchBytes { get; init; } = 1020;
+
     /// <summary>Rooms per full room-list message; a longer list is split.</summary>
     public int RoomListChunk { get; init; } = 100;
 

@@ -39,10 +39,12 @@ public sealed class DeviceLink
     // The client keeps the announced count to itself, so it is read off the wire on its way in.
     private void Inspect(ReadOnlySpan<byte> message)
     {
-        if (message.IsEmpty || message[0] != (byte)MessageKind.JoinedRoom) return;
+        if (message.IsEmpty || message[0] is not ((byte)MessageKind.JoinedRoom or (byte)MessageKind.ServerBatch)) return;
         try
         {
-            if (MessageCodec.DecodeServer(message, Limits) is JoinedRoom joined) _joinCachedCounts.Add(joined.CachedCount);
+            foreach (var item in new ServerBatchItems(message))
+                if (item[0] == (byte)MessageKind.JoinedRoom && MessageCodec.DecodeServer(item, Limits) is JoinedRoom joined)
+                    _joinCachedCounts.Add(joined.CachedCount);
         }
         catch (ProtocolException)
         {

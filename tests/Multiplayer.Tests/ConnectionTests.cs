@@ -28,7 +28,8 @@ public sealed class ConnectionTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)] // the version before batched calls: its calls would be misread, so it is turned away at the door
-    [InlineData(3)]
+    [InlineData(2)] // the version before batches down: it would not read what the relay sends it
+    [InlineData(4)]
     public void A_hello_of_another_protocol_version_is_refused_with_the_reason(ushort version)
     {
         using var relay = new TestRelay();
@@ -37,7 +38,7 @@ public sealed class ConnectionTests
         client.Transport.Connect(new Connect(version, TestRelay.AppId, TestRelay.AppVersion, "old").Encode());
         relay.Settle();
 
-        Assert.Equal($"protocol version {version} is not supported; the server speaks 2", client.Disconnected!.Value.Reason);
+        Assert.Equal($"protocol version {version} is not supported; the server speaks 3", client.Disconnected!.Value.Reason);
         Assert.Equal(0, relay.Server.ClientCount);
     }
 

@@ -16,7 +16,25 @@ public sealed class DecoderFuzzTests(ITestOutputHelper output)
 
     private static readonly ProtocolLimits Limits = ProtocolLimits.Default;
 
-    private static readonly byte[][] Seeds = [.. SeedMessages().Select(m => m.Encode())];
+    private static readonly byte[][] Seeds = [.. SeedMessages().Select(m => m.Encode()), .. SeedBatches()];
+
+    // Batches as the relay sends them down: names in full and then by id, whole messages among the calls.
+    private static IEnumerable<byte[]> SeedBatches()
+    {
+        object?[] values = [7, "x", new[] { 1, 2 }];
+        ServerMessage[][] batches =
+        [
+            [new RemoteCall(2, 2000, "PlayCard", values), new RemoteCall(3, 2000, "PlayCard", []), new PlayerLeft(3)],
+            [new HandDealt(2, [5, 9]), new RemoteCall(1, 7, "M", values), new RevealedCall(1, 2, 9, 2000, "PlayCard", values), new RemoteCall(1, 7, "M", [])],
+        ];
+        foreach (var messages in batches)
+        {
+            var batch = new ServerBatch(1020);
+            foreach (var bytes in messages.Select(m => m.Encode()))
+                batch.Add(bytes, batch.Measure(bytes));
+            yield return batch.Take().ToArray();
+        }
+    }
 
     private static IEnumerable<Message> SeedMessages()
     {
@@ -136,6 +154,25 @@ public sealed class DecoderFuzzTests(ITestOutputHelper output)
             any = true;
         }
         catch (ProtocolException) { }
+        // The client reads the relay's messages through its connection's reader; what it reads must batch again
+        // and read back the same.
+        var read = new List<ServerMessage>();
+        try
+        {
+            new ServerMessageReader().Read(input, Limits, read);
+            any = true;
+        }
+        catch (ProtocolException) { }
+        if (read.Count > 0)
+        {
+            var batch = new ServerBatch(Limits.MaxMessageBytes * 2);
+            foreach (var bytes in read.Select(m => m.Encode()))
+                batch.Add(bytes, batch.Measure(bytes));
+            var again = new List<ServerMessage>();
+            new ServerMessageReader().Read(batch.Take(), Limits, again);
+            if (!again.Select(m => m.Encode()).SequenceEqual(read.Select(m => m.Encode()), EqualityComparer<byte[]>.Create((x, y) => x.AsSpan().SequenceEqual(y), x => x.Length)))
+                throw new InvalidOperationException("a batch read back otherwise than it was read");
+        }
         return any;
     }
 

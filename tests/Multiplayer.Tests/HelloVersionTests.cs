@@ -21,7 +21,9 @@ public sealed class HelloVersionTests
         { "a version-1 hello as its clients sent it, without a player id", 1, Hello(1, TestRelay.AppId, TestRelay.AppVersion, "old") },
         { "a version-1 hello with a nick name longer than this version allows", 1, Hello(1, TestRelay.AppId, TestRelay.AppVersion, Hostile.Text(200)) },
         { "the version and nothing after it", 1, Hello(1) },
-        { "a later version whose hello carries more fields", 3, Hello(3, TestRelay.AppId, TestRelay.AppVersion, "new", "", "region", "token") },
+        { "a version-2 hello, laid out as this version's, from a client that reads the relay's messages one by one", 2,
+            Hello(2, TestRelay.AppId, TestRelay.AppVersion, "old", "") },
+        { "a later version whose hello carries more fields", 4, Hello(4, TestRelay.AppId, TestRelay.AppVersion, "new", "", "region", "token") },
     };
 
     [Theory]
@@ -35,7 +37,7 @@ public sealed class HelloVersionTests
         relay.Settle();
 
         Assert.True(client.Disconnected is not null, shape);
-        Assert.Equal($"protocol version {version} is not supported; the server speaks 2", client.Disconnected!.Value.Reason);
+        Assert.Equal($"protocol version {version} is not supported; the server speaks 3", client.Disconnected!.Value.Reason);
         Assert.Equal(0, relay.Server.ClientCount);
     }
 }

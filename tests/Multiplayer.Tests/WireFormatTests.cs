@@ -61,8 +61,10 @@ public sealed class WireFormatTests
     [Fact]
     public void Every_message_kind_has_a_sample()
     {
-        // A batch and its compact calls are framing, not messages of their own; BatchTests covers them.
-        Assert.Equal(Enum.GetValues<MessageKind>().Except([MessageKind.Batch, MessageKind.Call]).Order(), Samples.Select(s => s.Kind).Order());
+        // Batches and their compact calls, both ways, are framing, not messages of their own; BatchTests and
+        // ServerBatchTests cover them.
+        Assert.Equal(Enum.GetValues<MessageKind>().Except([MessageKind.Batch, MessageKind.Call, MessageKind.ServerBatch, MessageKind.BatchedCall]).Order(),
+            Samples.Select(s => s.Kind).Order());
     }
 
     [Theory]

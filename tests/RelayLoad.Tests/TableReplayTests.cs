@@ -127,6 +127,8 @@ public sealed class TableReplayTests
     private sealed class Seat(InMemoryClientTransport transport, ReplayRoom room, string name) : IReplaySeat, IClientTransportListener
     {
         private readonly LatencyHistogram _latencies = new();
+        private readonly ReplayDecoder _reader = new();
+        private readonly List<ServerMessage> _decoded = [];
 
         public InMemoryClientTransport Transport { get; } = transport;
         public string Name { get; } = name;
@@ -151,13 +153,21 @@ public sealed class TableReplayTests
 
         public void OnData(ReadOnlySpan<byte> message, Delivery delivery)
         {
+            _decoded.Clear();
+            _reader.Read(message, _decoded);
+            foreach (var decoded in _decoded)
+                OnMessage(decoded);
+        }
+
+        private void OnMessage(ServerMessage decoded)
+        {
             if (Actor == 0)
             {
-                if (ReplayDecoder.Decode(message) is JoinedRoom joined)
+                if (decoded is JoinedRoom joined)
                     Actor = joined.LocalActor;
                 return;
             }
-            switch (room.Receive(Actor - 1, message, 0, _latencies))
+            switch (room.Receive(Actor - 1, decoded, 0, _latencies))
             {
                 case HandDealt dealt when dealt.Owner == Actor:
                     Hand = dealt.Items;

@@ -28,6 +28,8 @@ public sealed class MenuBot : Behaviour
 
     public required string NickName { get; init; }
     public required string RoomName { get; init; }
+    /// <summary>Instead of a room by name: the table this host (by player name) offers nearby, tapped once the menu lists it.</summary>
+    public string? NearbyHost { get; init; }
     /// <summary>Seconds between two steps, like a person reading the screen; 0 acts at once.</summary>
     public float ThinkSeconds { get; init; }
 
@@ -43,11 +45,11 @@ public sealed class MenuBot : Behaviour
     public event Action<string>? Failed;
 
     /// <summary>Gives a device a menu bot that lives as long as the device.</summary>
-    public static MenuBot Attach(Device device, string nickName, string roomName, float thinkSeconds = 0)
+    public static MenuBot Attach(Device device, string nickName, string roomName, float thinkSeconds = 0, string? nearbyHost = null)
     {
         var entity = new Entity(device, "MenuBot");
         entity.KeepAcrossScenes();
-        return entity.AddComponent(new MenuBot { NickName = nickName, RoomName = roomName, ThinkSeconds = thinkSeconds });
+        return entity.AddComponent(new MenuBot { NickName = nickName, RoomName = roomName, ThinkSeconds = thinkSeconds, NearbyHost = nearbyHost });
     }
 
     protected override void OnCreate()
@@ -90,6 +92,12 @@ public sealed class MenuBot : Behaviour
                 State = MenuBotState.EnteringName;
                 if (!TypeInto(menu.UserNameInput, NickName)) return true;
                 return menu.CreateUserNameButton.Click();
+            case MenuScreen.RoomChoice when State != MenuBotState.Joining && NearbyHost != null:
+                State = MenuBotState.ChoosingRoom;
+                var nearby = menu.GetComponent<NearbyTables>()?.Entries.FirstOrDefault(e => e.Table?.HostName == NearbyHost);
+                if (nearby?.GetComponent<Button>() is not { } entry || !entry.Entity.ActiveInHierarchy) return false;
+                State = MenuBotState.Joining;
+                return entry.Click();
             case MenuScreen.RoomChoice when State != MenuBotState.Joining:
                 State = MenuBotState.ChoosingRoom;
                 if (!TypeInto(menu.JoinRoomInput, RoomName)) return true;

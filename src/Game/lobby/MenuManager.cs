@@ -99,7 +99,12 @@ public sealed class MenuManager : Behaviour, INetworkCallbacks
         Client?.JoinLobby();
     }
 
-    public void OnJoinedLobby() => ShowNameScreen();
+    public void OnJoinedLobby()
+    {
+        // On the way to a table found nearby the name is known already: the room choice stays until the room is entered.
+        if (GetComponent<NearbyTables>() is { IsJoining: true }) return;
+        ShowNameScreen();
+    }
 
     public void OnJoinedRoom()
     {

@@ -76,6 +76,7 @@ public static partial class MenuScene
         root.AddComponent(menu);
         // On the always-active root: the first room list arrives with the lobby, while the name screen shows.
         root.AddComponent(new RoomListing { Grid = rooms.Grid });
+        NearbyTables.AddTo(root, rooms.Grid, status);
         AdsManager.AddTo(device, root);
         ServicesScreen.AddTo(root);
         AddDuelButton(root);

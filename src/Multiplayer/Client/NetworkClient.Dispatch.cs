@@ -14,21 +14,29 @@ public sealed partial class NetworkClient
     // --- transport events: only queued here, dispatched in the frame ---
     void IClientTransportListener.OnConnected() => _inbox.Enqueue(new Inbound(null, null, true));
 
+    // The relay's method ids belong to one connection: a new connection, or the one a redirect leads to, has its own.
+    private ServerMessageReader _reader = new();
+    private readonly List<ServerMessage> _decoded = new();
+
     void IClientTransportListener.OnData(ReadOnlySpan<byte> message, Delivery delivery)
     {
-        if (Decode(message) is not { } decoded) return;
-        if (decoded is Pong pong) { OnPong(pong); return; }
-        _inbox.Enqueue(new Inbound(decoded, null, false));
+        foreach (var decoded in Decode(message, _reader))
+        {
+            if (decoded is Pong pong) OnPong(pong);
+            else _inbox.Enqueue(new Inbound(decoded, null, false));
+        }
     }
 
-    private ServerMessage? Decode(ReadOnlySpan<byte> message)
+    /// <summary>The messages of one message from the relay (a batch holds several); none when it is malformed.</summary>
+    private List<ServerMessage> Decode(ReadOnlySpan<byte> message, ServerMessageReader reader)
     {
-        try { return MessageCodec.DecodeServer(message, _limits with { MaxPropertyEntries = byte.MaxValue }); }
+        _decoded.Clear();
+        try { reader.Read(message, _limits with { MaxPropertyEntries = byte.MaxValue }, _decoded); }
         catch (ProtocolException ex)
         {
             Logger.LogError("Dropped a malformed message from the relay: {Reason}", ex.Message);
-            return null;
         }
+        return _decoded;
     }
 
     void IClientTransportListener.OnDisconnected(TransportDisconnect disconnect) => _inbox.Enqueue(new Inbound(null, disconnect, false));

@@ -133,8 +133,10 @@ public sealed partial class NetworkClient
         _inbox.Clear();
         old?.Disconnect();
         old?.Dispose();
-        // The method table belongs to the connection: the new one starts empty on both ends.
+        // The method tables belong to the connection: the new one starts empty on both ends, and the relay's
+        // ids on it are those its reader has been following.
         _batch.Reset();
+        _reader = follow.Reader;
         _helloNickName = follow.HelloNickName;
         if (_nickName != _helloNickName) Send(new SetNickName(_nickName));
     }
@@ -163,6 +165,7 @@ public sealed partial class NetworkClient
         public int Port { get; } = port;
         public string HelloNickName { get; } = helloNickName;
         public Queue<Inbound> Inbox { get; } = new();
+        public ServerMessageReader Reader { get; } = new();
         // After the switch the client polls the transport itself; set for a poll already under way.
         public bool Forwarding { get; set; }
 
@@ -175,8 +178,9 @@ public sealed partial class NetworkClient
                 ((IClientTransportListener)client).OnData(message, delivery);
                 return;
             }
-            if (client.Decode(message) is { } decoded and not Pong)
-                Inbox.Enqueue(new Inbound(decoded, null, false));
+            foreach (var decoded in client.Decode(message, Reader))
+                if (decoded is not Pong)
+                    Inbox.Enqueue(new Inbound(decoded, null, false));
         }
 
         public void OnDisconnected(TransportDisconnect disconnect)

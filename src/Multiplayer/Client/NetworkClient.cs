@@ -120,6 +120,7 @@ public sealed partial class NetworkClient : IDeviceSystem, IClientTransportListe
         }
         State = ClientState.Connecting;
         _batch.Reset();
+        _reader = new ServerMessageReader();
         _connectedHost = Settings.Host;
         _connectedPort = Settings.Port;
         _helloNickName = _nickName;

@@ -18,8 +18,11 @@ public sealed record Connect(ushort ProtocolVersion, string AppId, string AppVer
     public static bool IsValidPlayerId(string id) =>
         id.Length <= MaxPlayerIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
-    /// <summary>The wire format version this code speaks.</summary>
-    public const ushort CurrentProtocolVersion = 2;
+    /// <summary>
+    /// The wire format version this code speaks. 3: the relay sends batches down too, so a client of 2, which reads
+    /// its messages one by one, cannot follow it.
+    /// </summary>
+    public const ushort CurrentProtocolVersion = 3;
 
     /// <summary>Builds a hello for the current wire format.</summary>
     public Connect(string appId, string appVersion, string nickName, string playerId = "")

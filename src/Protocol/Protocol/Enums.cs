@@ -92,6 +92,10 @@ public enum MessageKind : byte
     RevealedCall = 149,
     /// <summary>Every hand of the sealed deal as dealt; the deal is over.</summary>
     DealRevealed = 150,
+    /// <summary>Everything reliable the relay has for one client from one pass of its loop, in order (protocol 3).</summary>
+    ServerBatch = 151,
+    /// <summary>A relayed remote call inside a <see cref="ServerBatch"/>, its method named by the connection's downward method table.</summary>
+    BatchedCall = 152,
 }
 
 /// <summary>Who receives a remote call.</summary>

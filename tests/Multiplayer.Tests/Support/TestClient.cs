@@ -10,6 +10,7 @@ namespace Multiplayer.Tests.Support;
 public sealed class TestClient : IClientTransportListener
 {
     private readonly List<ServerMessage> _received = [];
+    private readonly ServerMessageReader _reader = new();
 
     public TestClient(string name, IClientTransport transport)
     {
@@ -22,6 +23,9 @@ public sealed class TestClient : IClientTransportListener
     public bool IsOpen { get; private set; }
     public TransportDisconnect? Disconnected { get; private set; }
     public IReadOnlyList<ServerMessage> Received => _received;
+
+    /// <summary>Messages the transport delivered: a batch of the relay's counts once, however many it holds.</summary>
+    public int WireMessages { get; private set; }
 
     /// <summary>Actor number from the last JoinedRoom.</summary>
     public int Actor { get; private set; }
@@ -53,10 +57,12 @@ public sealed class TestClient : IClientTransportListener
 
     void IClientTransportListener.OnData(ReadOnlySpan<byte> message, Delivery delivery)
     {
-        var decoded = MessageCodec.DecodeServer(message, ProtocolLimits.Default);
-        if (decoded is JoinedRoom joined)
-            Actor = joined.LocalActor;
-        _received.Add(decoded);
+        WireMessages++;
+        var before = _received.Count;
+        _reader.Read(message, ProtocolLimits.Default, _received);
+        for (var i = before; i < _received.Count; i++)
+            if (_received[i] is JoinedRoom joined)
+                Actor = joined.LocalActor;
     }
 
     void IClientTransportListener.OnDisconnected(TransportDisconnect disconnect)
