@@ -9,7 +9,7 @@ using LiteNetLib;
 // library the way our relay does (one thread: read the socket, forward, one pass over the peers), with the same
 // channels, tick and timeout, so that what separates the two in a load run is the relay's own work.
 //
-// Arguments: [--port N] [--update-ms N] [--disconnect-timeout-ms N] [--stats-every SECONDS] [--spin]
+// Arguments: [--port N] [--loops N] [--update-ms N] [--disconnect-timeout-ms N] [--stats-every SECONDS] [--spin]
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (var i = 0; i < args.Length; i++)
 {
@@ -20,33 +20,54 @@ for (var i = 0; i < args.Length; i++)
 int Int(string name, int fallback) => options.TryGetValue(name, out var text) ? int.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : fallback;
 var statsEvery = options.TryGetValue("stats-every", out var every) ? double.Parse(every, System.Globalization.CultureInfo.InvariantCulture) : 0;
 
-var forwarder = new Forwarder(Int("update-ms", 1), Int("disconnect-timeout-ms", 15000), options.ContainsKey("spin"));
-if (!forwarder.Start(Int("port", 0)))
-    return Fail("could not bind the UDP port");
+// As many loops as the relay it is measured against, each a thread with its own socket and port, so that the two
+// are compared loop for loop; a client picks a loop by its room number (room % loops), which the harness knows.
+var loops = Math.Clamp(Int("loops", 1), 1, 64);
+var forwarders = new Forwarder[loops];
+for (var l = 0; l < loops; l++)
+{
+    forwarders[l] = new Forwarder(Int("update-ms", 1), Int("disconnect-timeout-ms", 15000), options.ContainsKey("spin"));
+    if (!forwarders[l].Start(l == 0 ? Int("port", 0) : 0))
+        return Fail("could not bind the UDP port");
+}
 var stop = false;
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;
     Volatile.Write(ref stop, true);
 };
+var threads = forwarders.Select(f => new Thread(() =>
+{
+    while (!Volatile.Read(ref stop))
+    {
+        // The forwarding alone, without the stats lines written by another thread.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Turn();
+        Interlocked.Add(ref f.LoopAllocated, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}) { IsBackground = true, Name = "forwarder" }).ToArray();
+foreach (var thread in threads)
+    thread.Start();
+Console.Out.WriteLine("bare-ports " + string.Join(',', forwarders.Select(f => f.Port)));
+Console.Out.Flush();
 var nextStats = Stopwatch.GetTimestamp();
-var loopAllocated = 0L;
 while (!Volatile.Read(ref stop))
 {
-    // The forwarding alone, without the stats lines written on this thread too.
-    var before = GC.GetAllocatedBytesForCurrentThread();
-    forwarder.Turn();
-    loopAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
-    if (statsEvery > 0 && Stopwatch.GetTimestamp() >= nextStats)
+    if (statsEvery <= 0)
     {
-        nextStats += (long)(statsEvery * Stopwatch.Frequency);
-        // The same counters, under the same names, as the relay's stats line.
-        Console.Out.WriteLine(
-            $"relay-stats {{\"port\":{forwarder.Port},\"messages_in\":{forwarder.MessagesIn},\"messages_out\":{forwarder.MessagesOut}," +
-            $"\"allocated_bytes\":{GC.GetTotalAllocatedBytes()},\"loop_allocated_bytes\":{loopAllocated},\"gc_pause_us_total\":{(long)GC.GetTotalPauseDuration().TotalMicroseconds}," +
-            $"\"gc_count\":{GC.CollectionCount(0)},\"gc_full_count\":{GC.CollectionCount(2)},\"timestamp\":{Stopwatch.GetTimestamp()}}}");
-        Console.Out.Flush();
+        Thread.Sleep(100);
+        continue;
     }
+    nextStats += (long)(statsEvery * Stopwatch.Frequency);
+    // The same counters, under the same names, as the relay's stats line.
+    Console.Out.WriteLine(
+        $"relay-stats {{\"port\":{forwarders[0].Port},\"messages_in\":{forwarders.Sum(f => f.MessagesIn)},\"messages_out\":{forwarders.Sum(f => f.MessagesOut)},\"shards\":{loops}," +
+        $"\"allocated_bytes\":{GC.GetTotalAllocatedBytes()},\"loop_allocated_bytes\":{forwarders.Sum(f => Interlocked.Read(ref f.LoopAllocated))},\"gc_pause_us_total\":{(long)GC.GetTotalPauseDuration().TotalMicroseconds}," +
+        $"\"gc_count\":{GC.CollectionCount(0)},\"gc_full_count\":{GC.CollectionCount(2)},\"timestamp\":{Stopwatch.GetTimestamp()}}}");
+    Console.Out.Flush();
+    var wait = nextStats - Stopwatch.GetTimestamp();
+    if (wait > 0)
+        Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
 }
 return 0;
 
@@ -92,8 +113,11 @@ internal sealed class Forwarder : INetEventListener
     }
 
     public int Port => _manager.LocalPort;
-    public long MessagesIn { get; private set; }
-    public long MessagesOut { get; private set; }
+    // Read by the stats thread while the loop counts: word-sized, so a read is never torn.
+    public long MessagesIn => Volatile.Read(ref _messagesIn);
+    public long MessagesOut => Volatile.Read(ref _messagesOut);
+    public long LoopAllocated;
+    private long _messagesIn, _messagesOut;
 
     public bool Start(int port)
     {
@@ -170,7 +194,7 @@ internal sealed class Forwarder : INetEventListener
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
         var data = reader.GetRemainingBytesSpan();
-        MessagesIn++;
+        _messagesIn++;
         if (peer.Tag is int room)
         {
             var members = _rooms[room];
@@ -179,7 +203,7 @@ internal sealed class Forwarder : INetEventListener
                 if (members[i] is { } other && other != peer)
                 {
                     other.Send(data, channel, deliveryMethod);
-                    MessagesOut++;
+                    _messagesOut++;
                     _forwarded = true;
                 }
             }

@@ -9,11 +9,22 @@ using Game.Scenes;
 using Relay.Embedded;
 using Game.Bots.Drivers;
 
-const int Warmups = 2, Runs = 10;
+// Warm-up goes on until the matches stop getting faster: the JIT's tiers and the collector's budgets settle over
+// the first several matches (the first take two to four times as long as later ones), so a fixed count of
+// warm-ups either wastes time or leaves the first measured matches slow. Stable: the last few warm-up matches
+// within a tenth of their fastest.
+const int Runs = 10, StableWindow = 3, MaxWarmups = 30;
+const double StableSpread = 1.10;
 const float FrameSeconds = 1f / 30f;
 string[] names = ["Ana", "Bilal", "Chen", "Dara"];
 
-for (var w = 0; w < Warmups; w++) PlayMatch(w);
+var warmups = new List<double>();
+while (warmups.Count < MaxWarmups)
+{
+    warmups.Add(PlayMatch(warmups.Count).Ms);
+    var last = warmups.TakeLast(StableWindow).ToList();
+    if (last.Count == StableWindow && warmups.Count >= StableWindow + 1 && last.Max() <= last.Min() * StableSpread) break;
+}
 var results = new List<(double Ms, long Bytes, int Frames)>();
 long up = 0, down = 0, relayOut = 0, relayIn = 0, steps = 0;
 for (var r = 0; r < Runs; r++)
@@ -24,6 +35,8 @@ for (var r = 0; r < Runs; r++)
 }
 
 Console.WriteLine($"MatchBench: {Runs} matches of 4 bot devices (5 deals each), in-memory relay, {1 / FrameSeconds:0} frames/s virtual");
+Console.WriteLine($"  after {warmups.Count} warm-up matches ({string.Join(", ", warmups.Select(ms => ms.ToString("0")))} ms)" +
+    (warmups.TakeLast(StableWindow).Max() <= warmups.TakeLast(StableWindow).Min() * StableSpread ? "" : $": NOT stable after {MaxWarmups}, the figures below are suspect"));
 foreach (var (ms, bytes, frames) in results)
     Console.WriteLine($"  {ms,8:0.0} ms  {bytes / 1024.0 / 1024.0,7:0.00} MiB allocated  {frames,5} frames");
 var sorted = results.Select(r => r.Ms).Order().ToList();

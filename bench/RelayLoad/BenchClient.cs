@@ -9,7 +9,7 @@ namespace RelayLoad;
 /// Against our relay it speaks the protocol; against the bare forwarder it joins by room number and sends each call
 /// already in the form our relay would deliver, so that receivers read the same bytes from either.
 /// </summary>
-internal sealed class BenchClient : IClientTransportListener
+internal sealed class BenchClient : IClientTransportListener, IReplaySeat
 {
     private const string Method = "SetChangedTurnCount";
     private readonly WireWriter _writer = new(128);
@@ -20,6 +20,8 @@ internal sealed class BenchClient : IClientTransportListener
     private bool _create;
     private bool _redirected;
     private Redirect? _redirect;
+    private readonly ReplayDecoder _reader = new();
+    private readonly List<ServerMessage> _decoded = [];
 
     public BenchClient(string name, int room, string host, int port, bool bare, LatencyHistogram latencies)
     {
@@ -41,6 +43,21 @@ internal sealed class BenchClient : IClientTransportListener
     public string? Failure { get; private set; }
     public bool Joined { get; private set; }
     public int Actor { get; private set; }
+    /// <summary>Set once the run's traffic starts: a disconnect after it is an honest client dropped.</summary>
+    public bool Running { get; set; }
+    public bool Dropped { get; private set; }
+    public string? DropReason { get; private set; }
+    /// <summary>Requests the relay refused while the traffic ran (a cache limit, a rate).</summary>
+    public long Refusals { get; private set; }
+    public string? FirstRefusal { get; private set; }
+    /// <summary>Messages down that the protocol's decoder would not read.</summary>
+    public long Undecoded { get; private set; }
+
+    /// <summary>The room this client replays the recorded match in (the table traffic); null for the stock bursts.</summary>
+    public ReplayRoom? Replay { get; set; }
+    /// <summary>The hand the relay dealt this client last, in dealt order.</summary>
+    public IReadOnlyList<int> Hand { get; private set; } = [];
+    public int HandsDealt { get; private set; }
 
     /// <summary>Calls stamped at or after this count (the measured window opened then); earlier ones are warm-up.</summary>
     public static long CountFrom = long.MaxValue;
@@ -85,6 +102,23 @@ internal sealed class BenchClient : IClientTransportListener
         Transport.Send(_writer.WrittenSpan, Delivery.ReliableOrdered);
     }
 
+    /// <summary>
+    /// A recorded message as the device sent it. To the bare forwarder it goes with one byte more, the sender's
+    /// seat and whether it ends its frame: the forwarder stamps no sender, and this is how its receivers tell.
+    /// </summary>
+    public void SendRaw(byte[] message, bool last, int seat)
+    {
+        if (!_bare || seat < 0)
+        {
+            Transport.Send(message, Delivery.ReliableOrdered);
+            return;
+        }
+        _writer.Clear();
+        _writer.WriteRaw(message);
+        _writer.WriteByte((byte)(seat << 1 | (last ? 1 : 0)));
+        Transport.Send(_writer.WrittenSpan, Delivery.ReliableOrdered);
+    }
+
     public void Poll()
     {
         Transport.Poll(this);
@@ -94,6 +128,7 @@ internal sealed class BenchClient : IClientTransportListener
         _redirect = null;
         Transport.Dispose();
         Transport = Open(redirect.Host.Length == 0 ? _host : redirect.Host, redirect.Port);
+        _reader.Reset();
         _redirected = true;
         Accepted = false;
         Connect(_appId, _appVersion);
@@ -121,6 +156,42 @@ internal sealed class BenchClient : IClientTransportListener
         {
             Actor = message[1] + 1;
             Joined = true;
+            return;
+        }
+        if (Replay is { } replay && !_bare)
+        {
+            // Every message of the connection through its reader, from the first: the batches' method ids count from there.
+            _decoded.Clear();
+            try
+            {
+                _reader.Read(message, _decoded);
+            }
+            catch (ProtocolException e)
+            {
+                Undecoded++;
+                Failure ??= "undecodable message from the relay: " + e.Message;
+                return;
+            }
+            foreach (var decoded in _decoded)
+            {
+                if (!Joined)
+                    OnSetup(decoded);
+                else if (replay.Receive(Actor - 1, decoded, now, _latencies) is HandDealt dealt && dealt.Owner == Actor)
+                {
+                    Hand = dealt.Items;
+                    HandsDealt++;
+                }
+                else if (decoded is OperationFailed failed && Running)
+                {
+                    Refusals++;
+                    FirstRefusal ??= $"{failed.Operation} {failed.Code}: {failed.Reason}";
+                }
+            }
+            return;
+        }
+        if (Replay is { } bareReplay && Joined)
+        {
+            bareReplay.ReceiveBare(Actor - 1, message, now, _latencies);
             return;
         }
         // Our relay sends what one pass has for a client as one batch, its calls compact; the forwarder, call by call.
@@ -160,7 +231,12 @@ internal sealed class BenchClient : IClientTransportListener
         }
         if (_bare || kind is MessageKind.PlayerEntered or MessageKind.Instantiated or MessageKind.RoomListDelta)
             return;
-        switch (MessageCodec.DecodeServer(message, ProtocolLimits.Default))
+        OnSetup(MessageCodec.DecodeServer(message, ProtocolLimits.Default));
+    }
+
+    private void OnSetup(ServerMessage message)
+    {
+        switch (message)
         {
             case Connected connected:
                 Accepted = connected.Ok;
@@ -182,6 +258,14 @@ internal sealed class BenchClient : IClientTransportListener
         }
     }
 
-    void IClientTransportListener.OnDisconnected(TransportDisconnect disconnect) =>
+    void IClientTransportListener.OnDisconnected(TransportDisconnect disconnect)
+    {
+        if (Running && !Dropped)
+        {
+            Dropped = true;
+            DropReason = $"{disconnect.Cause} {disconnect.Reason}";
+            return;
+        }
         Failure ??= $"disconnected: {disconnect.Cause} {disconnect.Reason}";
+    }
 }

@@ -22,10 +22,11 @@ internal static class ClientWorker
     private static volatile bool s_sending;
     private static volatile bool s_stopped;
 
-    public static int Run(string host, int port, bool bare, int firstRoom, int roomCount, int threads, double burstsPerSecond, bool unbuffered)
+    public static int Run(string host, int[] ports, bool bare, int firstRoom, int roomCount, int threads, double burstsPerSecond, bool unbuffered, bool table)
     {
+        var recording = table ? TableRecording.Load(TableRecording.DefaultPath) : null;
         var workers = Enumerable.Range(0, threads)
-            .Select(w => new Worker(Enumerable.Range(firstRoom, roomCount).Where(r => r % threads == w), host, port, bare)).ToArray();
+            .Select(w => new Worker(Enumerable.Range(firstRoom, roomCount).Where(r => r % threads == w), host, ports, bare, recording)).ToArray();
         var tables = workers.SelectMany(w => w.Tables).ToArray();
         using var ready = new CountdownEvent(workers.Length);
         var errors = new List<Exception>();
@@ -80,7 +81,20 @@ internal static class ClientWorker
                     var histogram = new LatencyHistogram();
                     foreach (var worker in workers)
                         histogram.Add(worker.Latencies);
-                    Console.Out.WriteLine($"report {workers.Sum(w => w.Sent)} {histogram.Serialize()}");
+                    var all = tables.SelectMany(t => t.Clients).ToArray();
+                    var replays = tables.Select(t => t.Replay).OfType<ReplayRoom>().ToArray();
+                    // Stock bursts: every call counted is one the other three must get. Table: what the recording says each frame owes.
+                    var sent = replays.Length > 0 ? replays.Sum(r => r.MessagesSent) : workers.Sum(w => w.Sent);
+                    var expected = replays.Length > 0 ? replays.Sum(r => r.Expected) : workers.Sum(w => w.Sent) * 3;
+                    var dropped = all.Where(c => c.Dropped).ToArray();
+                    if (dropped.Length > 0)
+                        Console.Error.WriteLine($"{dropped.Length} clients dropped by the relay during the run, e.g. {dropped[0].Name}: {dropped[0].DropReason}");
+                    if (all.FirstOrDefault(c => c.FirstRefusal is not null) is { } refused)
+                        Console.Error.WriteLine($"{all.Sum(c => c.Refusals)} requests refused by the relay during the run, e.g. {refused.Name}: {refused.FirstRefusal}");
+                    if (all.FirstOrDefault(c => c.Undecoded > 0) is { } undecoded)
+                        Console.Error.WriteLine($"{all.Sum(c => c.Undecoded)} messages down did not decode, e.g. {undecoded.Failure}");
+                    Console.Out.WriteLine($"report {sent} {expected} {dropped.Length} {replays.Sum(r => r.Unmatched)} {replays.Sum(r => r.SkippedFrames)} " +
+                        $"{all.Sum(c => c.Refusals)} {replays.Sum(r => r.HeldFrames)} {replays.Sum(r => r.HeldSeconds).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} {histogram.Serialize()}");
                     Console.Out.Flush();
                     foreach (var client in tables.SelectMany(t => t.Clients))
                         client.Transport.Dispose();
@@ -106,7 +120,27 @@ internal static class ClientWorker
         foreach (var client in worker.Tables.SelectMany(t => t.Clients.Skip(1)))
             client.Enter(create: false);
         PollUntil(clients, () => clients.All(c => c.Joined), "joins");
-        if (!bare)
+        if (worker.Recording is { } recording)
+        {
+            foreach (var table in worker.Tables)
+                foreach (var client in table.Clients)
+                    table.Replay!.BySeat[client.Actor - 1] = client;
+            // The room's setup as the devices sent it (seats created, first deal), one frame at a time across the
+            // rooms, with time between them so that a call never overtakes the creation of its object.
+            foreach (var frame in recording.Setup)
+            {
+                foreach (var table in worker.Tables)
+                    table.Replay!.Send(frame, long.MaxValue);
+                var pause = Stopwatch.StartNew();
+                while (pause.ElapsedMilliseconds < 20)
+                {
+                    foreach (var client in clients)
+                        client.Poll();
+                    Thread.Sleep(1);
+                }
+            }
+        }
+        else if (!bare)
         {
             foreach (var client in clients)
                 client.Send(new Instantiate(ViewIds.FirstOf(client.Actor), "Seat", 0, 0, 0, 0, []));
@@ -115,6 +149,13 @@ internal static class ClientWorker
         while (settle.ElapsedMilliseconds < 500)
             foreach (var client in clients)
                 client.Poll();
+        foreach (var table in worker.Tables)
+        {
+            table.Replay?.Realign();
+            table.Replay?.Start(fromFirstDeal: false);
+            foreach (var client in table.Clients)
+                client.Running = true;
+        }
         foreach (var client in clients)
             worker.BySocket[client.Transport.Socket!] = client;
         worker.Ready = true;
@@ -140,11 +181,21 @@ internal static class ClientWorker
             {
                 foreach (var table in worker.Tables)
                 {
+                    if (table.Replay is { Busy: true } busy)
+                    {
+                        // A step waits for the relay: the next one is not due before this one is out.
+                        busy.Continue(Volatile.Read(ref BenchClient.CountFrom));
+                        nextBurst = Math.Min(nextBurst, table.NextBurst);
+                        continue;
+                    }
                     if (now >= table.NextBurst)
                     {
                         // A late burst goes now and the schedule moves on: a stalled harness must not catch up in a flood.
                         table.NextBurst = Math.Max(table.NextBurst + period, now - period);
-                        Burst(worker, table, unbuffered);
+                        if (table.Replay is { } replay)
+                            replay.BeginStep(Volatile.Read(ref BenchClient.CountFrom));
+                        else
+                            Burst(worker, table, unbuffered);
                     }
                     nextBurst = Math.Min(nextBurst, table.NextBurst);
                 }
@@ -197,25 +248,35 @@ internal static class ClientWorker
         }
     }
 
-    private sealed class Table(int index, string host, int port, bool bare, LatencyHistogram latencies)
+    private sealed class Table
     {
-        public int Index { get; } = index;
-        public BenchClient[] Clients { get; } =
-            Enumerable.Range(1, 4).Select(i => new BenchClient($"room{index}/{i}", index, host, port, bare, latencies)).ToArray();
+        public Table(int index, string host, int port, bool bare, LatencyHistogram latencies, TableRecording? recording)
+        {
+            Index = index;
+            Replay = recording is null ? null : new ReplayRoom(recording, index, bare);
+            Clients = Enumerable.Range(1, 4).Select(i => new BenchClient($"room{index}/{i}", index, host, port, bare, latencies) { Replay = Replay }).ToArray();
+        }
+
+        public int Index { get; }
+        public BenchClient[] Clients { get; }
+        public ReplayRoom? Replay { get; }
         public long NextBurst { get; set; }
         public int Turn { get; set; }
     }
 
     private sealed class Worker
     {
-        public Worker(IEnumerable<int> rooms, string host, int port, bool bare)
+        public Worker(IEnumerable<int> rooms, string host, int[] ports, bool bare, TableRecording? recording)
         {
-            Tables = rooms.Select(r => new Table(r, host, port, bare, Latencies)).ToArray();
+            Recording = recording;
+            // The bare forwarder's loops take rooms by number; ours are all reached through the first loop's redirects.
+            Tables = rooms.Select(r => new Table(r, host, ports[r % ports.Length], bare, Latencies, recording)).ToArray();
             Clients = Tables.SelectMany(t => t.Clients).ToArray();
         }
 
         public Table[] Tables { get; }
         public BenchClient[] Clients { get; }
+        public TableRecording? Recording { get; }
         public LatencyHistogram Latencies { get; } = new();
         public Dictionary<Socket, BenchClient> BySocket { get; } = new(ReferenceEqualityComparer.Instance);
         public long Sent { get; set; }

@@ -9,7 +9,7 @@ internal sealed class WorkerProcess : IDisposable
     private readonly Process _process;
     private readonly BlockingQueue _lines = new();
 
-    public WorkerProcess(int port, bool bare, int firstRoom, int roomCount, int threads, double burstsPerSecond, bool unbuffered)
+    public WorkerProcess(int[] ports, bool bare, int firstRoom, int roomCount, int threads, double burstsPerSecond, bool unbuffered, string traffic)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -20,10 +20,10 @@ internal sealed class WorkerProcess : IDisposable
         };
         foreach (var arg in new[]
                  {
-                     Path.Combine(AppContext.BaseDirectory, "RelayLoad.dll"), "--worker", "--port", port.ToString(CultureInfo.InvariantCulture),
+                     Path.Combine(AppContext.BaseDirectory, "RelayLoad.dll"), "--worker", "--ports", string.Join(',', ports), "--traffic", traffic,
                      "--relay", bare ? "bare" : "ours", "--first-room", firstRoom.ToString(CultureInfo.InvariantCulture),
                      "--rooms", roomCount.ToString(CultureInfo.InvariantCulture), "--client-threads", threads.ToString(CultureInfo.InvariantCulture),
-                     "--bursts-per-second", burstsPerSecond.ToString(CultureInfo.InvariantCulture),
+                     traffic == "table" ? "--steps-per-second" : "--bursts-per-second", burstsPerSecond.ToString(CultureInfo.InvariantCulture),
                  })
             start.ArgumentList.Add(arg);
         if (unbuffered)
