@@ -1,6 +1,7 @@
-using Cardgame;
+using Game.Table;
 using Engine;
 using Game.Bots;
+using Game.Bots.Drivers;
 using Game.Scenes;
 using Multiplayer;
 using Multiplayer.Protocol;

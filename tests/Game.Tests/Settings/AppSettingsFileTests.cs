@@ -17,7 +17,7 @@ public sealed class AppSettingsFileTests : IDisposable
         return path;
     }
 
-    private static JsonElement Shipped => JsonDocument.Parse(File.ReadAllText(AppSettings.DefaultPath)).RootElement;
+    private static JsonElement Shipped => JsonDocument.Parse(File.ReadAllText(AppSettings.DefaultPath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }).RootElement;
 
     [Fact]
     public void A_file_that_names_some_settings_keeps_the_shipped_ones_for_the_rest_the_bundle_s_checksums_included()
