@@ -52,7 +52,7 @@ while kill -0 "$pid" 2>/dev/null; do
 done
 
 if [[ -n "$started" ]] && kill -0 "$pid" 2>/dev/null; then
-  # Ctrl+C is what the game ends on cleanly (it leaves its seat); the window does not end on SIGTERM.
+  # Ctrl+C ends the game cleanly (it leaves its seat); a build that ignores it is killed after 15 s.
   kill -INT "$pid"
   for _ in $(seq 30); do kill -0 "$pid" 2>/dev/null || break; sleep 0.5; done
   kill -0 "$pid" 2>/dev/null && kill -KILL "$pid"
