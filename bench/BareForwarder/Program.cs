@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using LiteNetLib;
+using Multiplayer.Transport;
 
 // The least a relay can do on the same UDP library, as the yardstick for ours: a client joins a room of four by
 // sending its room number, and every later message goes as it came to the room's other members. It runs the
@@ -146,15 +146,8 @@ internal sealed class Forwarder : INetEventListener
     private void FillPool(int count)
     {
         for (var i = 0; i < count && _manager.PoolCount < _manager.PacketPoolSize; i++)
-            PoolRecycle(_manager, NewPacket(NetConstants.MaxPacketSize));
+            LiteNetInternals.AddPooledPacket(_manager, NetConstants.MaxPacketSize);
     }
-
-    [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
-    [return: UnsafeAccessorType("LiteNetLib.NetPacket, LiteNetLib")]
-    private static extern object NewPacket(int size);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PoolRecycle")]
-    private static extern void PoolRecycle(LiteNetManager manager, [UnsafeAccessorType("LiteNetLib.NetPacket, LiteNetLib")] object packet);
 
     void INetEventListener.OnPeerConnected(NetPeer peer) { }
 
@@ -219,8 +212,6 @@ internal sealed class Forwarder : INetEventListener
 
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
-    private sealed class Manager(INetEventListener listener) : NetManager(listener)
-    {
-        public Socket? Socket => _udpSocketv4;
-    }
+    // The relay's own door to the library's internals, probed when made: the yardstick runs what the relay runs.
+    private sealed class Manager(INetEventListener listener) : SocketNetManager(listener);
 }

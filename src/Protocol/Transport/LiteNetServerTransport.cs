@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using System.Text;
 using LiteNetLib;
 
@@ -79,17 +78,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     }
 
     /// <summary>The packets in the library's pool now, and how many of them are smaller than the largest datagram.</summary>
-    internal (int Count, int Small) PooledPackets()
-    {
-        var (count, small) = (0, 0);
-        for (var packet = PacketPool.Head(_manager); packet is not null; packet = PacketPool.Next(packet))
-        {
-            count++;
-            if (PacketPool.RawData(packet).Length < NetConstants.MaxPacketSize)
-                small++;
-        }
-        return (count, small);
-    }
+    internal (int Count, int Small) PooledPackets() => LiteNetInternals.PooledPackets(_manager, NetConstants.MaxPacketSize);
 
     /// <summary>
     /// Puts <paramref name="count"/> packets of the largest datagram's size into the library's pool, within its
@@ -102,7 +91,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         count = Math.Min(count, _settings.ServerPacketPoolSize - _manager.PoolCount);
         for (var i = 0; i < count; i++)
-            PacketPool.Recycle(_manager, PacketPool.NewPacket(NetConstants.MaxPacketSize));
+            LiteNetInternals.AddPooledPacket(_manager, NetConstants.MaxPacketSize);
     }
 
     /// <inheritdoc/>
@@ -296,7 +285,6 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         private const int ChannelHeaderBytes = 4;
         private const int FragmentHeaderBytes = 6;
-        private const int SequenceSpace = 32768;
         private object? _channel;
         // The reliable messages still in the library's queue, oldest first: their bytes and packets (fragments).
         private int[] _bytes = new int[64];
@@ -311,7 +299,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
         public void Queued(int length)
         {
-            _channel ??= ChannelOf(Peer, (byte)(LiteNetSettings.OrderedChannel * 4 + (int)DeliveryMethod.ReliableOrdered));
+            _channel ??= LiteNetInternals.ReliableChannel(Peer, LiteNetSettings.OrderedChannel, DeliveryMethod.ReliableOrdered);
             var mtu = Peer.Mtu;
             var packets = length + ChannelHeaderBytes > mtu ? (length + mtu - ChannelHeaderBytes - FragmentHeaderBytes - 1) / (mtu - ChannelHeaderBytes - FragmentHeaderBytes) : 1;
             if (_count == _bytes.Length)
@@ -348,7 +336,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
                     Sent(bytes, excess);
                 }
             }
-            var window = (WindowEnd(_channel) - WindowStart(_channel) + SequenceSpace) % SequenceSpace;
+            var window = LiteNetInternals.UnacknowledgedPackets(_channel);
             _onWire = window == 0 ? 0 : Math.Min(_onWire, (long)window * Peer.Mtu);
             return _queuedBytes + _onWire;
         }
@@ -371,49 +359,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             }
             (_bytes, _packets, _head) = (bytes, packets, 0);
         }
-
-        // The library keeps its reliable window to itself; these read it (pinned to the version in use: a test
-        // fails at once if a new version renames them).
-        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "CreateChannel")]
-        [return: UnsafeAccessorType("LiteNetLib.BaseChannel, LiteNetLib")]
-        private static extern object ChannelOf(NetPeer peer, byte index);
-
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_localSeqence")]
-        private static extern ref int WindowEnd([UnsafeAccessorType("LiteNetLib.ReliableChannel, LiteNetLib")] object channel);
-
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_localWindowStart")]
-        private static extern ref int WindowStart([UnsafeAccessorType("LiteNetLib.ReliableChannel, LiteNetLib")] object channel);
-    }
-
-    // The library's packet pool is internal; these fill it (pinned to the version in use, like the window's fields).
-    private static class PacketPool
-    {
-        [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
-        [return: UnsafeAccessorType("LiteNetLib.NetPacket, LiteNetLib")]
-        public static extern object NewPacket(int size);
-
-        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PoolRecycle")]
-        public static extern void Recycle(LiteNetManager manager, [UnsafeAccessorType("LiteNetLib.NetPacket, LiteNetLib")] object packet);
-
-        // Read rarely (diagnostics, tests), so plain reflection does.
-        private const System.Reflection.BindingFlags Fields =
-            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        private static readonly System.Reflection.FieldInfo s_head = typeof(LiteNetManager).GetField("_poolHead", Fields)!;
-        private static readonly Type s_packet = typeof(LiteNetManager).Assembly.GetType("LiteNetLib.NetPacket", throwOnError: true)!;
-        private static readonly System.Reflection.FieldInfo s_next = s_packet.GetField("Next", Fields)!;
-        private static readonly System.Reflection.FieldInfo s_rawData = s_packet.GetField("RawData", Fields)!;
-
-        public static object? Head(LiteNetManager manager) => s_head.GetValue(manager);
-
-        public static object? Next(object packet) => s_next.GetValue(packet);
-
-        public static byte[] RawData(object packet) => (byte[])s_rawData.GetValue(packet)!;
     }
 
     /// <summary>The library's manager, with its socket in reach so that the loop can sleep on it.</summary>
-    private sealed class LoopManager(INetEventListener listener) : NetManager(listener)
+    private sealed class LoopManager(INetEventListener listener) : SocketNetManager(listener)
     {
-        public Socket? Socket => _udpSocketv4;
 
         /// <summary>True while <see cref="PollEvents"/> reads the socket, which is when events may reach the listener at once.</summary>
         public bool Receiving { get; private set; }
