@@ -71,8 +71,8 @@ internal sealed class Forwarder : INetEventListener
     private readonly Dictionary<int, NetPeer[]> _rooms = [];
     private readonly byte[] _full = [Full, 0];
     private long _last;
-    private long _passAllowedAt;
-    private bool _forwarded;
+    // Peers forwarded to or heard from this turn: sent for at its end, as our relay does, without a pass over all.
+    private readonly List<NetPeer> _touched = [];
 
     public Forwarder(int updateMs, int disconnectTimeoutMs, bool spin)
     {
@@ -108,8 +108,6 @@ internal sealed class Forwarder : INetEventListener
     public void Turn()
     {
         var due = (long)(_updateMs * 1000 - Stopwatch.GetElapsedTime(_last).TotalMicroseconds);
-        if (_forwarded)
-            due = Math.Min(due, (long)Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), _passAllowedAt).TotalMicroseconds is var pass && pass < 1000 ? 0 : pass);
         if (!_spin && due > 0 && _manager.Socket is { Available: 0 } socket)
         {
             try
@@ -122,17 +120,23 @@ internal sealed class Forwarder : INetEventListener
             }
         }
         _manager.PollEvents();
-        // The library's pass over the peers, run as our relay runs it: when something was forwarded (but no sooner
-        // after the last pass than that one took) or the tick is due.
+        // What the peers touched have waiting goes out now; the library's pass over every peer (resends, pings,
+        // timeouts) runs at the tick. Our relay visits only peers with packets in flight at its tick: the yardstick
+        // keeps the plain pass, the least a relay on this library does.
         var now = Stopwatch.GetTimestamp();
         var elapsed = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
-        if (elapsed < _updateMs && (!_forwarded || now < _passAllowedAt))
-            return;
-        _forwarded = false;
-        _last = now;
-        _manager.ManualUpdate(elapsed <= 0 ? 0.001f : (float)elapsed);
-        var end = Stopwatch.GetTimestamp();
-        _passAllowedAt = end + (end - now);
+        if (elapsed >= _updateMs)
+        {
+            _last = now;
+            _manager.ManualUpdate((float)elapsed);
+        }
+        else
+        {
+            foreach (var peer in _touched)
+                if (peer.ConnectionState == ConnectionState.Connected)
+                    LiteNetInternals.SendWaiting(peer);
+        }
+        _touched.Clear();
     }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
@@ -164,6 +168,7 @@ internal sealed class Forwarder : INetEventListener
     {
         var data = reader.GetRemainingBytesSpan();
         MessagesIn++;
+        _touched.Add(peer); // its acknowledgement
         if (peer.Tag is int room)
         {
             var members = _rooms[room];
@@ -173,7 +178,7 @@ internal sealed class Forwarder : INetEventListener
                 {
                     other.Send(data, channel, deliveryMethod);
                     MessagesOut++;
-                    _forwarded = true;
+                    _touched.Add(other);
                 }
             }
         }
@@ -197,8 +202,8 @@ internal sealed class Forwarder : INetEventListener
         {
             _full[1] = (byte)i;
             members[i].Send(_full, 0, DeliveryMethod.ReliableOrdered);
+            _touched.Add(members[i]);
         }
-        _forwarded = true;
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }

@@ -6,9 +6,10 @@ using LiteNetLib;
 namespace Multiplayer.Transport;
 
 /// <summary>
-/// Every use of LiteNetLib's non-public members, in one place. The library keeps two things to itself that the relay
-/// needs: its packet pool (filled ahead so that relaying allocates nothing) and a reliable channel's window (how many
-/// packets are sent and not acknowledged, for the bytes a peer still owes). These are read through accessors that the
+/// Every use of LiteNetLib's non-public members, in one place. The library keeps three things to itself that the relay
+/// needs: its packet pool (filled ahead so that relaying allocates nothing), a reliable channel's window (how many
+/// packets are sent and not acknowledged, for the bytes a peer still owes) and the sending of one peer's queues (its
+/// only public way to send is a pass over every peer, which costs the relay a core's fifth with 2,000 idle players). These are read through accessors that the
 /// compiler cannot check, so a new version of the library that renames one would only fail when it is first used, deep
 /// inside a running relay. <see cref="Probe"/> looks every one of them up once, when the first transport is made, and
 /// stops the process at start with the version it was written against.
@@ -73,6 +74,11 @@ internal static class LiteNetInternals
                 missing.Add($"{type.Name}.{name}({string.Join(", ", parameters.Select(p => p.Name))})");
         }
         Method(peer!, "CreateChannel", [typeof(byte)], baseChannel!);
+        Method(peer!, "UpdateChannels", [], typeof(void));
+        if (library.GetType("LiteNetLib.LiteNetPeer") is not { } litePeer)
+            missing.Add("LiteNetPeer");
+        else
+            Method(litePeer, "SendMerged", [], typeof(void));
         Field(reliable!, "_localSeqence", typeof(int));
         Field(reliable!, "_localWindowStart", typeof(int));
         if (packet!.GetConstructor(Members, [typeof(int)]) is null)
@@ -94,6 +100,17 @@ internal static class LiteNetInternals
     /// <summary>Packets the channel has sent and not yet seen acknowledged: its window's length.</summary>
     public static int UnacknowledgedPackets(object reliableChannel) =>
         (WindowEnd(reliableChannel) - WindowStart(reliableChannel) + SequenceSpace) % SequenceSpace;
+
+    /// <summary>
+    /// Sends what one peer has waiting (queued messages its window allows, acknowledgements it owes, resends that are
+    /// due), as the library's pass does for each peer, without the rest of that pass (pings, timeouts), which the
+    /// pass at the tick still runs for every peer.
+    /// </summary>
+    public static void SendWaiting(NetPeer peer)
+    {
+        UpdateChannels(peer);
+        SendMerged(peer);
+    }
 
     /// <summary>Puts a new packet of <paramref name="size"/> bytes into the manager's pool.</summary>
     public static void AddPooledPacket(LiteNetManager manager, int size) => PoolRecycle(manager, NewPacket(size));
@@ -118,6 +135,12 @@ internal static class LiteNetInternals
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "CreateChannel")]
     [return: UnsafeAccessorType("LiteNetLib.BaseChannel, LiteNetLib")]
     private static extern object CreateChannel(NetPeer peer, byte index);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "UpdateChannels")]
+    private static extern void UpdateChannels(NetPeer peer);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SendMerged")]
+    private static extern void SendMerged(LiteNetPeer peer);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_localSeqence")]
     private static extern ref int WindowEnd([UnsafeAccessorType("LiteNetLib.ReliableChannel, LiteNetLib")] object channel);

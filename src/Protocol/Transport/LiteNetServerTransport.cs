@@ -9,8 +9,9 @@ namespace Multiplayer.Transport;
 /// <summary>
 /// The server side over UDP through LiteNetLib, run by one thread: the library is started without threads of its
 /// own, <see cref="Poll"/> reads the socket and hands each datagram straight to the listener, and
-/// <see cref="Flush"/> runs the library's pass over all peers (sends, acknowledgements, resends, pings, timeouts)
-/// once. A loop of wait, poll, flush therefore receives, relays and sends on one thread with no copies and no
+/// <see cref="Flush"/> sends what the peers touched since have waiting (messages, acknowledgements), visits the peers
+/// with reliable packets in flight once a tick (resends), and runs the library's pass over all peers (pings, timeouts)
+/// far less often. A loop of wait, poll, flush therefore receives, relays and sends on one thread with no copies and no
 /// locks between them, and several transports can each run their own loop side by side.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
@@ -28,10 +29,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private IServerTransportListener? _listener;
     private int _nextPeerId;
     private long _lastUpdate;
-    private bool _sentSincePass;
-    // When the next pass may run for sends alone: a pass costs the same however little it sends, so passes are kept
-    // at least their own length apart, which holds them to half the loop's time and adds at most one pass of latency.
-    private long _passAllowedAt;
+    // Peers sent to or heard from since the last flush: only they have anything to send before the tick.
+    private readonly List<PeerState> _touched = [];
+    // Peers with reliable packets sent and not yet acknowledged: the ones a tick visits for resends.
+    private readonly List<PeerState> _inFlight = [];
+    private long _lastPass;
 
     /// <summary>Prepares a server bound to <paramref name="bindAddress"/>:<paramref name="port"/>; port 0 picks a free one.</summary>
     public LiteNetServerTransport(IPAddress bindAddress, int port, LiteNetSettings? settings = null)
@@ -43,6 +45,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         _manager = new LoopManager(this) { ChannelsCount = LiteNetSettings.ChannelCount };
         _settings.Apply(_manager);
         _manager.MaxPacketPerManualReceive = _settings.ReceiveBatch;
+        _manager.PingInterval = _settings.ServerPingIntervalMs;
         // The library allocates a packet whenever its pool is empty and drops one it recycles into a full pool. Its
         // default pool (1,000) is smaller than the packets thousands of peers keep in flight, so relaying would
         // allocate for every datagram; the pool only ever holds as many as were once in use at the same time.
@@ -65,7 +68,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     public long PeerPasses { get; private set; }
 
     /// <summary>Something was sent since the last pass over the peers: the loop must keep turning until it has gone out.</summary>
-    public bool SendsWaiting => _sentSincePass;
+    public bool SendsWaiting => _touched.Count > 0;
 
     /// <inheritdoc/>
     public void Start()
@@ -73,7 +76,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         if (!_manager.StartInManualMode(_bindAddress, IPv6BindFor(_bindAddress), Port))
             throw new InvalidOperationException($"could not bind UDP {_bindAddress}:{Port}");
         Port = _manager.LocalPort;
-        _lastUpdate = Stopwatch.GetTimestamp();
+        _lastUpdate = _lastPass = Stopwatch.GetTimestamp();
         TopUpPacketPool(_settings.PooledPacketsAtStart);
     }
 
@@ -121,17 +124,15 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             return;
         // With nobody connected the library's pass has nothing to resend or acknowledge, and a connect request wakes
         // the socket: an idle loop (most shards of a quiet relay) sleeps the whole wait instead of ticking.
-        var dueUs = _peers.Count == 0 && !_sentSincePass
+        // Sends not flushed yet (a caller that waits before flushing) go out without sleeping first.
+        if (_touched.Count > 0)
+            return;
+        // An idle loop sleeps until the pass over every peer; one with packets in flight until its next tick.
+        var dueUs = _peers.Count == 0
             ? (long)timeoutMs * 1000
-            : (long)(_settings.UpdateTimeMs * 1000 - Stopwatch.GetElapsedTime(_lastUpdate).TotalMicroseconds);
-        if (_sentSincePass)
-        {
-            // Answers are waiting for a pass that is due in less than the shortest sleep: keep reading meanwhile.
-            var passUs = (long)Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), _passAllowedAt).TotalMicroseconds;
-            if (passUs < 1000)
-                return;
-            dueUs = Math.Min(dueUs, passUs);
-        }
+            : (long)(_settings.PeerPassMs * 1000 - Stopwatch.GetElapsedTime(_lastPass).TotalMicroseconds);
+        if (_inFlight.Count > 0)
+            dueUs = Math.Min(dueUs, (long)(_settings.UpdateTimeMs * 1000 - Stopwatch.GetElapsedTime(_lastUpdate).TotalMicroseconds));
         var waitUs = Math.Min((long)timeoutMs * 1000, dueUs);
         if (waitUs <= 0)
             return;
@@ -152,7 +153,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         if (!_peers.TryGetValue(peer, out var state))
             return;
-        _sentSincePass = true;
+        Touch(state);
         var (channel, method) = LiteNetSettings.Map(delivery);
         if (method != DeliveryMethod.ReliableOrdered)
         {
@@ -162,28 +163,77 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         }
         state.Queued(message.Length);
         state.Peer.Send(message, channel, method);
+        if (!state.InFlight)
+        {
+            state.InFlight = true;
+            _inFlight.Add(state);
+        }
     }
 
     /// <inheritdoc/>
     /// <remarks>
-    /// The library's pass over every peer, at most once per turn of the loop however many messages it sent. A turn
-    /// that sent nothing (it only took in acknowledgements, say) skips it until the tick is due: the pass costs the
-    /// same for one peer's datagram as for a thousand, and run for each would take most of the relay's time. For the
-    /// same reason a pass for sends waits until the last one is as far behind as it took (a fraction of a millisecond
-    /// with thousands of peers); the loop goes on reading meanwhile.
+    /// Sends what the peers sent to or heard from since the last flush have waiting, each peer's messages merged into
+    /// as few datagrams as they fit, and once a tick (<see cref="LiteNetSettings.UpdateTimeMs"/>) what the peers with
+    /// reliable packets in flight have due (resends). The library's own pass visits every peer and costs the same for
+    /// one peer's datagram as for thousands of idle peers (a visit each, a fifth of a core for 2,000 peers every
+    /// millisecond), so it runs only every <see cref="LiteNetSettings.PeerPassMs"/>, for what a connection needs only
+    /// now and then: pings, timeouts, the farewells of peers being dropped.
     /// </remarks>
     public void Flush()
     {
         var now = Stopwatch.GetTimestamp();
-        var elapsed = Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds;
-        if (elapsed < _settings.UpdateTimeMs && (!_sentSincePass || now < _passAllowedAt))
+        var sincePass = Stopwatch.GetElapsedTime(_lastPass, now).TotalMilliseconds;
+        if (sincePass >= _settings.PeerPassMs)
+        {
+            _lastPass = _lastUpdate = now;
+            _manager.ManualUpdate((float)sincePass);
+            PeerPasses++;
+            Untouch();
+            Settle();
             return;
-        _sentSincePass = false;
-        _lastUpdate = now;
-        _manager.ManualUpdate(elapsed <= 0 ? 0.001f : (float)elapsed);
-        var end = Stopwatch.GetTimestamp();
-        _passAllowedAt = end + (end - now);
-        PeerPasses++;
+        }
+        foreach (var state in _touched)
+            if (state.Connected)
+                LiteNetInternals.SendWaiting(state.Peer);
+        Untouch();
+        if (_inFlight.Count > 0 && Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds >= _settings.UpdateTimeMs)
+        {
+            _lastUpdate = now;
+            foreach (var state in _inFlight)
+                if (state.Connected)
+                    LiteNetInternals.SendWaiting(state.Peer);
+            Settle();
+        }
+    }
+
+    private void Untouch()
+    {
+        foreach (var state in _touched)
+            state.Touched = false;
+        _touched.Clear();
+    }
+
+    // Lets go of the peers whose every reliable packet has been acknowledged (and those gone).
+    private void Settle()
+    {
+        var kept = 0;
+        for (var i = 0; i < _inFlight.Count; i++)
+        {
+            var state = _inFlight[i];
+            if (state.Connected && !state.Settled())
+                _inFlight[kept++] = state;
+            else
+                state.InFlight = false;
+        }
+        _inFlight.RemoveRange(kept, _inFlight.Count - kept);
+    }
+
+    private void Touch(PeerState state)
+    {
+        if (state.Touched)
+            return;
+        state.Touched = true;
+        _touched.Add(state);
     }
 
     /// <inheritdoc/>
@@ -191,7 +241,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         if (!_peers.Remove(peer, out var state))
             return;
-        _sentSincePass = true; // the farewell is sent at once, but what was queued before it goes in the next pass
+        // What was queued before the farewell goes first: once the library shuts the peer down it sends it nothing else.
+        LiteNetInternals.SendWaiting(state.Peer);
+        state.Connected = false;
         var bytes = Encoding.UTF8.GetBytes(reason);
         _manager.DisconnectPeer(state.Peer, bytes, 0, Math.Min(bytes.Length, MaxReasonBytes));
     }
@@ -212,6 +264,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         _peers.Clear();
         _manager.Stop(sendDisconnectMessages: true);
         _deferred.Clear();
+        _touched.Clear();
+        _inFlight.Clear();
     }
 
     /// <inheritdoc/>
@@ -241,8 +295,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         // A peer the server itself dropped has already been forgotten, and its session with it.
-        if (peer.Tag is not int id || !_peers.Remove(id))
+        if (peer.Tag is not int id || !_peers.Remove(id, out var state))
             return;
+        state.Connected = false;
         var disconnect = LiteNetSettings.Describe(disconnectInfo);
         if (_manager.Receiving && _listener is { } listener)
             listener.OnPeerDisconnected(id, disconnect);
@@ -254,8 +309,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         try
         {
-            if (peer.Tag is int id && _peers.ContainsKey(id) && _listener is { } listener)
+            if (peer.Tag is int id && _peers.TryGetValue(id, out var state) && _listener is { } listener)
+            {
+                Touch(state); // its acknowledgement is owed now, not at the tick
                 listener.OnPeerData(id, reader.GetRemainingBytesSpan(), LiteNetSettings.Map(deliveryMethod));
+            }
         }
         finally
         {
@@ -296,6 +354,20 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         private long _onWire;
 
         public NetPeer Peer { get; } = peer;
+
+        /// <summary>In the transport's list of peers to send for at the next flush.</summary>
+        public bool Touched { get; set; }
+
+        /// <summary>False once forgotten: the library no longer sends a disconnected peer anything.</summary>
+        public bool Connected { get; set; } = true;
+
+        /// <summary>In the transport's list of peers with reliable packets in flight.</summary>
+        public bool InFlight { get; set; }
+
+        /// <summary>Every reliable packet sent to it has been acknowledged and none waits in the library's queue.</summary>
+        public bool Settled() =>
+            _channel is null || (LiteNetInternals.UnacknowledgedPackets(_channel) == 0
+                && Peer.GetPacketsCountInReliableQueue(LiteNetSettings.OrderedChannel, ordered: true) == 0);
 
         public void Queued(int length)
         {

@@ -17,6 +17,19 @@ public sealed record LiteNetSettings
     /// <summary>Logic tick in milliseconds; 1 keeps relay latency near a millisecond even without explicit flushes.</summary>
     public int UpdateTimeMs { get; init; } = 1;
 
+    /// <summary>
+    /// Server only: how often the library's pass visits every connection, idle or not (its pings, timeouts, and the
+    /// farewells of dropped peers). Sends, acknowledgements and resends do not wait for it.
+    /// </summary>
+    public int PeerPassMs { get; init; } = 100;
+
+    /// <summary>
+    /// Server only: interval of its own pings. The clients' pings (<see cref="PingIntervalMs"/>) already keep every
+    /// connection alive; the server's only refresh its round-trip figures, and with thousands of idle players each
+    /// ping and its answer is a wake-up of the loop.
+    /// </summary>
+    public int ServerPingIntervalMs { get; init; } = 3000;
+
     /// <summary>Silence after which a connection is dropped as timed out.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
