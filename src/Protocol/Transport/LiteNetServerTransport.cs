@@ -76,6 +76,17 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         if (!_manager.StartInManualMode(_bindAddress, IPv6BindFor(_bindAddress), Port))
             throw new InvalidOperationException($"could not bind UDP {_bindAddress}:{Port}");
         Port = _manager.LocalPort;
+        if (_manager.Socket is { } socket && socket.ReceiveBufferSize < _settings.ServerReceiveBufferBytes)
+        {
+            try
+            {
+                socket.ReceiveBufferSize = _settings.ServerReceiveBufferBytes;
+            }
+            catch (SocketException)
+            {
+                // Refused outright (not merely capped): the library's own buffer stays.
+            }
+        }
         _lastUpdate = _lastPass = Stopwatch.GetTimestamp();
         TopUpPacketPool(_settings.PooledPacketsAtStart);
     }

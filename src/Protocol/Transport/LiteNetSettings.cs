@@ -63,6 +63,13 @@ public sealed record LiteNetSettings
     /// </summary>
     public int ReceiveBatch { get; init; } = 512;
 
+    /// <summary>
+    /// Server only: the receive buffer asked of the system for its socket (which grants at most its own limit,
+    /// net.core.rmem_max on Linux). A loop that falls behind for a moment must find the datagrams still there: each
+    /// one the system drops is resent by its client after a timeout, with everything behind it held back meanwhile.
+    /// </summary>
+    public int ServerReceiveBufferBytes { get; init; } = 8 * 1024 * 1024;
+
     /// <summary>Server only: most packets its UDP library keeps for reuse.</summary>
     public int ServerPacketPoolSize { get; init; } = 32768;
 
