@@ -64,10 +64,10 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     /// <summary>The UDP port; after <see cref="Start"/> the one actually bound.</summary>
     public int Port { get; private set; }
 
-    /// <summary>How many times <see cref="Flush"/> has run the library's pass over the peers (a test checks it runs once per loop).</summary>
+    /// <summary>How many times <see cref="Flush"/> has run the library's pass over every peer (a test checks that sends need none).</summary>
     public long PeerPasses { get; private set; }
 
-    /// <summary>Something was sent since the last pass over the peers: the loop must keep turning until it has gone out.</summary>
+    /// <summary>Something was sent (or received, owing an acknowledgement) since the last flush: the loop must flush before it sleeps.</summary>
     public bool SendsWaiting => _touched.Count > 0;
 
     /// <inheritdoc/>
@@ -126,8 +126,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     /// <inheritdoc/>
     /// <remarks>
-    /// Sleeps on the socket, but never past the library's next pass is due (<see cref="LiteNetSettings.UpdateTimeMs"/>):
-    /// resends, acknowledgements and pings are only sent by <see cref="Flush"/>.
+    /// Sleeps on the socket, but never past the next tick for the peers with packets in flight
+    /// (<see cref="LiteNetSettings.UpdateTimeMs"/>) or the pass over every peer (<see cref="LiteNetSettings.PeerPassMs"/>):
+    /// resends and pings are only sent by <see cref="Flush"/>.
     /// </remarks>
     public void WaitForEvents(int timeoutMs)
     {
