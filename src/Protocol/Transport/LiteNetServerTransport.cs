@@ -144,7 +144,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             ? (long)timeoutMs * 1000
             : (long)(_settings.PeerPassMs * 1000 - Stopwatch.GetElapsedTime(_lastPass).TotalMicroseconds);
         if (_inFlight.Count > 0)
-            dueUs = Math.Min(dueUs, (long)(_settings.UpdateTimeMs * 1000 - Stopwatch.GetElapsedTime(_lastUpdate).TotalMicroseconds));
+            dueUs = Math.Min(dueUs, (long)(ResendTickMs * 1000 - Stopwatch.GetElapsedTime(_lastUpdate).TotalMicroseconds));
         var waitUs = Math.Min((long)timeoutMs * 1000, dueUs);
         if (waitUs <= 0)
             return;
@@ -208,7 +208,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             if (state.Connected)
                 LiteNetInternals.SendWaiting(state.Peer);
         Untouch();
-        if (_inFlight.Count > 0 && Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds >= _settings.UpdateTimeMs)
+        if (_inFlight.Count > 0 && Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds >= ResendTickMs)
         {
             _lastUpdate = now;
             foreach (var state in _inFlight)
@@ -217,6 +217,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             Settle();
         }
     }
+
+    // Never more often than the library's own tick: a relay set to tick slowly resends no sooner than it did.
+    private int ResendTickMs => Math.Max(_settings.UpdateTimeMs, _settings.ResendCheckMs);
 
     private void Untouch()
     {
