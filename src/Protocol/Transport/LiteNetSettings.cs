@@ -36,7 +36,7 @@ public sealed record LiteNetSettings
     /// sends go out at the flush after the datagram that caused them, so a visit every tick would mostly find nothing
     /// due: with a few hundred calls a second spread over the loops, that is a wake-up of every loop every millisecond.
     /// </summary>
-    public int ResendCheckMs { get; init; } = 5;
+    public int ResendCheckMs { get; init; } = 10;
 
     /// <summary>Silence after which a connection is dropped as timed out.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
