@@ -1,5 +1,6 @@
 using Game.Bots;
 using Game.Bots.Drivers;
+using Multiplayer.Transport;
 
 namespace Game.Tests.Table;
 
@@ -12,6 +13,7 @@ namespace Game.Tests.Table;
 public sealed class MasterReplacedTests
 {
     private static readonly BotOptions Quick = new() { ThinkSeconds = 0 };
+    private static readonly InMemoryNetworkOptions Laggy = new() { LatencyMs = 20, JitterMs = 40 };
 
     public enum Moment
     {
@@ -28,21 +30,26 @@ public sealed class MasterReplacedTests
     private const int Master = 0, NotMaster = 3; // devices: Ana (actor 1) is master, Dara is not
 
     [Theory]
-    [InlineData(Master, Moment.HandsAsked, 0)]
-    [InlineData(Master, Moment.AfterDealing, 0)]
-    [InlineData(Master, Moment.AfterDealing, 1)]
-    [InlineData(Master, Moment.AfterDealing, 2)]
-    [InlineData(Master, Moment.AfterDealing, 4)]
-    [InlineData(Master, Moment.AfterDealing, 10)]
-    [InlineData(Master, Moment.AfterDealing, 30)]
-    [InlineData(Master, Moment.BetweenBidAndTurnChange, 0)]
-    [InlineData(Master, Moment.BetweenCardAndTurnChange, 0)]
-    [InlineData(NotMaster, Moment.BetweenBidAndTurnChange, 0)]
-    [InlineData(NotMaster, Moment.BetweenCardAndTurnChange, 0)]
+    [InlineData(Master, Moment.HandsAsked, 0, false)]
+    [InlineData(Master, Moment.AfterDealing, 0, false)]
+    [InlineData(Master, Moment.AfterDealing, 1, false)]
+    [InlineData(Master, Moment.AfterDealing, 2, false)]
+    [InlineData(Master, Moment.AfterDealing, 4, false)]
+    [InlineData(Master, Moment.AfterDealing, 10, false)]
+    [InlineData(Master, Moment.AfterDealing, 30, false)]
+    [InlineData(Master, Moment.BetweenBidAndTurnChange, 0, false)]
+    [InlineData(Master, Moment.BetweenCardAndTurnChange, 0, false)]
+    [InlineData(NotMaster, Moment.BetweenBidAndTurnChange, 0, false)]
+    [InlineData(NotMaster, Moment.BetweenCardAndTurnChange, 0, false)]
+    // the relay's messages come late and spread out, so the hands, the cache and the live calls fall in other frames
+    [InlineData(Master, Moment.AfterDealing, 0, true)]
+    [InlineData(Master, Moment.AfterDealing, 4, true)]
+    [InlineData(Master, Moment.BetweenBidAndTurnChange, 0, true)]
     public void A_player_replaced_by_a_new_process_around_the_second_deal_takes_his_seat_back_and_the_match_ends_agreeing(
-        int device, Moment moment, int frames)
+        int device, Moment moment, int frames, bool laggy)
     {
-        using var table = new TableHarness(4, Quick);
+        using var table = new TableHarness(4, Quick, network: laggy ? Laggy : null);
+        table.Relay.Server.DealRandom = new Random(7).Next; // the same hands every run, so each moment falls where it did
         table.Join();
         var name = table.Client(device).NickName;
         // the new process is running and connected before the old one dies, as a game started again at once would be
