@@ -10,7 +10,7 @@ namespace Game.Tests.Table;
 /// is master and holds the away hand) for a moment, and the player is back at once. Whatever moment it falls on,
 /// the match goes on and ends agreeing.
 /// </summary>
-public sealed class MasterReplacedTests
+public sealed class ReplacedProcessTests
 {
     private static readonly BotOptions Quick = new() { ThinkSeconds = 0 };
     private static readonly InMemoryNetworkOptions Laggy = new() { LatencyMs = 20, JitterMs = 40 };
