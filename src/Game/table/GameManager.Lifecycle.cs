@@ -51,6 +51,7 @@ public sealed partial class GameManager
         RememberPlayers();
         KeepRevivalRecord();
         ResumeIfDue();
+        FinishOwnTurnChange();
         if (_warningText != null) _warningText.Text = " " + TableText.Int(_cardCount);
         if (_spawnPlayerButtonText != null)
             _spawnPlayerButtonText.Text = LocalPlayer == null && (AllSeats().Count >= 4 || (RoomCount > 4 && !LocalMaySit)) ? TableFullText

@@ -1,4 +1,5 @@
 using Game.Bots;
+using Microsoft.Extensions.Logging;
 using Multiplayer;
 
 namespace Game.Table;
@@ -66,6 +67,23 @@ public sealed partial class GameManager
             else cowboy.Send(call);
         }
         CheckGameOverVardell();
+    }
+
+    private int _finishedOwnTurnChangeAt = -1;
+
+    /// <summary>
+    /// A turn change owed by this player with no game of his to send it: his earlier process died between his bid or
+    /// card and the turn change a frame later, and this one took the seat back before anybody finished it for him.
+    /// Now that he is in the room again the master may not finish it, so this device does, once.
+    /// </summary>
+    private void FinishOwnTurnChange()
+    {
+        if (Client is not { InRoom: true, IsReplayingCache: false } client || client.LocalActor == 0) return;
+        if (Model.PendingActor != client.LocalActor || _turnChange is { IsFinished: false } || !AllSeatsPresent) return;
+        if (_finishedOwnTurnChangeAt == Model.TurnStep) return;
+        _finishedOwnTurnChangeAt = Model.TurnStep;
+        Device.Logger.LogInformation("Finishing the turn change of {Player}'s last action, which the earlier game did not send", PlayerName(client.LocalActor));
+        FinishTurnFor();
     }
 
     /// <summary>A seat plays a card, as a tap on its player's hand card does: a fourth card resolves the trick.</summary>

@@ -23,8 +23,11 @@ public sealed partial class GameManager
     public void ChangeTurnBid()
     {
         if (_warningText != null) _warningText.Text = " " + TableText.Int(_cardCount);
-        StartRoutine(DelayToChangeNextTurn(LocalPlayer, OtherPlayer));
+        _turnChange = StartRoutine(DelayToChangeNextTurn(LocalPlayer, OtherPlayer));
     }
+
+    // The turn change this game owes for its own bid or card, sent a frame later; see FinishOwnTurnChange.
+    private Routine? _turnChange;
 
     /// <summary>Why the last tapped card was not played, for the player to read; empty when it was.</summary>
     public string RefusedCardReason { get; private set; } = "";
@@ -54,7 +57,7 @@ public sealed partial class GameManager
             // one clearing serves the whole table: the model clears the trick for every seat at once
             (LocalPlayer ?? AllSeats().FirstOrDefault())?.ResetEveryCards();
         }
-        StartRoutine(DelayToChangeNextTurn(LocalPlayer, OtherPlayer));
+        _turnChange = StartRoutine(DelayToChangeNextTurn(LocalPlayer, OtherPlayer));
     }
 
     /// <summary>

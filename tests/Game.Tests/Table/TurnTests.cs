@@ -58,7 +58,9 @@ public sealed class TurnTests
         // Out of turn, a tap does nothing.
         var outOfTurn = table.Seat(1)._playerCardsInsideRoom[0];
         table.Tap(1, outOfTurn);
-        Assert.NotEqual(outOfTurn, table.Seat(1)._currentCardPlayed);
+        // (the card last played starts at 0, itself a card, so it cannot tell whether card 0 was played)
+        Assert.Equal(TableRule.NotOnTurn, table.Gm(1).RefusedCardReason);
+        Assert.Empty(table.Seat(1).State.PlayedThisDeal);
 
         var played = new int[4];
         for (var seat = 0; seat < 4; seat++)
