@@ -48,6 +48,9 @@ internal static class InProcessRun
         var period = TimeSpan.FromSeconds(1 / stepsPerSecond);
         var byKind = new Dictionary<string, KindFigures>(StringComparer.Ordinal);
         long ticks = 0, allocated = 0, messages = 0;
+        // The machine is shared: the fastest stretch of steps tells the relay's own cost better than the average.
+        var segments = new List<double>();
+        long segmentTicks = 0, segmentMessages = 0;
         var warmup = Math.Min(steps / 4, 40);
         for (var step = 0; step < steps; step++)
         {
@@ -74,6 +77,8 @@ internal static class InProcessRun
                         if (!measured)
                             continue;
                         ticks += took;
+                        segmentTicks += took;
+                        segmentMessages++;
                         allocated += bytesAllocated;
                         messages++;
                         if (!byKind.TryGetValue(label, out var figures))
@@ -87,6 +92,11 @@ internal static class InProcessRun
                 }
             }
             clock.Advance(period);
+            if (measured && (step - warmup) % 20 == 19)
+            {
+                segments.Add((double)segmentTicks / segmentMessages);
+                segmentTicks = segmentMessages = 0;
+            }
         }
 
         var dropped = tables.Sum(t => Enumerable.Range(0, 4).Count(s => server.FindSession(t.Peer(s)) is null));
@@ -98,6 +108,8 @@ internal static class InProcessRun
             ["steps"] = steps - warmup,
             ["messages_in"] = messages,
             ["ns_per_message"] = Math.Round(Ns(ticks) / Math.Max(1, messages)),
+            ["ns_per_message_median_of_20_steps"] = segments.Count == 0 ? -1 : Math.Round(segments.Order().ElementAt(segments.Count / 2) * 1e9 / Stopwatch.Frequency),
+            ["ns_per_message_fastest_20_steps"] = segments.Count == 0 ? -1 : Math.Round(segments.Min() * 1e9 / Stopwatch.Frequency),
             ["messages_per_second_of_one_core"] = Math.Round(messages / Math.Max(1e-9, Ns(ticks) / 1e9)),
             ["allocated_bytes_per_message"] = Math.Round((double)allocated / Math.Max(1, messages), 2),
             ["sends_per_message"] = Math.Round((double)transport.Sends / Math.Max(1, messages), 3),
