@@ -143,6 +143,7 @@ public sealed partial class RelayServer
         _messagesOut++;
         if (delivery != Delivery.ReliableOrdered)
         {
+            _sendsOut++;
             _transport!.Send(session.PeerId, bytes, delivery);
             return;
         }
@@ -168,6 +169,7 @@ public sealed partial class RelayServer
 
     private void SendReliable(ClientSession session, ReadOnlySpan<byte> bytes)
     {
+        _sendsOut++;
         _transport!.Send(session.PeerId, bytes, Delivery.ReliableOrdered);
         if (session.PendingAsked == _handled)
             session.Pending += bytes.Length;

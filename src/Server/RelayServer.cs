@@ -29,6 +29,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     // Written by the logic thread alone, so counted without a locked instruction per message; read whole elsewhere.
     private long _messagesIn;
     private long _messagesOut;
+    private long _sendsOut;
     // Set while the transport hands over what it read: the batches down then wait for the end of the pass.
     private bool _inPass;
     // Counts what the transport has handed over (and each pass's own work after it): acknowledgements only arrive in between.
@@ -57,6 +58,9 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
 
     /// <summary>Messages sent to clients so far (one per receiver); safe to read from any thread.</summary>
     public long MessagesOut => Interlocked.Read(ref _messagesOut);
+
+    /// <summary>Sends handed to the transport so far (a batch down is one, however many messages it holds); safe to read from any thread.</summary>
+    public long SendsOut => Interlocked.Read(ref _sendsOut);
 
     /// <summary>
     /// Bytes the logic thread of <see cref="RunInBackground"/> has allocated so far: all the relay's work per message
