@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using LiteNetLib;
+using Multiplayer.Transport;
 
 // The least a relay can do on the same UDP library, as the yardstick for ours: a client joins a room of four by
 // sending its room number, and every later message goes as it came to the room's other members. It runs the
@@ -92,8 +92,8 @@ internal sealed class Forwarder : INetEventListener
     private readonly Dictionary<int, NetPeer[]> _rooms = [];
     private readonly byte[] _full = [Full, 0];
     private long _last;
-    private long _passAllowedAt;
-    private bool _forwarded;
+    // Peers forwarded to or heard from this turn: sent for at its end, as our relay does, without a pass over all.
+    private readonly List<NetPeer> _touched = [];
 
     public Forwarder(int updateMs, int disconnectTimeoutMs, bool spin)
     {
@@ -132,8 +132,6 @@ internal sealed class Forwarder : INetEventListener
     public void Turn()
     {
         var due = (long)(_updateMs * 1000 - Stopwatch.GetElapsedTime(_last).TotalMicroseconds);
-        if (_forwarded)
-            due = Math.Min(due, (long)Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), _passAllowedAt).TotalMicroseconds is var pass && pass < 1000 ? 0 : pass);
         if (!_spin && due > 0 && _manager.Socket is { Available: 0 } socket)
         {
             try
@@ -146,17 +144,23 @@ internal sealed class Forwarder : INetEventListener
             }
         }
         _manager.PollEvents();
-        // The library's pass over the peers, run as our relay runs it: when something was forwarded (but no sooner
-        // after the last pass than that one took) or the tick is due.
+        // What the peers touched have waiting goes out now; the library's pass over every peer (resends, pings,
+        // timeouts) runs at the tick. Our relay visits only peers with packets in flight at its tick: the yardstick
+        // keeps the plain pass, the least a relay on this library does.
         var now = Stopwatch.GetTimestamp();
         var elapsed = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
-        if (elapsed < _updateMs && (!_forwarded || now < _passAllowedAt))
-            return;
-        _forwarded = false;
-        _last = now;
-        _manager.ManualUpdate(elapsed <= 0 ? 0.001f : (float)elapsed);
-        var end = Stopwatch.GetTimestamp();
-        _passAllowedAt = end + (end - now);
+        if (elapsed >= _updateMs)
+        {
+            _last = now;
+            _manager.ManualUpdate((float)elapsed);
+        }
+        else
+        {
+            foreach (var peer in _touched)
+                if (peer.ConnectionState == ConnectionState.Connected)
+                    LiteNetInternals.SendWaiting(peer);
+        }
+        _touched.Clear();
     }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
@@ -170,15 +174,8 @@ internal sealed class Forwarder : INetEventListener
     private void FillPool(int count)
     {
         for (var i = 0; i < count && _manager.PoolCount < _manager.PacketPoolSize; i++)
-            PoolRecycle(_manager, NewPacket(NetConstants.MaxPacketSize));
+            LiteNetInternals.AddPooledPacket(_manager, NetConstants.MaxPacketSize);
     }
-
-    [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
-    [return: UnsafeAccessorType("LiteNetLib.NetPacket, LiteNetLib")]
-    private static extern object NewPacket(int size);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PoolRecycle")]
-    private static extern void PoolRecycle(LiteNetManager manager, [UnsafeAccessorType("LiteNetLib.NetPacket, LiteNetLib")] object packet);
 
     void INetEventListener.OnPeerConnected(NetPeer peer) { }
 
@@ -195,6 +192,7 @@ internal sealed class Forwarder : INetEventListener
     {
         var data = reader.GetRemainingBytesSpan();
         _messagesIn++;
+        _touched.Add(peer); // its acknowledgement
         if (peer.Tag is int room)
         {
             var members = _rooms[room];
@@ -204,7 +202,7 @@ internal sealed class Forwarder : INetEventListener
                 {
                     other.Send(data, channel, deliveryMethod);
                     _messagesOut++;
-                    _forwarded = true;
+                    _touched.Add(other);
                 }
             }
         }
@@ -228,8 +226,8 @@ internal sealed class Forwarder : INetEventListener
         {
             _full[1] = (byte)i;
             members[i].Send(_full, 0, DeliveryMethod.ReliableOrdered);
+            _touched.Add(members[i]);
         }
-        _forwarded = true;
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -243,8 +241,6 @@ internal sealed class Forwarder : INetEventListener
 
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
-    private sealed class Manager(INetEventListener listener) : NetManager(listener)
-    {
-        public Socket? Socket => _udpSocketv4;
-    }
+    // The relay's own door to the library's internals, probed when made: the yardstick runs what the relay runs.
+    private sealed class Manager(INetEventListener listener) : SocketNetManager(listener);
 }

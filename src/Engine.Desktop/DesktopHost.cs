@@ -73,6 +73,8 @@ public sealed partial class DesktopHost : IDisposable
     public double ElapsedSeconds => _clock.Elapsed.TotalSeconds;
     /// <summary>Frames per second over the whole run so far.</summary>
     public double AverageFps => ElapsedSeconds > 0 ? FramesDrawn / ElapsedSeconds : 0;
+    /// <summary>The sprite textures the window holds (null until it opens).</summary>
+    internal TextureCache? Textures => _textures;
     /// <summary>The last screenshot written, if any.</summary>
     public string? LastScreenshot { get; private set; }
 

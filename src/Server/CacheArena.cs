@@ -3,6 +3,67 @@ using System.Runtime.InteropServices;
 
 namespace Relay;
 
+/// <summary>The storage of a relay's room caches: blocks rented as a cache grows, given back as it shrinks or its room closes.</summary>
+internal unsafe interface ICacheStore
+{
+    /// <summary>A block of at least <paramref name="bytes"/>; false when none is free that large.</summary>
+    bool TryRent(long bytes, out int block, out int order);
+
+    /// <summary>Doubles a rented block where it lies, when it can.</summary>
+    bool TryGrowInPlace(int block, ref int order);
+
+    /// <summary>Gives back a block from <see cref="TryRent"/>.</summary>
+    void Return(int block, int order);
+
+    /// <summary>Where a rented block starts.</summary>
+    byte* Address(int block);
+
+    /// <summary>Bytes rented out now.</summary>
+    long UsedBytes { get; }
+
+    /// <summary>Lets the system take back the pages of free blocks; returns the bytes released.</summary>
+    long ReleaseFreePages(long minBytes = 64 * 1024);
+}
+
+/// <summary>
+/// One relay loop's cache store: a <see cref="CacheArena"/> of its own, reserved when its first call is cached (a
+/// loop that never caches reserves nothing) and freed with the relay. Each shard has its own, so no two loops ever
+/// wait on the same lock; the arena's own lock is only met by the host's trim, now and then.
+/// </summary>
+internal sealed unsafe class RelayCacheStore(long capacityBytes) : ICacheStore, IDisposable
+{
+    private CacheArena? _arena;
+
+    /// <inheritdoc/>
+    public long UsedBytes => Volatile.Read(ref _arena)?.UsedBytes ?? 0;
+
+    /// <inheritdoc/>
+    public bool TryRent(long bytes, out int block, out int order)
+    {
+        if (_arena is null)
+            Volatile.Write(ref _arena, new CacheArena(capacityBytes));
+        return _arena.TryRent(bytes, out block, out order);
+    }
+
+    /// <inheritdoc/>
+    public bool TryGrowInPlace(int block, ref int order) => _arena is { } arena && arena.TryGrowInPlace(block, ref order);
+
+    /// <inheritdoc/>
+    public void Return(int block, int order) => (_arena ?? throw new InvalidOperationException("nothing was rented")).Return(block, order);
+
+    /// <inheritdoc/>
+    public byte* Address(int block) => (_arena ?? throw new InvalidOperationException("nothing was rented")).Address(block);
+
+    /// <inheritdoc/>
+    public long ReleaseFreePages(long minBytes = 64 * 1024) => Volatile.Read(ref _arena)?.ReleaseFreePages(minBytes) ?? 0;
+
+    /// <summary>Frees the region; every block must have been given back.</summary>
+    public void Dispose()
+    {
+        Interlocked.Exchange(ref _arena, null)?.Dispose();
+    }
+}
+
 /// <summary>
 /// Memory for the room caches outside the collected heap: one region reserved when the first call is cached, cut
 /// into power-of-two blocks (a buddy allocator: a block is split in halves to serve a smaller request, and two free
@@ -19,19 +80,17 @@ namespace Relay;
 /// holds, or too broken up), a cache falls back to pinned arrays on the collected heap: slower to reclaim, never
 /// refused.
 /// </remarks>
-internal sealed unsafe class CacheArena
+internal sealed unsafe class CacheArena : ICacheStore, IDisposable
 {
     /// <summary>The smallest block; every block is this times a power of two.</summary>
     public const int BlockBytes = 4096;
 
-    /// <summary>What the shared region reserves unless <see cref="Reserve"/> said otherwise first: twice the relay's default cache limit, the slack that doubling needs.</summary>
+    /// <summary>What a room outside a relay reserves: twice the relay's default cache limit, the slack that doubling needs.</summary>
     public const long DefaultCapacityBytes = 512L * 1024 * 1024;
 
     private const int None = -1;
-    private static long s_requestedCapacity = DefaultCapacityBytes;
-    private static readonly Lazy<CacheArena> s_shared = new(() => new CacheArena(Volatile.Read(ref s_requestedCapacity)));
 
-    private readonly byte* _base;
+    private byte* _base;
     private readonly int _blocks;
     private readonly int[] _freeHead;     // per order: first free block of that size, or None
     private readonly int[] _next;         // per block index: the free list's links, for the free block starting there
@@ -77,12 +136,6 @@ internal sealed unsafe class CacheArena
             block += 1 << order;
         }
     }
-
-    /// <summary>The region the relay's rooms share.</summary>
-    public static CacheArena Shared => s_shared.Value;
-
-    /// <summary>Sets the shared region's size; only heard before any room has cached anything.</summary>
-    public static void Reserve(long capacityBytes) => Volatile.Write(ref s_requestedCapacity, Math.Max(0, capacityBytes));
 
     /// <summary>Bytes the region holds.</summary>
     public long CapacityBytes => (long)_blocks * BlockBytes;
@@ -204,8 +257,21 @@ internal sealed unsafe class CacheArena
     [DllImport("libc", EntryPoint = "madvise")]
     private static extern int Madvise(byte* address, nuint length, int advice);
 
-    /// <summary>True once the shared region exists (nothing to trim before).</summary>
-    public static bool SharedInUse => s_shared.IsValueCreated;
+    /// <summary>Gives the region back to the system; the arena holds nothing afterwards.</summary>
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            if (_base == null)
+                return;
+            NativeMemory.AlignedFree(_base);
+            _base = null;
+            // Nothing is free or rented any more: a later rent falls back to arrays, a growth finds no buddy.
+            Array.Fill(_freeHead, None);
+            Array.Fill(_freeOrder, (sbyte)-1);
+            Array.Fill(_rentedOrder, (sbyte)-1);
+        }
+    }
 
     /// <summary>Where a rented block starts.</summary>
     public byte* Address(int block) => _base + (long)block * BlockBytes;
@@ -248,7 +314,7 @@ internal unsafe struct CacheStorage<T> where T : unmanaged
 
     public readonly Span<T> Span => _array ?? (_pointer == null ? Span<T>.Empty : new Span<T>(_pointer, Length));
 
-    public static CacheStorage<T> Rent(CacheArena arena, int minimum)
+    public static CacheStorage<T> Rent(ICacheStore arena, int minimum)
     {
         var bytes = (long)Math.Max(1, minimum) * sizeof(T);
         if (arena.TryRent(bytes, out var block, out var order))
@@ -261,7 +327,7 @@ internal unsafe struct CacheStorage<T> where T : unmanaged
     }
 
     /// <summary>Storage of at least <paramref name="needed"/> elements (at least twice this one) holding this one's first <paramref name="used"/>; this one is given back.</summary>
-    public CacheStorage<T> Grow(CacheArena arena, int needed, int used)
+    public CacheStorage<T> Grow(ICacheStore arena, int needed, int used)
     {
         if (_pointer != null && arena.TryGrowInPlace(_block, ref _order))
         {
@@ -277,7 +343,7 @@ internal unsafe struct CacheStorage<T> where T : unmanaged
     }
 
     /// <summary>Gives the storage back and leaves this empty.</summary>
-    public void Return(CacheArena arena)
+    public void Return(ICacheStore arena)
     {
         if (_pointer != null)
             arena.Return(_block, _order);

@@ -12,7 +12,7 @@ namespace Relay;
 /// alive, and the heap it leaves then looks in use for good: when the last full collection left much alive, it
 /// is taken again after a while, less and less often as long as that much really is alive.
 /// </summary>
-internal sealed class MemoryTrim(ILogger logger, long slackBytes = 8 * 1024 * 1024)
+internal sealed class MemoryTrim(ILogger logger, IReadOnlyList<RelayServer> relays, long slackBytes = 8 * 1024 * 1024)
 {
     private static readonly TimeSpan MinInterval = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan MaxRecheck = TimeSpan.FromMinutes(10);
@@ -25,11 +25,11 @@ internal sealed class MemoryTrim(ILogger logger, long slackBytes = 8 * 1024 * 10
 
     private static bool s_nativeTrim = OperatingSystem.IsLinux();
 
-    private static void ReleaseNativeMemory()
+    private void ReleaseNativeMemory()
     {
         // The room caches' free blocks: what closed rooms held, kept backed for the next ones until now.
-        if (CacheArena.SharedInUse)
-            CacheArena.Shared.ReleaseFreePages();
+        foreach (var relay in relays)
+            relay.ReleaseCachePages();
         if (!s_nativeTrim) return;
         try { MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_nativeTrim = false; } // not glibc

@@ -6,6 +6,22 @@ namespace Relay;
 public sealed partial class RelayServer
 {
     private readonly Dictionary<string, LimitReport> _limitReports = new(StringComparer.Ordinal);
+    private RelayCacheStore? _cacheStore;
+
+    /// <summary>
+    /// This relay's room caches' storage, its loop's alone: twice its share of the cache limit (the slack that
+    /// doubling needs), address space only until used.
+    /// </summary>
+    internal ICacheStore CacheStore => _cacheStore ??= new RelayCacheStore(2 * Options.MaxCacheBytesTotal);
+
+    /// <summary>Bytes of the cache store rented out now; readable from any thread.</summary>
+    internal long CacheStoreBytes => Volatile.Read(ref _cacheStore)?.UsedBytes ?? 0;
+
+    /// <summary>Lets the system take back the cache store's free pages (any thread: the store's own lock guards it).</summary>
+    internal void ReleaseCachePages() => Volatile.Read(ref _cacheStore)?.ReleaseFreePages();
+
+    // Once every room is gone: the region goes back to the system with the relay.
+    private void FreeCacheStore() => Interlocked.Exchange(ref _cacheStore, null)?.Dispose();
 
     /// <summary>
     /// Reports that a global limit refused something: the first time at once, then at most once a minute per

@@ -120,6 +120,7 @@ public sealed partial class RelayServer
         if (!ClaimName(session, name, operation))
             return;
         var room = new Room(name, maxPlayers, options.IsVisible, options.IsOpen, options.KeepObjectsOfLeavers);
+        room.UseStore(CacheStore);
         _rooms.Add(name, room);
         Volatile.Write(ref _roomCount, _rooms.Count);
         _logger.LogInformation("Room '{Room}' created by {Session}", LogText.Clean(name), session);

@@ -152,8 +152,9 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         LeaveDirectory();
         _sessions.Clear();
         foreach (var room in _rooms.Values)
-            room.ClearCache(); // their storage is the arena's, not the collector's: it must be given back
+            room.ClearCache(); // their storage is the relay's cache store, not the collector's: it must be given back
         _rooms.Clear();
+        FreeCacheStore();
         _connectionsPerAddress.Clear();
         _tooSlow.Clear();
         _downQueued.Clear();

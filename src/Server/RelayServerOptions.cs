@@ -62,9 +62,19 @@ public sealed record RelayServerOptions
     /// <summary>Lobby and room requests per second a client may send on average.</summary>
     public double RoomRequestsPerSecond { get; init; } = 2;
 
-    /// <summary>Messages a client may send in one burst before the rate limit applies.</summary>
-    /// <remarks>A card ends a trick with about 23 calls and a deal close adds 10; a quick bot sends several of those a second.</remarks>
-    public int RateLimitBurst { get; init; } = 800;
+    /// <summary>
+    /// Messages a client may send in one burst before the rate limit applies: with <see cref="RateLimitPerSecond"/>
+    /// it is the window over which a client is judged (here 10 s).
+    /// </summary>
+    /// <remarks>
+    /// A card ends a trick with about 23 calls and a deal close adds 10; a quick bot sends several of those a second.
+    /// Messages do not arrive as they were sent: when the relay or the network falls behind, the UDP library holds
+    /// back everything after a lost datagram and delivers seconds of a client's traffic at once when the resend
+    /// arrives. A window of 2 s (800) took those bunches of honest clients averaging 85 messages a second for floods;
+    /// over 10 s such a client would have to be held back for 40 s first, while a client sending half again the
+    /// average allowed is still cut off within 20 s, and one flooding at full speed after 4,000 messages.
+    /// </remarks>
+    public int RateLimitBurst { get; init; } = 4000;
 
     /// <summary>Messages per second a client may send on average.</summary>
     public int RateLimitPerSecond { get; init; } = 400;

@@ -60,15 +60,16 @@ public sealed partial class Room
         return _bytes.Span.Slice(e.Offset, e.Length);
     }
 
-    private CacheArena Arena => _arena ??= CacheArena.Shared;
-    private CacheArena? _arena;
+    // A room made outside a relay (tests) keeps a store of its own.
+    private ICacheStore Arena => _arena ??= new RelayCacheStore(CacheArena.DefaultCapacityBytes);
+    private ICacheStore? _arena;
 
-    /// <summary>A cache on a region of its own (tests); rooms otherwise share the relay's.</summary>
-    internal void UseArena(CacheArena arena)
+    /// <summary>Keeps the cache in <paramref name="store"/>: its relay's, or a test's.</summary>
+    internal void UseStore(ICacheStore store)
     {
-        if (_slots > 0)
-            throw new InvalidOperationException("the cache already holds entries");
-        _arena = arena;
+        if (_entries.Length > 0 || _bytes.Length > 0)
+            throw new InvalidOperationException("the cache already holds storage");
+        _arena = store;
     }
 
     internal void AddObject(int viewId, int owner, ReadOnlySpan<byte> creation)

@@ -78,8 +78,6 @@ public static class ServerHost
         IRoomDirectory? directory = cluster is not null ? cluster : count > 1 ? new LocalRoomDirectory() : null;
         var transports = new List<LiteNetServerTransport>();
         var servers = new List<RelayServer>();
-        // Room caches grow by doubling, so their region gets twice the caches' limit: address space only, until used.
-        CacheArena.Reserve(2 * settings.ToOptions().MaxCacheBytesTotal);
         using var shutdown = new ShardShutdown(transports, servers, directory);
         for (var i = 0; i < count; i++)
         {
@@ -139,7 +137,7 @@ public static class ServerHost
             server.RunInBackground();
         // One line a minute so whoever runs the server sees it is alive and how busy it is.
         var lastMessages = servers.Sum(s => s.MessagesIn + s.MessagesOut);
-        var trim = new MemoryTrim(logger);
+        var trim = new MemoryTrim(logger, servers);
         var trafficAtCheck = 0L;
         var ticks = 0;
         var statsEvery = settings.StatsEverySeconds > 0 ? TimeSpan.FromSeconds(settings.StatsEverySeconds) : (TimeSpan?)null;
@@ -166,7 +164,7 @@ public static class ServerHost
             var memory = GC.GetGCMemoryInfo();
             logger.LogInformation("Status: {Rooms} rooms, {Players} players, {Rate:0.0} messages/s, managed heap {Heap:0.0} MB of {Committed:0.0} MB committed, room caches {Caches:0.0} MB",
                 servers.Sum(s => s.RoomCount), servers.Sum(s => s.ClientCount), (messages - lastMessages) / 60.0, memory.HeapSizeBytes / 1048576.0,
-                memory.TotalCommittedBytes / 1048576.0, CacheArena.Shared.UsedBytes / 1048576.0);
+                memory.TotalCommittedBytes / 1048576.0, servers.Sum(s => s.CacheStoreBytes) / 1048576.0);
             lastMessages = messages;
         }
         if (cluster is not null)
@@ -216,7 +214,7 @@ public static class ServerHost
             ["shards"] = servers.Count,
             ["allocated_bytes"] = GC.GetTotalAllocatedBytes(),
             ["loop_allocated_bytes"] = servers.Sum(s => s.LoopAllocatedBytes), // the relay's own threads: all the per-message work
-            ["cache_arena_bytes"] = CacheArena.Shared.UsedBytes, // room caches, outside the collected heap
+            ["cache_arena_bytes"] = servers.Sum(s => s.CacheStoreBytes), // room caches, outside the collected heap
             ["gc_pause_us_total"] = (long)GC.GetTotalPauseDuration().TotalMicroseconds,
             ["gc_count"] = GC.CollectionCount(0),
             ["gc_full_count"] = GC.CollectionCount(2),

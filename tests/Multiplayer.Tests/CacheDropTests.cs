@@ -232,7 +232,7 @@ public sealed class CacheDropTests
         var (c, _) = relay.Room("other", "c", "d") is var o ? (o[0], o[1]) : default;
         var arena = new CacheArena(1024 * 1024);
         var room = relay.Server.FindRoom("table")!;
-        room.UseArena(arena);
+        room.UseStore(arena);
         var other = relay.Server.FindRoom("other")!;
         var seatA = ViewIds.FirstOf(a.Actor);
         var seatB = ViewIds.FirstOf(b.Actor);

@@ -22,7 +22,7 @@ public sealed class CachePoolTests
         return afterJoin.Skip(1).Take(count).Select(Describe).ToList();
     }
 
-    // -1: the relay's shared region; otherwise a region of that many bytes (0: none at all, so pinned arrays serve).
+    // -1: the relay's own region; otherwise a region of that many bytes (0: none at all, so pinned arrays serve).
     [Theory]
     [InlineData(-1)]
     [InlineData(64 * 1024)]
@@ -37,7 +37,7 @@ public sealed class CachePoolTests
         // A small region runs out part-way, so the cache moves from its blocks to arrays while it grows.
         var arena = arenaBytes < 0 ? null : new CacheArena(arenaBytes);
         if (arena is not null)
-            relay.Server.FindRoom("table")!.UseArena(arena);
+            relay.Server.FindRoom("table")!.UseStore(arena);
         var seatA = ViewIds.FirstOf(a.Actor);
         var seatB = ViewIds.FirstOf(b.Actor);
         // What the cache should hold, in order, with the view each entry belongs to.

@@ -480,8 +480,10 @@ public sealed class SealedDealTests
         using var _ = relay;
         var a = m[0];
 
-        // Within one burst of 800: 50 deals of 52 items cost about 91 messages, 50 of 1024 about 850.
-        for (var i = 0; i < 50; i++)
+        // One sixteenth of a burst in deals: of 52 items they cost about a ninth of the burst (1.8 messages each), of
+        // 1024 items a sixteenth more than it (17 each).
+        var deals = new RelayServerOptions().RateLimitBurst / 16;
+        for (var i = 0; i < deals; i++)
             a.Send(new DealSealed(items, [(a.Actor, 1)]));
         relay.Settle();
 

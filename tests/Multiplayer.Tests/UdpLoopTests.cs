@@ -40,24 +40,22 @@ public sealed class UdpLoopTests
     }
 
     [Fact]
-    public void Messages_arrive_in_order_over_many_short_polls_and_answers_leave_with_the_next_pass_over_the_peers()
+    public void Messages_arrive_in_order_over_many_short_polls_and_answers_leave_without_a_pass_over_every_peer()
     {
         const int PerClient = 600;
-        // A tiny batch: every client's stream is cut into many turns, which must not reorder or lose anything. A tick
-        // too long to come during the test: only a pass run because something was sent can have sent the answers.
-        using var server = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ReceiveBatch = 3, UpdateTimeMs = 1000 });
+        // A tiny batch: every client's stream is cut into many turns, which must not reorder or lose anything. Ticks
+        // too long to come during the test: only the flush of the peers sent to can have sent the answers.
+        using var server = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ReceiveBatch = 3, UpdateTimeMs = 1000, PeerPassMs = 600_000 });
         server.Start();
         var echo = new Echo(server);
         var clients = ConnectClients(server, 3);
         try
         {
-            long turns = 0;
             void Turn()
             {
                 server.WaitForEvents(1);
                 server.Poll(echo);
                 server.Flush();
-                turns++;
             }
 
             Until(() => echo.Peers.Count == clients.Length && clients.All(c => c.Transport.IsConnected), Turn, clients, "connections");
@@ -74,14 +72,13 @@ public sealed class UdpLoopTests
                         transport.Poll(events); // out in several datagrams, not one
             }
             Until(() => echo.Received.Values.All(r => r.Count == PerClient), Turn, clients, "all messages at the server");
-            // A pass for sends may wait a little behind the one before it; the loop turns until it has run.
-            Until(() => !server.SendsWaiting, Turn, clients, "the last answers' pass");
+            Until(() => !server.SendsWaiting, Turn, clients, "the last answers' flush");
 
             // The server is not driven any more: what it sent must already have gone out with its last pass.
             Until(() => clients.All(c => c.Events.Received.Count == PerClient), () => { }, clients, "the echoes, with the server idle");
             Assert.All(echo.Received.Values, r => Assert.Equal(Enumerable.Range(0, PerClient), r));
             Assert.All(clients, c => Assert.Equal(Enumerable.Range(0, PerClient), c.Events.Received));
-            Assert.InRange(server.PeerPasses, 1, turns); // the library's pass over the peers: never more than once a turn
+            Assert.Equal(0, server.PeerPasses); // the library's pass over every peer: not once, however much was sent
         }
         finally
         {

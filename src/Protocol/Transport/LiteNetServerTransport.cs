@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using System.Text;
 using LiteNetLib;
 
@@ -10,8 +9,9 @@ namespace Multiplayer.Transport;
 /// <summary>
 /// The server side over UDP through LiteNetLib, run by one thread: the library is started without threads of its
 /// own, <see cref="Poll"/> reads the socket and hands each datagram straight to the listener, and
-/// <see cref="Flush"/> runs the library's pass over all peers (sends, acknowledgements, resends, pings, timeouts)
-/// once. A loop of wait, poll, flush therefore receives, relays and sends on one thread with no copies and no
+/// <see cref="Flush"/> sends what the peers touched since have waiting (messages, acknowledgements), visits the peers
+/// with reliable packets in flight once a tick (resends), and runs the library's pass over all peers (pings, timeouts)
+/// far less often. A loop of wait, poll, flush therefore receives, relays and sends on one thread with no copies and no
 /// locks between them, and several transports can each run their own loop side by side.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
@@ -29,10 +29,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private IServerTransportListener? _listener;
     private int _nextPeerId;
     private long _lastUpdate;
-    private bool _sentSincePass;
-    // When the next pass may run for sends alone: a pass costs the same however little it sends, so passes are kept
-    // at least their own length apart, which holds them to half the loop's time and adds at most one pass of latency.
-    private long _passAllowedAt;
+    // Peers sent to or heard from since the last flush: only they have anything to send before the tick.
+    private readonly List<PeerState> _touched = [];
+    // Peers with reliable packets sent and not yet acknowledged: the ones a tick visits for resends.
+    private readonly List<PeerState> _inFlight = [];
+    private long _lastPass;
 
     /// <summary>Prepares a server bound to <paramref name="bindAddress"/>:<paramref name="port"/>; port 0 picks a free one.</summary>
     public LiteNetServerTransport(IPAddress bindAddress, int port, LiteNetSettings? settings = null)
@@ -44,6 +45,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         _manager = new LoopManager(this) { ChannelsCount = LiteNetSettings.ChannelCount };
         _settings.Apply(_manager);
         _manager.MaxPacketPerManualReceive = _settings.ReceiveBatch;
+        _manager.PingInterval = _settings.ServerPingIntervalMs;
         // The library allocates a packet whenever its pool is empty and drops one it recycles into a full pool. Its
         // default pool (1,000) is smaller than the packets thousands of peers keep in flight, so relaying would
         // allocate for every datagram; the pool only ever holds as many as were once in use at the same time.
@@ -62,11 +64,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     /// <summary>The UDP port; after <see cref="Start"/> the one actually bound.</summary>
     public int Port { get; private set; }
 
-    /// <summary>How many times <see cref="Flush"/> has run the library's pass over the peers (a test checks it runs once per loop).</summary>
+    /// <summary>How many times <see cref="Flush"/> has run the library's pass over every peer (a test checks that sends need none).</summary>
     public long PeerPasses { get; private set; }
 
-    /// <summary>Something was sent since the last pass over the peers: the loop must keep turning until it has gone out.</summary>
-    public bool SendsWaiting => _sentSincePass;
+    /// <summary>Something was sent (or received, owing an acknowledgement) since the last flush: the loop must flush before it sleeps.</summary>
+    public bool SendsWaiting => _touched.Count > 0;
 
     /// <inheritdoc/>
     public void Start()
@@ -74,22 +76,23 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         if (!_manager.StartInManualMode(_bindAddress, IPv6BindFor(_bindAddress), Port))
             throw new InvalidOperationException($"could not bind UDP {_bindAddress}:{Port}");
         Port = _manager.LocalPort;
-        _lastUpdate = Stopwatch.GetTimestamp();
+        if (_manager.Socket is { } socket && socket.ReceiveBufferSize < _settings.ServerReceiveBufferBytes)
+        {
+            try
+            {
+                socket.ReceiveBufferSize = _settings.ServerReceiveBufferBytes;
+            }
+            catch (SocketException)
+            {
+                // Refused outright (not merely capped): the library's own buffer stays.
+            }
+        }
+        _lastUpdate = _lastPass = Stopwatch.GetTimestamp();
         TopUpPacketPool(_settings.PooledPacketsAtStart);
     }
 
     /// <summary>The packets in the library's pool now, and how many of them are smaller than the largest datagram.</summary>
-    internal (int Count, int Small) PooledPackets()
-    {
-        var (count, small) = (0, 0);
-        for (var packet = PacketPool.Head(_manager); packet is not null; packet = PacketPool.Next(packet))
-        {
-            count++;
-            if (PacketPool.RawData(packet).Length < NetConstants.MaxPacketSize)
-                small++;
-        }
-        return (count, small);
-    }
+    internal (int Count, int Small) PooledPackets() => LiteNetInternals.PooledPackets(_manager, NetConstants.MaxPacketSize);
 
     /// <summary>
     /// Puts <paramref name="count"/> packets of the largest datagram's size into the library's pool, within its
@@ -102,7 +105,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         count = Math.Min(count, _settings.ServerPacketPoolSize - _manager.PoolCount);
         for (var i = 0; i < count; i++)
-            PacketPool.Recycle(_manager, PacketPool.NewPacket(NetConstants.MaxPacketSize));
+            LiteNetInternals.AddPooledPacket(_manager, NetConstants.MaxPacketSize);
     }
 
     /// <inheritdoc/>
@@ -123,8 +126,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     /// <inheritdoc/>
     /// <remarks>
-    /// Sleeps on the socket, but never past the library's next pass is due (<see cref="LiteNetSettings.UpdateTimeMs"/>):
-    /// resends, acknowledgements and pings are only sent by <see cref="Flush"/>.
+    /// Sleeps on the socket, but never past the next tick for the peers with packets in flight
+    /// (<see cref="LiteNetSettings.UpdateTimeMs"/>) or the pass over every peer (<see cref="LiteNetSettings.PeerPassMs"/>):
+    /// resends and pings are only sent by <see cref="Flush"/>.
     /// </remarks>
     public void WaitForEvents(int timeoutMs)
     {
@@ -132,17 +136,15 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             return;
         // With nobody connected the library's pass has nothing to resend or acknowledge, and a connect request wakes
         // the socket: an idle loop (most shards of a quiet relay) sleeps the whole wait instead of ticking.
-        var dueUs = _peers.Count == 0 && !_sentSincePass
+        // Sends not flushed yet (a caller that waits before flushing) go out without sleeping first.
+        if (_touched.Count > 0)
+            return;
+        // An idle loop sleeps until the pass over every peer; one with packets in flight until its next tick.
+        var dueUs = _peers.Count == 0
             ? (long)timeoutMs * 1000
-            : (long)(_settings.UpdateTimeMs * 1000 - Stopwatch.GetElapsedTime(_lastUpdate).TotalMicroseconds);
-        if (_sentSincePass)
-        {
-            // Answers are waiting for a pass that is due in less than the shortest sleep: keep reading meanwhile.
-            var passUs = (long)Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), _passAllowedAt).TotalMicroseconds;
-            if (passUs < 1000)
-                return;
-            dueUs = Math.Min(dueUs, passUs);
-        }
+            : (long)(_settings.PeerPassMs * 1000 - Stopwatch.GetElapsedTime(_lastPass).TotalMicroseconds);
+        if (_inFlight.Count > 0)
+            dueUs = Math.Min(dueUs, (long)(_settings.UpdateTimeMs * 1000 - Stopwatch.GetElapsedTime(_lastUpdate).TotalMicroseconds));
         var waitUs = Math.Min((long)timeoutMs * 1000, dueUs);
         if (waitUs <= 0)
             return;
@@ -163,7 +165,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         if (!_peers.TryGetValue(peer, out var state))
             return;
-        _sentSincePass = true;
+        Touch(state);
         var (channel, method) = LiteNetSettings.Map(delivery);
         if (method != DeliveryMethod.ReliableOrdered)
         {
@@ -173,28 +175,77 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         }
         state.Queued(message.Length);
         state.Peer.Send(message, channel, method);
+        if (!state.InFlight)
+        {
+            state.InFlight = true;
+            _inFlight.Add(state);
+        }
     }
 
     /// <inheritdoc/>
     /// <remarks>
-    /// The library's pass over every peer, at most once per turn of the loop however many messages it sent. A turn
-    /// that sent nothing (it only took in acknowledgements, say) skips it until the tick is due: the pass costs the
-    /// same for one peer's datagram as for a thousand, and run for each would take most of the relay's time. For the
-    /// same reason a pass for sends waits until the last one is as far behind as it took (a fraction of a millisecond
-    /// with thousands of peers); the loop goes on reading meanwhile.
+    /// Sends what the peers sent to or heard from since the last flush have waiting, each peer's messages merged into
+    /// as few datagrams as they fit, and once a tick (<see cref="LiteNetSettings.UpdateTimeMs"/>) what the peers with
+    /// reliable packets in flight have due (resends). The library's own pass visits every peer and costs the same for
+    /// one peer's datagram as for thousands of idle peers (a visit each, a fifth of a core for 2,000 peers every
+    /// millisecond), so it runs only every <see cref="LiteNetSettings.PeerPassMs"/>, for what a connection needs only
+    /// now and then: pings, timeouts, the farewells of peers being dropped.
     /// </remarks>
     public void Flush()
     {
         var now = Stopwatch.GetTimestamp();
-        var elapsed = Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds;
-        if (elapsed < _settings.UpdateTimeMs && (!_sentSincePass || now < _passAllowedAt))
+        var sincePass = Stopwatch.GetElapsedTime(_lastPass, now).TotalMilliseconds;
+        if (sincePass >= _settings.PeerPassMs)
+        {
+            _lastPass = _lastUpdate = now;
+            _manager.ManualUpdate((float)sincePass);
+            PeerPasses++;
+            Untouch();
+            Settle();
             return;
-        _sentSincePass = false;
-        _lastUpdate = now;
-        _manager.ManualUpdate(elapsed <= 0 ? 0.001f : (float)elapsed);
-        var end = Stopwatch.GetTimestamp();
-        _passAllowedAt = end + (end - now);
-        PeerPasses++;
+        }
+        foreach (var state in _touched)
+            if (state.Connected)
+                LiteNetInternals.SendWaiting(state.Peer);
+        Untouch();
+        if (_inFlight.Count > 0 && Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds >= _settings.UpdateTimeMs)
+        {
+            _lastUpdate = now;
+            foreach (var state in _inFlight)
+                if (state.Connected)
+                    LiteNetInternals.SendWaiting(state.Peer);
+            Settle();
+        }
+    }
+
+    private void Untouch()
+    {
+        foreach (var state in _touched)
+            state.Touched = false;
+        _touched.Clear();
+    }
+
+    // Lets go of the peers whose every reliable packet has been acknowledged (and those gone).
+    private void Settle()
+    {
+        var kept = 0;
+        for (var i = 0; i < _inFlight.Count; i++)
+        {
+            var state = _inFlight[i];
+            if (state.Connected && !state.Settled())
+                _inFlight[kept++] = state;
+            else
+                state.InFlight = false;
+        }
+        _inFlight.RemoveRange(kept, _inFlight.Count - kept);
+    }
+
+    private void Touch(PeerState state)
+    {
+        if (state.Touched)
+            return;
+        state.Touched = true;
+        _touched.Add(state);
     }
 
     /// <inheritdoc/>
@@ -202,7 +253,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         if (!_peers.Remove(peer, out var state))
             return;
-        _sentSincePass = true; // the farewell is sent at once, but what was queued before it goes in the next pass
+        // What was queued before the farewell goes first: once the library shuts the peer down it sends it nothing else.
+        LiteNetInternals.SendWaiting(state.Peer);
+        state.Connected = false;
         var bytes = Encoding.UTF8.GetBytes(reason);
         _manager.DisconnectPeer(state.Peer, bytes, 0, Math.Min(bytes.Length, MaxReasonBytes));
     }
@@ -223,6 +276,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         _peers.Clear();
         _manager.Stop(sendDisconnectMessages: true);
         _deferred.Clear();
+        _touched.Clear();
+        _inFlight.Clear();
     }
 
     /// <inheritdoc/>
@@ -252,8 +307,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         // A peer the server itself dropped has already been forgotten, and its session with it.
-        if (peer.Tag is not int id || !_peers.Remove(id))
+        if (peer.Tag is not int id || !_peers.Remove(id, out var state))
             return;
+        state.Connected = false;
         var disconnect = LiteNetSettings.Describe(disconnectInfo);
         if (_manager.Receiving && _listener is { } listener)
             listener.OnPeerDisconnected(id, disconnect);
@@ -265,8 +321,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         try
         {
-            if (peer.Tag is int id && _peers.ContainsKey(id) && _listener is { } listener)
+            if (peer.Tag is int id && _peers.TryGetValue(id, out var state) && _listener is { } listener)
+            {
+                Touch(state); // its acknowledgement is owed now, not at the tick
                 listener.OnPeerData(id, reader.GetRemainingBytesSpan(), LiteNetSettings.Map(deliveryMethod));
+            }
         }
         finally
         {
@@ -296,7 +355,6 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         private const int ChannelHeaderBytes = 4;
         private const int FragmentHeaderBytes = 6;
-        private const int SequenceSpace = 32768;
         private object? _channel;
         // The reliable messages still in the library's queue, oldest first: their bytes and packets (fragments).
         private int[] _bytes = new int[64];
@@ -309,9 +367,23 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
         public NetPeer Peer { get; } = peer;
 
+        /// <summary>In the transport's list of peers to send for at the next flush.</summary>
+        public bool Touched { get; set; }
+
+        /// <summary>False once forgotten: the library no longer sends a disconnected peer anything.</summary>
+        public bool Connected { get; set; } = true;
+
+        /// <summary>In the transport's list of peers with reliable packets in flight.</summary>
+        public bool InFlight { get; set; }
+
+        /// <summary>Every reliable packet sent to it has been acknowledged and none waits in the library's queue.</summary>
+        public bool Settled() =>
+            _channel is null || (LiteNetInternals.UnacknowledgedPackets(_channel) == 0
+                && Peer.GetPacketsCountInReliableQueue(LiteNetSettings.OrderedChannel, ordered: true) == 0);
+
         public void Queued(int length)
         {
-            _channel ??= ChannelOf(Peer, (byte)(LiteNetSettings.OrderedChannel * 4 + (int)DeliveryMethod.ReliableOrdered));
+            _channel ??= LiteNetInternals.ReliableChannel(Peer, LiteNetSettings.OrderedChannel, DeliveryMethod.ReliableOrdered);
             var mtu = Peer.Mtu;
             var packets = length + ChannelHeaderBytes > mtu ? (length + mtu - ChannelHeaderBytes - FragmentHeaderBytes - 1) / (mtu - ChannelHeaderBytes - FragmentHeaderBytes) : 1;
             if (_count == _bytes.Length)
@@ -348,7 +420,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
                     Sent(bytes, excess);
                 }
             }
-            var window = (WindowEnd(_channel) - WindowStart(_channel) + SequenceSpace) % SequenceSpace;
+            var window = LiteNetInternals.UnacknowledgedPackets(_channel);
             _onWire = window == 0 ? 0 : Math.Min(_onWire, (long)window * Peer.Mtu);
             return _queuedBytes + _onWire;
         }
@@ -371,49 +443,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             }
             (_bytes, _packets, _head) = (bytes, packets, 0);
         }
-
-        // The library keeps its reliable window to itself; these read it (pinned to the version in use: a test
-        // fails at once if a new version renames them).
-        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "CreateChannel")]
-        [return: UnsafeAccessorType("LiteNetLib.BaseChannel, LiteNetLib")]
-        private static extern object ChannelOf(NetPeer peer, byte index);
-
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_localSeqence")]
-        private static extern ref int WindowEnd([UnsafeAccessorType("LiteNetLib.ReliableChannel, LiteNetLib")] object channel);
-
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_localWindowStart")]
-        private static extern ref int WindowStart([UnsafeAccessorType("LiteNetLib.ReliableChannel, LiteNetLib")] object channel);
-    }
-
-    // The library's packet pool is internal; these fill it (pinned to the version in use, like the window's fields).
-    private static class PacketPool
-    {
-        [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
-        [return: UnsafeAccessorType("LiteNetLib.NetPacket, LiteNetLib")]
-        public static extern object NewPacket(int size);
-
-        [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PoolRecycle")]
-        public static extern void Recycle(LiteNetManager manager, [UnsafeAccessorType("LiteNetLib.NetPacket, LiteNetLib")] object packet);
-
-        // Read rarely (diagnostics, tests), so plain reflection does.
-        private const System.Reflection.BindingFlags Fields =
-            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        private static readonly System.Reflection.FieldInfo s_head = typeof(LiteNetManager).GetField("_poolHead", Fields)!;
-        private static readonly Type s_packet = typeof(LiteNetManager).Assembly.GetType("LiteNetLib.NetPacket", throwOnError: true)!;
-        private static readonly System.Reflection.FieldInfo s_next = s_packet.GetField("Next", Fields)!;
-        private static readonly System.Reflection.FieldInfo s_rawData = s_packet.GetField("RawData", Fields)!;
-
-        public static object? Head(LiteNetManager manager) => s_head.GetValue(manager);
-
-        public static object? Next(object packet) => s_next.GetValue(packet);
-
-        public static byte[] RawData(object packet) => (byte[])s_rawData.GetValue(packet)!;
     }
 
     /// <summary>The library's manager, with its socket in reach so that the loop can sleep on it.</summary>
-    private sealed class LoopManager(INetEventListener listener) : NetManager(listener)
+    private sealed class LoopManager(INetEventListener listener) : SocketNetManager(listener)
     {
-        public Socket? Socket => _udpSocketv4;
 
         /// <summary>True while <see cref="PollEvents"/> reads the socket, which is when events may reach the listener at once.</summary>
         public bool Receiving { get; private set; }

@@ -17,6 +17,19 @@ public sealed record LiteNetSettings
     /// <summary>Logic tick in milliseconds; 1 keeps relay latency near a millisecond even without explicit flushes.</summary>
     public int UpdateTimeMs { get; init; } = 1;
 
+    /// <summary>
+    /// Server only: how often the library's pass visits every connection, idle or not (its pings, timeouts, and the
+    /// farewells of dropped peers). Sends, acknowledgements and resends do not wait for it.
+    /// </summary>
+    public int PeerPassMs { get; init; } = 100;
+
+    /// <summary>
+    /// Server only: interval of its own pings. The clients' pings (<see cref="PingIntervalMs"/>) already keep every
+    /// connection alive; the server's only refresh its round-trip figures, and with thousands of idle players each
+    /// ping and its answer is a wake-up of the loop.
+    /// </summary>
+    public int ServerPingIntervalMs { get; init; } = 3000;
+
     /// <summary>Silence after which a connection is dropped as timed out.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
@@ -49,6 +62,13 @@ public sealed record LiteNetSettings
     /// many clients can hold back the answers to the first of them.
     /// </summary>
     public int ReceiveBatch { get; init; } = 512;
+
+    /// <summary>
+    /// Server only: the receive buffer asked of the system for its socket (which grants at most its own limit,
+    /// net.core.rmem_max on Linux). A loop that falls behind for a moment must find the datagrams still there: each
+    /// one the system drops is resent by its client after a timeout, with everything behind it held back meanwhile.
+    /// </summary>
+    public int ServerReceiveBufferBytes { get; init; } = 8 * 1024 * 1024;
 
     /// <summary>Server only: most packets its UDP library keeps for reuse.</summary>
     public int ServerPacketPoolSize { get; init; } = 32768;

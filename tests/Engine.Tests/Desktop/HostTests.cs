@@ -88,6 +88,7 @@ public class HeadlessHostTests
 }
 
 /// <summary>Opens the real window; needs an X display (.ci/run provides one with Xvfb).</summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     [SkippableFact]

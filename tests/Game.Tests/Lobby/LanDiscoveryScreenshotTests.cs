@@ -29,7 +29,7 @@ public sealed class LanDiscoveryScreenshotTests
             cluster.RunFrame();
             own.RunFrame();
         }
-        Assert.True(nearby.Entries.Any(e => e.Entity.ActiveInHierarchy));
+        Assert.Contains(nearby.Entries, e => e.Entity.ActiveInHierarchy);
 
         using var host = new DesktopHost(bob, new DesktopHostOptions { Title = "Card Table", TargetFps = 0 });
         host.Open();
