@@ -61,11 +61,9 @@ public sealed class ClientSession
     /// <summary>The relay has forgotten him (dropped, or his connection closed): nothing more goes to him.</summary>
     internal bool Forgotten { get; set; }
 
-    /// <summary>
-    /// At least the reliable bytes the transport holds for him unacknowledged: its last answer, plus all sent him
-    /// since. Only the relay's sends add to what is pending, so the bound never understates it.
-    /// </summary>
-    internal long PendingBound { get; set; }
+    /// <summary>The relay's count of messages handled when it last asked the transport what he has pending, and the answer then plus what went since.</summary>
+    internal long PendingAsked { get; set; } = -1;
+    internal long Pending { get; set; }
 
     /// <summary>His outgoing queue passed its limit; he is dropped as soon as the message in hand is done.</summary>
     internal bool TooSlow { get; set; }

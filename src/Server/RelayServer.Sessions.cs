@@ -148,21 +148,31 @@ public sealed partial class RelayServer
             return;
         }
         QueueDown(session, bytes);
-        if (session.PendingBound + session.Down.Length > Options.MaxOutgoingBytesPerClient)
+        if (PendingBytes(session) + session.Down.Length > Options.MaxOutgoingBytesPerClient)
+            MarkTooSlow(session);
+    }
+
+    /// <summary>
+    /// What the transport holds for him unacknowledged, asked once per message handled rather than once per message
+    /// sent: acknowledgements are only taken in between, so the figure asked, plus what was sent him since, is the
+    /// transport's own.
+    /// </summary>
+    private long PendingBytes(ClientSession session)
+    {
+        if (session.PendingAsked != _handled)
         {
-            // The bound only ever overstates what he has pending (acknowledgements only take from it): the
-            // transport is asked for the figure itself only when the bound says he may be past the limit.
-            session.PendingBound = _transport!.GetPendingBytes(session.PeerId);
-            if (session.PendingBound + session.Down.Length > Options.MaxOutgoingBytesPerClient)
-                MarkTooSlow(session);
+            session.PendingAsked = _handled;
+            session.Pending = _transport!.GetPendingBytes(session.PeerId);
         }
+        return session.Pending;
     }
 
     private void SendReliable(ClientSession session, ReadOnlySpan<byte> bytes)
     {
         _sendsOut++;
         _transport!.Send(session.PeerId, bytes, Delivery.ReliableOrdered);
-        session.PendingBound += bytes.Length;
+        if (session.PendingAsked == _handled)
+            session.Pending += bytes.Length;
     }
 
     /// <summary>

@@ -32,6 +32,8 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     private long _sendsOut;
     // Set while the transport hands over what it read: the batches down then wait for the end of the pass.
     private bool _inPass;
+    // Counts what the transport has handed over (and each pass's own work after it): acknowledgements only arrive in between.
+    private long _handled;
     private long _loopAllocatedBytes;
 
     /// <summary>Creates a server; <paramref name="time"/> defaults to the system clock (tests pass a virtual one).</summary>
@@ -109,6 +111,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         {
             _inPass = false;
         }
+        _handled++;
         DrainDirectory();
         ContinueReplays();
         DropTooSlow();
@@ -169,6 +172,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
 
     void IServerTransportListener.OnPeerConnected(int peer, ReadOnlySpan<byte> hello)
     {
+        _handled++;
         Accept(peer, hello);
         EndOfMessage();
     }
@@ -188,6 +192,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         if (!_sessions.TryGetValue(peer, out var session))
             return;
         _messagesIn++;
+        _handled++;
         // One reading of the clock for the message and every item of a batch: they all arrived at once.
         var now = _time.GetTimestamp();
         if (!session.Budget.TryTake(now))
@@ -292,6 +297,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
 
     void IServerTransportListener.OnPeerDisconnected(int peer, TransportDisconnect disconnect)
     {
+        _handled++;
         if (!_sessions.TryGetValue(peer, out var session))
             return;
         _logger.LogInformation("Client {Session} disconnected: {Cause} {Reason}", session, disconnect.Cause, LogText.Clean(disconnect.Reason));
