@@ -133,6 +133,8 @@ try
         ["cpu_percent_of_machine"] = Math.Round(cpu / Environment.ProcessorCount, 2),
         ["cores"] = Environment.ProcessorCount,
         ["clients_dropped"] = dropped,
+        // The machine is shared: a figure means little without what else ran beside it.
+        ["load_average_1min"] = LoadAverage(),
     }));
     foreach (var client in clients)
         client.Dispose();
@@ -144,6 +146,18 @@ finally
         relay.Kill();
     relay.WaitForExit();
     File.Delete(settingsFile);
+}
+
+static double LoadAverage()
+{
+    try
+    {
+        return double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+    {
+        return -1; // not Linux
+    }
 }
 
 static void PollUntil(IdleClient[] clients, Func<bool> done, string what)

@@ -84,8 +84,10 @@ public sealed record ServerSettings
     public int? ContentPort { get; init; }
 
     /// <summary>
-    /// Idle tick of the UDP library in milliseconds. Answers never wait for it (the server flushes after every
-    /// batch), but every tick visits every connection, so a short tick costs CPU with many clients.
+    /// Tick of the UDP library in milliseconds: the shortest interval at which the peers with reliable packets in
+    /// flight are checked for resends (which happens every 10 ms or every tick, whichever is longer). Answers and
+    /// acknowledgements never wait for it (the server flushes after every batch), and idle peers are only visited by
+    /// the pass over every connection, every 100 ms.
     /// </summary>
     public int UpdateTimeMs { get; init; } = 1;
 

@@ -126,8 +126,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     /// <inheritdoc/>
     /// <remarks>
-    /// Sleeps on the socket, but never past the next tick for the peers with packets in flight
-    /// (<see cref="LiteNetSettings.UpdateTimeMs"/>) or the pass over every peer (<see cref="LiteNetSettings.PeerPassMs"/>):
+    /// Sleeps on the socket, but never past the resend check of the peers with packets in flight
+    /// (<see cref="LiteNetSettings.ResendCheckMs"/>) or the pass over every peer (<see cref="LiteNetSettings.PeerPassMs"/>):
     /// resends and pings are only sent by <see cref="Flush"/>.
     /// </remarks>
     public void WaitForEvents(int timeoutMs)
@@ -139,13 +139,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         // Sends not flushed yet (a caller that waits before flushing) go out without sleeping first.
         if (_touched.Count > 0)
             return;
-        // An idle loop sleeps until the pass over every peer; one with packets in flight until its next tick.
-        var dueUs = _peers.Count == 0
-            ? (long)timeoutMs * 1000
-            : (long)(_settings.PeerPassMs * 1000 - Stopwatch.GetElapsedTime(_lastPass).TotalMicroseconds);
-        if (_inFlight.Count > 0)
-            dueUs = Math.Min(dueUs, (long)(_settings.UpdateTimeMs * 1000 - Stopwatch.GetElapsedTime(_lastUpdate).TotalMicroseconds));
-        var waitUs = Math.Min((long)timeoutMs * 1000, dueUs);
+        var waitUs = Math.Min((long)timeoutMs * 1000, DueInUs() ?? long.MaxValue);
         if (waitUs <= 0)
             return;
         try
@@ -158,6 +152,20 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         {
             // Stopped meanwhile: the caller's loop is ending.
         }
+    }
+
+    /// <summary>
+    /// Microseconds until <see cref="Flush"/> has something due without a datagram arriving first: the pass over every
+    /// peer, or the resend check of the peers with packets in flight; null with nobody connected (nothing ever is).
+    /// </summary>
+    internal long? DueInUs()
+    {
+        if (_peers.Count == 0)
+            return null;
+        var dueUs = (long)(_settings.PeerPassMs * 1000 - Stopwatch.GetElapsedTime(_lastPass).TotalMicroseconds);
+        if (_inFlight.Count > 0)
+            dueUs = Math.Min(dueUs, (long)(ResendTickMs * 1000 - Stopwatch.GetElapsedTime(_lastUpdate).TotalMicroseconds));
+        return dueUs;
     }
 
     /// <inheritdoc/>
@@ -185,7 +193,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     /// <inheritdoc/>
     /// <remarks>
     /// Sends what the peers sent to or heard from since the last flush have waiting, each peer's messages merged into
-    /// as few datagrams as they fit, and once a tick (<see cref="LiteNetSettings.UpdateTimeMs"/>) what the peers with
+    /// as few datagrams as they fit, and every <see cref="LiteNetSettings.ResendCheckMs"/> what the peers with
     /// reliable packets in flight have due (resends). The library's own pass visits every peer and costs the same for
     /// one peer's datagram as for thousands of idle peers (a visit each, a fifth of a core for 2,000 peers every
     /// millisecond), so it runs only every <see cref="LiteNetSettings.PeerPassMs"/>, for what a connection needs only
@@ -208,7 +216,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             if (state.Connected)
                 LiteNetInternals.SendWaiting(state.Peer);
         Untouch();
-        if (_inFlight.Count > 0 && Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds >= _settings.UpdateTimeMs)
+        if (_inFlight.Count > 0 && Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds >= ResendTickMs)
         {
             _lastUpdate = now;
             foreach (var state in _inFlight)
@@ -217,6 +225,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             Settle();
         }
     }
+
+    // Never more often than the library's own tick: a relay set to tick slowly resends no sooner than it did.
+    private int ResendTickMs => Math.Max(_settings.UpdateTimeMs, _settings.ResendCheckMs);
 
     private void Untouch()
     {

@@ -30,11 +30,19 @@ public sealed record LiteNetSettings
     /// </summary>
     public int ServerPingIntervalMs { get; init; } = 3000;
 
+    /// <summary>
+    /// Server only: how often the peers with reliable packets in flight are visited for resends. The library resends
+    /// a packet no sooner than 25 ms plus twice the round trip after it went out, and acknowledgements and fresh
+    /// sends go out at the flush after the datagram that caused them, so a visit every tick would mostly find nothing
+    /// due: with a few hundred calls a second spread over the loops, that is a wake-up of every loop every millisecond.
+    /// </summary>
+    public int ResendCheckMs { get; init; } = 10;
+
     /// <summary>Silence after which a connection is dropped as timed out.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
     /// <summary>Interval of the library's own ping, which also keeps an idle connection alive.</summary>
-    public int PingIntervalMs { get; init; } = 1000;
+    public int PingIntervalMs { get; init; } = 2000;
 
     /// <summary>
     /// Most fragments of one reliable message. Low, so a hostile peer cannot make the receiver buffer megabytes;
