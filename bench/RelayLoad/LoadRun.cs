@@ -127,6 +127,8 @@ internal sealed class LoadRun(LoadShape shape)
                 ["messages_sent"] = sent,
                 ["server_messages_in"] = messagesIn,
                 ["server_messages_out"] = Delta("messages_out"),
+                // Ours: batches and lone messages handed to its transport (the forwarder sends one per message and receiver).
+                ["server_sends_out"] = bare ? Delta("messages_out") : Delta("sends_out"),
                 ["unmatched_deliveries"] = unmatched,
                 ["skipped_frames"] = skipped,
                 ["refusals"] = refusals,

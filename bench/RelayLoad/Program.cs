@@ -33,6 +33,10 @@ var ladder = new Option<bool>("--ladder")
 };
 var ladderRates = new Option<string>("--ladder-rates") { Description = "Steps per second the ladder climbs at", DefaultValueFactory = _ => "2,4,8" };
 var ladderRooms = new Option<string>("--ladder-rooms") { Description = "Rooms the ladder tries at each rate, in order", DefaultValueFactory = _ => "125,250,500,1000,2000" };
+var inProcess = new Option<int?>("--in-process")
+{
+    Description = "Table traffic: replay this many turn steps per room straight into the relay's handler on this thread (no sockets), and print its time and allocation by kind of message",
+};
 var record = new Option<string?>("--record") { Description = "Play one real match in-process and write its traffic to this file (the committed table-match.bin)" };
 // A client process of a run, started by the harness itself.
 var worker = new Option<bool>("--worker") { Hidden = true };
@@ -41,7 +45,7 @@ var firstRoom = new Option<int>("--first-room") { Hidden = true };
 var root = new RootCommand("Relay load test: rooms of four UDP clients exchanging card-table traffic through the relay process")
 {
     rooms, seconds, processes, threads, traffic, bursts, steps, tick, spin, unbuffered, compare, shards, warmup, relay, ladder, ladderRates,
-    ladderRooms, record, worker, ports, firstRoom,
+    ladderRooms, inProcess, record, worker, ports, firstRoom,
 };
 root.SetAction(parsed =>
 {
@@ -54,6 +58,8 @@ root.SetAction(parsed =>
             $"{recording.Frames.Sum(f => f.Deliveries)} deliveries; {recordPath} ({new FileInfo(recordPath).Length} bytes)");
         return 0;
     }
+    if (parsed.GetValue(inProcess) is { } inProcessSteps)
+        return InProcessRun.Run(Math.Max(1, parsed.GetValue(rooms)), Math.Max(1, inProcessSteps), parsed.GetValue(steps) ?? 4);
     var bare = parsed.GetValue(relay) == "bare";
     var mode = parsed.GetValue(traffic)!;
     var perSecond = parsed.GetValue(steps) ?? parsed.GetValue(bursts);

@@ -162,7 +162,7 @@ internal sealed class ReplayRoom(TableRecording recording, int index, bool bare)
         _step = null;
     }
 
-    private static RecordedFrame WithoutOpening(RecordedFrame frame)
+    internal static RecordedFrame WithoutOpening(RecordedFrame frame)
     {
         var kept = Enumerable.Range(0, frame.Messages.Length).Where(i => frame.Messages[i][0] != TableRecording.OpenSealedDealKind).ToList();
         if (kept.Count == frame.Messages.Length)

@@ -58,6 +58,13 @@ public sealed class ClientSession
 
     internal bool Dropped { get; set; }
 
+    /// <summary>The relay has forgotten him (dropped, or his connection closed): nothing more goes to him.</summary>
+    internal bool Forgotten { get; set; }
+
+    /// <summary>The relay's count of messages handled when it last asked the transport what he has pending, and the answer then plus what went since.</summary>
+    internal long PendingAsked { get; set; } = -1;
+    internal long Pending { get; set; }
+
     /// <summary>His outgoing queue passed its limit; he is dropped as soon as the message in hand is done.</summary>
     internal bool TooSlow { get; set; }
 

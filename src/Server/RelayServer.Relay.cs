@@ -93,12 +93,23 @@ public sealed partial class RelayServer
     /// nobody is told, since nothing changes for those already in the room. Only the master may do it, as he is the
     /// one who sends the checkpoints; a view with nothing cached is simply passed over.
     /// </summary>
-    private void DropCachedCalls(ClientSession session, DropCachedCalls drop)
+    private void DropCachedCalls(ClientSession session, DropCachedCalls drop) => DropCachedCalls(session, drop.Views);
+
+    /// <summary>A drop in a batch (the master's every checkpoint), read into a list the relay keeps rather than decoded.</summary>
+    private void DropCachedCalls(ClientSession session, ReadOnlySpan<byte> item)
     {
-        var room = RoomOf(session, drop.Kind);
-        for (var i = 0; i < drop.Views.Count; i++)
-            if (drop.Views[i] <= 0)
-                throw new ViolationException($"view id {drop.Views[i]} is not a valid id");
+        _dropViews.Count = Multiplayer.Protocol.DropCachedCalls.ReadViews(item, _dropViews.Items);
+        DropCachedCalls(session, _dropViews);
+    }
+
+    private readonly ViewList _dropViews = new();
+
+    private void DropCachedCalls(ClientSession session, IReadOnlyList<int> views)
+    {
+        var room = RoomOf(session, MessageKind.DropCachedCalls);
+        for (var i = 0; i < views.Count; i++)
+            if (views[i] <= 0)
+                throw new ViolationException($"view id {views[i]} is not a valid id");
         if (session.Actor != room.MasterActor)
         {
             // Any member can ask at his message rate; a line each must not be noise where the relay logs by default.
@@ -108,8 +119,18 @@ public sealed partial class RelayServer
             return;
         }
         var before = room.Footprint;
-        room.RemoveCalls(drop.Views);
+        room.RemoveCalls(views);
         _cacheBytesTotal -= before - room.Footprint;
+    }
+
+    /// <summary>The view ids of the drop in hand, in storage that serves every drop.</summary>
+    private sealed class ViewList : IReadOnlyList<int>
+    {
+        public int[] Items { get; } = new int[Multiplayer.Protocol.DropCachedCalls.MaxViews];
+        public int Count { get; set; }
+        public int this[int index] => index < Count ? Items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+        public IEnumerator<int> GetEnumerator() => Items.Take(Count).GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     private void RelayCall(ClientSession session, RelayedCall call)

@@ -14,11 +14,11 @@ public sealed partial class RelayServer
     /// The source of the sealed deals' shuffles: a uniform integer in 0..n-1 for n. Cryptographic, so that no
     /// member can work out the hands from the ones he has seen; a test may set a seeded one before traffic flows.
     /// </summary>
-    public Func<int, int> DealRandom { get; set; } = RandomNumberGenerator.GetInt32;
+    public Func<int, int> DealRandom { get; set; } = CryptoDraw.Below;
 
     /// <summary>
-    /// Items of a shuffle that cost one more message of the dealer's rate: a cryptographic draw costs about a
-    /// microsecond of the loop that serves every room, so a deal of 1024 items is worth some 16 messages.
+    /// Items of a shuffle that cost one more message of the dealer's rate: a cryptographic draw costs a fraction of
+    /// a microsecond of the loop that serves every room, so a deal of 1024 items is worth some 16 messages.
     /// </summary>
     public const int ItemsPerChargedMessage = 64;
 
@@ -30,17 +30,28 @@ public sealed partial class RelayServer
         RelayReveal(session, call, owner, item);
     }
 
-    private void DealHands(ClientSession session, DealSealed message)
+    /// <summary>A deal read straight from its bytes, with the checks of its decoding: dealing allocates nothing.</summary>
+    private void HandleDeal(ClientSession session, ReadOnlySpan<byte> message, Delivery delivery)
     {
-        var room = RoomOf(session, message.Kind);
+        Span<(int Actor, int Size)> hands = stackalloc (int, int)[DealSealed.MaxHands];
+        var count = DealSealed.ReadHands(message, Options.Limits, hands, out var items);
+        if (delivery != Delivery.ReliableOrdered)
+            throw new ViolationException($"{MessageKind.DealSealed} must travel on the reliable channel");
+        DealHands(session, items, hands[..count]);
+    }
+
+    private void DealHands(ClientSession session, int items, ReadOnlySpan<(int Actor, int Size)> hands)
+    {
+        var room = RoomOf(session, MessageKind.DealSealed);
         // Checked before the sender's right, as a drop's view ids are: a malformed deal is a fault whoever sends it.
-        var listed = new HashSet<int>();
-        foreach (var (actor, _) in message.Hands)
+        for (var h = 0; h < hands.Length; h++)
         {
+            var actor = hands[h].Actor;
             if (actor <= 0)
                 throw new ViolationException($"a hand for actor {actor}, which is no actor number");
-            if (!listed.Add(actor))
-                throw new ViolationException($"two hands for actor {actor}");
+            for (var earlier = 0; earlier < h; earlier++)
+                if (hands[earlier].Actor == actor)
+                    throw new ViolationException($"two hands for actor {actor}");
         }
         if (session.Actor != room.MasterActor)
         {
@@ -49,18 +60,39 @@ public sealed partial class RelayServer
                 $"only the master client (actor {room.MasterActor}) may deal"));
             return;
         }
-        var deal = new SealedDeal(message.Items, message.Hands, DealRandom);
-        session.Budget.Charge((double)message.Items / ItemsPerChargedMessage, _time.GetTimestamp());
+        // The last deal's storage serves this one when it is over (opened) and of the same shape, as a table's deals are.
+        var spare = room.SpareDeal;
+        room.SpareDeal = null;
+        var deal = SealedDeal.Redeal(spare, items, hands, DealRandom);
+        session.Budget.Charge((double)items / ItemsPerChargedMessage, _time.GetTimestamp());
         room.Deal = deal;
-        _logger.LogInformation("Room '{Room}': a sealed deal of {Items} items in hands of {Sizes}", LogText.Clean(room.Name), message.Items,
-            string.Join(", ", message.Hands.Select(h => $"{h.Size} for actor {h.Actor}")));
+        if (_logger.IsEnabled(LogLevel.Information))
+            _logger.LogInformation("Room '{Room}': a sealed deal of {Items} items in hands of {Sizes}", LogText.Clean(room.Name), items,
+                string.Join(", ", hands.ToArray().Select(h => $"{h.Size} for actor {h.Actor}")));
         foreach (var hand in deal.Hands)
         {
             if (room.Member(hand.Owner) is { } owner)
-                SendTo(owner, new HandDealt(hand.Owner, hand.Dealt));
+            {
+                _writer.Clear();
+                HandDealt.Write(_writer, hand.Owner, hand.Dealt);
+                SendBytes(owner, _writer.WrittenSpan);
+            }
             else
                 StandIn(room, deal, hand, session);
         }
+    }
+
+    /// <summary>An opening, checked as its decoding checks it (it is the kind byte alone) without making the message.</summary>
+    private void HandleOpenDeal(ClientSession session, ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        if (message.Length > Options.Limits.MaxMessageBytes)
+            throw new ProtocolException($"message of {message.Length} bytes, limit {Options.Limits.MaxMessageBytes}");
+        var reader = new WireReader(message);
+        reader.ReadByte();
+        reader.EnsureEnd(nameof(MessageKind.OpenSealedDeal));
+        if (delivery != Delivery.ReliableOrdered)
+            throw new ViolationException($"{MessageKind.OpenSealedDeal} must travel on the reliable channel");
+        OpenDeal(session);
     }
 
     private void OpenDeal(ClientSession session)
@@ -78,10 +110,16 @@ public sealed partial class RelayServer
             SendTo(session, new OperationFailed(Operation.OpenSealedDeal, FailureCode.NotAllowed, refusal));
             return;
         }
-        var hands = room.Deal!.Hands.Select(h => (h.Owner, (IReadOnlyList<int>)h.Dealt)).ToList();
+        var deal = room.Deal!;
+        _writer.Clear();
+        DealRevealed.WriteStart(_writer, deal.Hands.Length);
+        foreach (var hand in deal.Hands)
+            DealRevealed.WriteHand(_writer, hand.Owner, hand.Dealt);
         room.Deal = null;
-        _logger.LogInformation("Room '{Room}': the sealed deal is open", LogText.Clean(room.Name));
-        Broadcast(room, new DealRevealed(hands), except: null);
+        room.SpareDeal = deal;
+        if (_logger.IsEnabled(LogLevel.Information))
+            _logger.LogInformation("Room '{Room}': the sealed deal is open", LogText.Clean(room.Name));
+        Broadcast(room, _writer.WrittenSpan, except: null);
     }
 
     /// <summary>

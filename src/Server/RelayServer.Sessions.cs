@@ -98,6 +98,7 @@ public sealed partial class RelayServer
 
     private void Forget(ClientSession session)
     {
+        session.Forgotten = true;
         if (session.Room is not null)
             Depart(session);
         EndReplay(session);
@@ -139,15 +140,39 @@ public sealed partial class RelayServer
                 MarkTooSlow(session);
             return;
         }
-        Interlocked.Increment(ref _messagesOut);
+        _messagesOut++;
         if (delivery != Delivery.ReliableOrdered)
         {
+            _sendsOut++;
             _transport!.Send(session.PeerId, bytes, delivery);
             return;
         }
         QueueDown(session, bytes);
-        if (_transport!.GetPendingBytes(session.PeerId) + session.Down.Length > Options.MaxOutgoingBytesPerClient)
+        if (PendingBytes(session) + session.Down.Length > Options.MaxOutgoingBytesPerClient)
             MarkTooSlow(session);
+    }
+
+    /// <summary>
+    /// What the transport holds for him unacknowledged, asked once per message handled rather than once per message
+    /// sent: acknowledgements are only taken in between, so the figure asked, plus what was sent him since, is the
+    /// transport's own.
+    /// </summary>
+    private long PendingBytes(ClientSession session)
+    {
+        if (session.PendingAsked != _handled)
+        {
+            session.PendingAsked = _handled;
+            session.Pending = _transport!.GetPendingBytes(session.PeerId);
+        }
+        return session.Pending;
+    }
+
+    private void SendReliable(ClientSession session, ReadOnlySpan<byte> bytes)
+    {
+        _sendsOut++;
+        _transport!.Send(session.PeerId, bytes, Delivery.ReliableOrdered);
+        if (session.PendingAsked == _handled)
+            session.Pending += bytes.Length;
     }
 
     /// <summary>
@@ -163,7 +188,7 @@ public sealed partial class RelayServer
         if (batch.Count == 0 && batch.IsLarge(bytes.Length))
         {
             // A batch of its own would only add its header and spread over datagrams as the message would.
-            _transport!.Send(session.PeerId, bytes, Delivery.ReliableOrdered);
+            SendReliable(session, bytes);
             return;
         }
         batch.Add(bytes, itemBytes);
@@ -177,7 +202,7 @@ public sealed partial class RelayServer
     private void SendDown(ClientSession session)
     {
         if (session.Down.Count > 0)
-            _transport!.Send(session.PeerId, session.Down.Take(), Delivery.ReliableOrdered);
+            SendReliable(session, session.Down.Take());
     }
 
     /// <summary>Sends every batch the pass filled; one for a client who got anything, unless his filled a datagram.</summary>
@@ -189,7 +214,7 @@ public sealed partial class RelayServer
             var session = _downQueued[i];
             session.DownQueued = false;
             // Gone since (dropped, replaced, or his connection closed): what waited for him goes nowhere.
-            if (session.Dropped || _sessions.GetValueOrDefault(session.PeerId) != session)
+            if (session.Dropped || session.Forgotten)
                 session.Down.Discard();
             else
                 SendDown(session);
@@ -241,7 +266,7 @@ public sealed partial class RelayServer
                 return;
             }
             session.ReplayNext = slot + 1;
-            Interlocked.Increment(ref _messagesOut);
+            _messagesOut++;
             QueueDown(session, bytes);
             pending += bytes.Length;
         }
@@ -251,7 +276,7 @@ public sealed partial class RelayServer
         {
             var bytes = held.Dequeue();
             session.HeldBytes -= bytes.Length;
-            Interlocked.Increment(ref _messagesOut);
+            _messagesOut++;
             QueueDown(session, bytes);
             pending += bytes.Length;
         }

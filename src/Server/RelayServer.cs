@@ -26,8 +26,14 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     private volatile bool _stopping;
     private int _clientCount;
     private int _roomCount;
+    // Written by the logic thread alone, so counted without a locked instruction per message; read whole elsewhere.
     private long _messagesIn;
     private long _messagesOut;
+    private long _sendsOut;
+    // Set while the transport hands over what it read: the batches down then wait for the end of the pass.
+    private bool _inPass;
+    // Counts what the transport has handed over (and each pass's own work after it): acknowledgements only arrive in between.
+    private long _handled;
     private long _loopAllocatedBytes;
 
     /// <summary>Creates a server; <paramref name="time"/> defaults to the system clock (tests pass a virtual one).</summary>
@@ -52,6 +58,9 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
 
     /// <summary>Messages sent to clients so far (one per receiver); safe to read from any thread.</summary>
     public long MessagesOut => Interlocked.Read(ref _messagesOut);
+
+    /// <summary>Sends handed to the transport so far (a batch down is one, however many messages it holds); safe to read from any thread.</summary>
+    public long SendsOut => Interlocked.Read(ref _sendsOut);
 
     /// <summary>
     /// Bytes the logic thread of <see cref="RunInBackground"/> has allocated so far: all the relay's work per message
@@ -90,7 +99,19 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     public void Poll()
     {
         var transport = _transport ?? throw new InvalidOperationException("the server is not started");
-        transport.Poll(this);
+        // What the pass makes for one client, from however many messages of however many senders, goes out as one
+        // batch at its end: nothing leaves before the flush anyway, and under load a pass reads more, so the relay
+        // sends fewer and fuller datagrams the busier it is instead of one per message in and receiver.
+        _inPass = true;
+        try
+        {
+            transport.Poll(this);
+        }
+        finally
+        {
+            _inPass = false;
+        }
+        _handled++;
         DrainDirectory();
         ContinueReplays();
         DropTooSlow();
@@ -151,30 +172,48 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
 
     void IServerTransportListener.OnPeerConnected(int peer, ReadOnlySpan<byte> hello)
     {
+        _handled++;
         Accept(peer, hello);
-        SendBatches();
+        EndOfMessage();
+    }
+
+    /// <summary>
+    /// Outside a pass (a host that hands messages over itself) each message's batches go at once; inside one they
+    /// wait for its end, as only the flush after it puts them on the wire.
+    /// </summary>
+    private void EndOfMessage()
+    {
+        if (!_inPass)
+            SendBatches();
     }
 
     void IServerTransportListener.OnPeerData(int peer, ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (!_sessions.TryGetValue(peer, out var session))
             return;
-        Interlocked.Increment(ref _messagesIn);
-        if (!session.Budget.TryTake(_time.GetTimestamp()))
+        _messagesIn++;
+        _handled++;
+        // One reading of the clock for the message and every item of a batch: they all arrived at once.
+        var now = _time.GetTimestamp();
+        if (!session.Budget.TryTake(now))
         {
             Drop(session, "message rate limit exceeded");
-            SendBatches();
+            EndOfMessage();
             return;
         }
         try
         {
             var kind = MessageCodec.PeekKind(message);
             if (kind == MessageKind.Batch)
-                HandleBatch(session, message, delivery);
+                HandleBatch(session, message, delivery, now);
             else if (kind == MessageKind.Rpc)
                 HandleCall(session, message, delivery);
             else if (kind == MessageKind.RevealCall)
                 HandleReveal(session, message, delivery);
+            else if (kind == MessageKind.DealSealed)
+                HandleDeal(session, message, delivery);
+            else if (kind == MessageKind.OpenSealedDeal)
+                HandleOpenDeal(session, message, delivery);
             else
                 Handle(session, message, delivery);
         }
@@ -194,8 +233,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         }
         // A broadcast may have pushed some reader past his queue limit; he is dropped once the message is done.
         DropTooSlow();
-        // What this message (one client's frame, when it is a batch) made for each member goes out as one batch.
-        SendBatches();
+        EndOfMessage();
     }
 
     /// <summary>Remote calls are most of the traffic, so they are checked and relayed without being decoded into objects.</summary>
@@ -211,7 +249,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
     /// One frame's worth of a client's reliable traffic. Its items are handled one by one, in order, exactly as if
     /// each had arrived alone, and each after the first pays for itself from the message-rate budget.
     /// </summary>
-    private void HandleBatch(ClientSession session, ReadOnlySpan<byte> message, Delivery delivery)
+    private void HandleBatch(ClientSession session, ReadOnlySpan<byte> message, Delivery delivery, long now)
     {
         if (message.Length > Options.Limits.MaxMessageBytes)
             throw new ProtocolException($"message of {message.Length} bytes, limit {Options.Limits.MaxMessageBytes}");
@@ -228,7 +266,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
             if (length == 0 || length > reader.Remaining)
                 throw new ProtocolException("batch item truncated");
             var item = reader.ReadSpan((int)length);
-            if (i > 0 && !session.Budget.TryTake(_time.GetTimestamp()))
+            if (i > 0 && !session.Budget.TryTake(now))
             {
                 Drop(session, "message rate limit exceeded");
                 return;
@@ -238,8 +276,10 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
                 case MessageKind.Call:
                     RelayCall(session, RelayedCall.ParseCompact(item, Options.Limits, session.Methods));
                     break;
-                case MessageKind.SetPlayerProperties or MessageKind.Instantiate or MessageKind.DestroyObject or MessageKind.RaiseEvent
-                    or MessageKind.DropCachedCalls:
+                case MessageKind.DropCachedCalls:
+                    DropCachedCalls(session, item);
+                    break;
+                case MessageKind.SetPlayerProperties or MessageKind.Instantiate or MessageKind.DestroyObject or MessageKind.RaiseEvent:
                     Handle(session, item, delivery);
                     break;
                 case MessageKind.RevealCall:
@@ -249,7 +289,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
                     throw new ProtocolException($"{(MessageKind)item[0]} may not travel in a batch");
             }
             // An item may have closed the sender's connection (a refusal that drops him); the rest is void.
-            if (_sessions.GetValueOrDefault(session.PeerId) != session)
+            if (session.Dropped)
                 return;
         }
         reader.EnsureEnd(nameof(MessageKind.Batch));
@@ -257,11 +297,12 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
 
     void IServerTransportListener.OnPeerDisconnected(int peer, TransportDisconnect disconnect)
     {
+        _handled++;
         if (!_sessions.TryGetValue(peer, out var session))
             return;
         _logger.LogInformation("Client {Session} disconnected: {Cause} {Reason}", session, disconnect.Cause, LogText.Clean(disconnect.Reason));
         Forget(session);
-        SendBatches();
+        EndOfMessage();
     }
 
     private void Handle(ClientSession session, ReadOnlySpan<byte> bytes, Delivery delivery)
@@ -313,12 +354,6 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
                 break;
             case DropCachedCalls drop:
                 DropCachedCalls(session, drop);
-                break;
-            case DealSealed deal:
-                DealHands(session, deal);
-                break;
-            case OpenSealedDeal:
-                OpenDeal(session);
                 break;
             case Connect:
                 throw new ViolationException("hello sent twice");

@@ -210,6 +210,7 @@ public static class ServerHost
             ["port"] = port, // the port bound, so that a benchmark can let the server pick a free one
             ["messages_in"] = servers.Sum(s => s.MessagesIn),
             ["messages_out"] = servers.Sum(s => s.MessagesOut),
+            ["sends_out"] = servers.Sum(s => s.SendsOut), // what the relay handed its transport: batches, and messages sent alone
             ["shards"] = servers.Count,
             ["allocated_bytes"] = GC.GetTotalAllocatedBytes(),
             ["loop_allocated_bytes"] = servers.Sum(s => s.LoopAllocatedBytes), // the relay's own threads: all the per-message work

@@ -145,6 +145,25 @@ public sealed class DecoderFuzzTests(ITestOutputHelper output)
             if (parsed != client is not null)
                 throw new InvalidOperationException($"the reveal fast path {(parsed ? "accepts" : "refuses")} what the decoder {(parsed ? "refuses" : "accepts")}");
         }
+        if (!input.IsEmpty && input[0] is (byte)MessageKind.DealSealed or (byte)MessageKind.DropCachedCalls)
+        {
+            // So must the relay's readers of deals and drops, which read into storage of their own.
+            bool parsed;
+            try
+            {
+                if (input[0] == (byte)MessageKind.DealSealed)
+                    DealSealed.ReadHands(input, Limits, new (int, int)[DealSealed.MaxHands], out _);
+                else
+                    DropCachedCalls.ReadViews(input, new int[DropCachedCalls.MaxViews]);
+                parsed = true;
+            }
+            catch (ProtocolException)
+            {
+                parsed = false;
+            }
+            if (parsed != client is not null)
+                throw new InvalidOperationException($"the {(MessageKind)input[0]} reader {(parsed ? "accepts" : "refuses")} what the decoder {(parsed ? "refuses" : "accepts")}");
+        }
         if (client is not null)
             MessageCodec.DecodeClient(client.Encode(), Limits);
         try

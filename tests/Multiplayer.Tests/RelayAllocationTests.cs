@@ -15,12 +15,13 @@ public sealed class RelayAllocationTests
     private sealed class DiscardingTransport : IServerTransport
     {
         public long BytesSent;
+        public int Disconnects;
         public void Start() { }
         public void Poll(IServerTransportListener listener) { }
         public void WaitForEvents(int timeoutMs) { }
         public void Send(int peer, ReadOnlySpan<byte> message, Delivery delivery) => BytesSent += message.Length;
         public void Flush() { }
-        public void Disconnect(int peer, string reason) { }
+        public void Disconnect(int peer, string reason) => Disconnects++;
         public double GetRoundTripMs(int peer) => 0;
         public long GetPendingBytes(int peer) => 0;
         public string GetAddress(int peer) => $"peer-{peer}";
@@ -112,6 +113,89 @@ public sealed class RelayAllocationTests
         Assert.Equal(cachedBefore + rounds * 500 * 2, server.FindRoom("t")!.CachedCount);
         Assert.True(transport.BytesSent - sentBefore > rounds * 500 * 4 * 3 * 10);
         var messages = 500 * traffic.Length;
+        Assert.True(allocated < messages, $"the relay allocated {allocated} bytes for {messages} messages");
+    }
+
+    /// <summary>
+    /// The card table's traffic as its devices send it: each player's batch per turn (a play from his sealed hand,
+    /// the desync digest to the others, a buffered turn call), every deal dealt and opened by the master, and the
+    /// master's checkpoint that drops the deal's cached calls and caches its summary in their place. Deal after deal
+    /// the relay checks each play against the hands it dealt, relays, caches and drops; none of it may allocate.
+    /// </summary>
+    [Fact]
+    public void A_tables_deals_plays_digests_and_checkpoints_allocate_nothing()
+    {
+        var transport = new DiscardingTransport();
+        using var server = new RelayServer(new RelayServerOptions
+        {
+            AppId = TestRelay.AppId, AppVersion = TestRelay.AppVersion, RateLimitBurst = 1_000_000,
+        }, NullLogger.Instance);
+        // A fixed shuffle, so that the plays below are from the hands the relay deals, deal after deal.
+        Func<int, int> shuffle = _ => 0;
+        server.DealRandom = shuffle;
+        server.Start(transport);
+        var relay = (IServerTransportListener)server;
+        void Send(int peer, byte[] message) => relay.OnPeerData(peer, message, Delivery.ReliableOrdered);
+        for (var peer = 1; peer <= 4; peer++)
+            relay.OnPeerConnected(peer, new Connect(TestRelay.AppId, TestRelay.AppVersion, $"p{peer}").Encode());
+        Send(1, new CreateRoom("t", new RoomOptions(4)).Encode());
+        for (var peer = 2; peer <= 4; peer++)
+            Send(peer, new JoinRoom("t").Encode());
+        var seats = Enumerable.Range(1, 4).Select(ViewIds.FirstOf).ToArray();
+        for (var peer = 1; peer <= 4; peer++)
+            Send(peer, new Instantiate(seats[peer - 1], "Seat", 0, 0, 0, 0, []).Encode());
+
+        const int HandSize = 13;
+        var order = SealedDeal.Shuffle(4 * HandSize, shuffle);
+        int[] Hand(int actor) => order[((actor - 1) * HandSize)..(actor * HandSize)];
+        var batches = Enumerable.Range(0, 4).Select(_ => new CallBatch()).ToArray();
+        ClientMessage[] Turn(int actor, int trick) =>
+        [
+            new RevealCall(actor, Hand(actor)[trick], new Rpc(seats[actor - 1], "PlayCardRPC", RpcTarget.AllBuffered, [trick])),
+            new Rpc(seats[actor - 1], "DigestRPC", RpcTarget.Others, [trick, trick * 7919, -trick, ""]),
+            new Rpc(seats[actor - 1], "SetChangedTurnCount", RpcTarget.AllBuffered, [trick, actor]),
+        ];
+        ClientMessage[] Checkpoint() =>
+        [
+            new DropCachedCalls(seats),
+            .. seats.Select(seat => new Rpc(seat, "RestoreSeatRPC", RpcTarget.AllBuffered, [seat, "hand", 13])),
+        ];
+        // Each sender names his methods once, as a device does, and then refers to them by id.
+        for (var actor = 1; actor <= 4; actor++)
+            Send(actor, Batch(batches[actor - 1], [.. Turn(actor, 0).Skip(1), .. actor == 1 ? Checkpoint().Skip(1) : []]));
+        var deal = new List<(int Peer, byte[] Message)> { (1, new DealSealed(4 * HandSize, [(1, HandSize), (2, HandSize), (3, HandSize), (4, HandSize)]).Encode()) };
+        for (var trick = 0; trick < HandSize; trick++)
+            for (var actor = 1; actor <= 4; actor++)
+                deal.Add((actor, Batch(batches[actor - 1], Turn(actor, trick))));
+        deal.Add((1, new OpenSealedDeal().Encode()));
+        deal.Add((1, Batch(batches[0], Checkpoint())));
+        void PlayDeal()
+        {
+            foreach (var (peer, message) in deal)
+                Send(peer, message);
+        }
+        // The first deals size the room's cache and the deal's storage; every later one is dealt and cached in them.
+        PlayDeal();
+        PlayDeal();
+        var cachedBefore = server.FindRoom("t")!.CachedCount;
+        var sentBefore = transport.BytesSent;
+
+        // As above: the best of three rounds, against less than one byte a message.
+        var allocated = long.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++)
+                PlayDeal();
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+        }
+
+        Assert.Equal(0, transport.Disconnects);
+        Assert.Equal(4, server.ClientCount);
+        // Each checkpoint left the cache as the one before it did: the deal's plays were dropped, its summary kept.
+        Assert.Equal(cachedBefore, server.FindRoom("t")!.CachedCount);
+        Assert.True(transport.BytesSent - sentBefore > 3 * 20 * HandSize * 4 * 3 * 10);
+        var messages = 20 * deal.Count;
         Assert.True(allocated < messages, $"the relay allocated {allocated} bytes for {messages} messages");
     }
 }

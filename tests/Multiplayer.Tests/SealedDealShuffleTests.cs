@@ -30,7 +30,7 @@ public sealed class SealedDealShuffleTests(ITestOutputHelper output)
         // The source the relay deals with when nobody sets another.
         using var relay = new RelayServer(new RelayServerOptions(), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         var below = relay.DealRandom;
-        Assert.Equal(typeof(RandomNumberGenerator), below.Method.DeclaringType);
+        Assert.Equal(typeof(CryptoDraw), below.Method.DeclaringType);
 
         // A draw of the cryptographic source costs about a microsecond; two threads halve the time, more add nothing.
         Parallel.For(0, Partitions, _ =>

@@ -259,6 +259,36 @@ public sealed class ServerBatchTests
     }
 
     [Fact]
+    public void What_one_pass_makes_for_a_member_from_several_senders_reaches_him_as_one_message_in_the_order_read()
+    {
+        using var relay = new TestRelay();
+        var clients = relay.Room("T", "ann", "bob", "cy", "dee");
+        var (ann, bob) = (clients[0], clients[1]);
+        foreach (var sender in new[] { ann, bob })
+            sender.Send(new Instantiate(ViewIds.FirstOf(sender.Actor), "Seat", 0, 0, 0, 0, []));
+        relay.Settle();
+        relay.ClearAll();
+        var wireBefore = clients.Select(c => c.WireMessages).ToArray();
+
+        // Both frames arrive before the relay's next pass, which reads them one after the other.
+        ann.SendRaw(Frame(new CallBatch(), Turn(ViewIds.FirstOf(ann.Actor), 1)));
+        bob.SendRaw(Frame(new CallBatch(), Turn(ViewIds.FirstOf(bob.Actor), 2)));
+        relay.Settle();
+
+        foreach (var (client, before) in clients.Zip(wireBefore))
+            Assert.Equal(1, client.WireMessages - before);
+        foreach (var client in clients.Skip(2))
+        {
+            Assert.Equal(["SendCurrentCardRPC(1)", "ShowHighlighterRPC()", "SetCurrentPlayerBidValueRPC(1)", "SetChangeTurnSequenceRPC()",
+                "SendCurrentCardRPC(2)", "ShowHighlighterRPC()", "SetCurrentPlayerBidValueRPC(2)", "SetChangeTurnSequenceRPC()"], client.Calls());
+            Assert.Equal([ann.Actor, ann.Actor, ann.Actor, ann.Actor, bob.Actor, bob.Actor, bob.Actor, bob.Actor],
+                client.Of<RemoteCall>().Select(c => c.SenderActor));
+        }
+        Assert.Equal(4, ann.Calls().Count);
+        Assert.Equal(4, bob.Calls().Count);
+    }
+
+    [Fact]
     public void A_newcomer_gets_the_cache_in_batches_behind_his_joined_room_and_live_play_after()
     {
         using var relay = new TestRelay();

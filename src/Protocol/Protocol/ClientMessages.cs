@@ -233,6 +233,31 @@ public sealed record DropCachedCalls(IReadOnlyList<int> Views) : ClientMessage
     /// <inheritdoc/>
     public override MessageKind Kind => MessageKind.DropCachedCalls;
 
+    /// <summary>
+    /// Checks an encoded drop as <see cref="MessageCodec.DecodeClient"/> does and reads its view ids into
+    /// <paramref name="views"/> (room for <see cref="MaxViews"/>) without allocating; returns how many there are.
+    /// </summary>
+    /// <exception cref="ProtocolException">The bytes are not a valid drop.</exception>
+    public static int ReadViews(ReadOnlySpan<byte> message, Span<int> views)
+    {
+        var reader = new WireReader(message);
+        if ((MessageKind)reader.ReadByte() != MessageKind.DropCachedCalls)
+            throw new ProtocolException("not a drop of cached calls");
+        var count = ReadViewCount(ref reader);
+        for (var i = 0; i < count; i++)
+            views[i] = reader.ReadInt32();
+        reader.EnsureEnd(nameof(MessageKind.DropCachedCalls));
+        return count;
+    }
+
+    internal static int ReadViewCount(ref WireReader reader)
+    {
+        var count = reader.ReadVarUInt("view count");
+        if (count is 0 or > MaxViews)
+            throw new ProtocolException($"a drop of {count} views, allowed 1..{MaxViews}");
+        return (int)count;
+    }
+
     /// <inheritdoc/>
     protected internal override void WriteBody(WireWriter writer)
     {

@@ -121,10 +121,7 @@ public static class MessageCodec
 
     private static DropCachedCalls ReadDropCachedCalls(ref WireReader reader)
     {
-        var count = reader.ReadVarUInt("view count");
-        if (count is 0 or > DropCachedCalls.MaxViews)
-            throw new ProtocolException($"a drop of {count} views, allowed 1..{DropCachedCalls.MaxViews}");
-        var views = new int[count];
+        var views = new int[DropCachedCalls.ReadViewCount(ref reader)];
         for (var i = 0; i < views.Length; i++)
             views[i] = reader.ReadInt32();
         return new DropCachedCalls(views);

@@ -105,7 +105,8 @@ internal readonly ref struct RelayedCall
     private static RpcTarget ReadTarget(ref WireReader reader)
     {
         var targetByte = reader.ReadByte();
-        if (!Enum.IsDefined((RpcTarget)targetByte))
+        // The targets are 0..Player without a gap; a range check spares every call the lookup of the enum's values.
+        if (targetByte > (byte)RpcTarget.Player)
             throw new ProtocolException($"{targetByte} is not a valid {nameof(RpcTarget)}");
         return (RpcTarget)targetByte;
     }

@@ -31,26 +31,50 @@ public sealed record DealSealed(int Items, IReadOnlyList<(int Actor, int Size)> 
 
     internal static DealSealed Read(ref WireReader reader)
     {
-        var items = reader.ReadVarUInt("item count");
-        if (items is 0 or > MaxItems)
-            throw new ProtocolException($"a deal of {items} items, allowed 1..{MaxItems}");
+        var hands = new (int Actor, int Size)[MaxHands];
+        var count = ReadHands(ref reader, hands, out var items);
+        return new DealSealed(items, hands[..count]);
+    }
+
+    /// <summary>
+    /// Checks an encoded deal as <see cref="MessageCodec.DecodeClient"/> does and reads its hands into
+    /// <paramref name="hands"/> (room for <see cref="MaxHands"/>) without allocating; returns how many there are.
+    /// </summary>
+    /// <exception cref="ProtocolException">The bytes are not a valid deal within <paramref name="limits"/>.</exception>
+    public static int ReadHands(ReadOnlySpan<byte> message, ProtocolLimits limits, Span<(int Actor, int Size)> hands, out int items)
+    {
+        if (message.Length > limits.MaxMessageBytes)
+            throw new ProtocolException($"message of {message.Length} bytes, limit {limits.MaxMessageBytes}");
+        var reader = new WireReader(message);
+        if ((MessageKind)reader.ReadByte() != MessageKind.DealSealed)
+            throw new ProtocolException("not a sealed deal");
+        var count = ReadHands(ref reader, hands, out items);
+        reader.EnsureEnd(nameof(MessageKind.DealSealed));
+        return count;
+    }
+
+    private static int ReadHands(ref WireReader reader, Span<(int Actor, int Size)> hands, out int items)
+    {
+        var itemCount = reader.ReadVarUInt("item count");
+        if (itemCount is 0 or > MaxItems)
+            throw new ProtocolException($"a deal of {itemCount} items, allowed 1..{MaxItems}");
         var count = reader.ReadVarUInt("hand count");
         if (count is 0 or > MaxHands)
             throw new ProtocolException($"a deal of {count} hands, allowed 1..{MaxHands}");
-        var hands = new (int Actor, int Size)[count];
         long dealt = 0;
-        for (var i = 0; i < hands.Length; i++)
+        for (var i = 0; i < count; i++)
         {
             var actor = reader.ReadInt32();
             var size = reader.ReadVarUInt("hand size");
             if (size == 0)
                 throw new ProtocolException($"an empty hand for actor {actor}");
             dealt += size;
-            if (dealt > items)
-                throw new ProtocolException($"hands that hold more than the deal's {items} items");
+            if (dealt > itemCount)
+                throw new ProtocolException($"hands that hold more than the deal's {itemCount} items");
             hands[i] = (actor, (int)size);
         }
-        return new DealSealed((int)items, hands);
+        items = (int)itemCount;
+        return (int)count;
     }
 }
 
@@ -105,6 +129,14 @@ public sealed record HandDealt(int Owner, IReadOnlyList<int> Items) : ServerMess
         SealedHands.WriteHand(writer, Items);
     }
 
+    /// <summary>Writes the whole message for a hand held in an array, without making the message first.</summary>
+    public static void Write(WireWriter writer, int owner, ReadOnlySpan<int> items)
+    {
+        writer.WriteByte((byte)MessageKind.HandDealt);
+        writer.WriteInt32(owner);
+        SealedHands.WriteHand(writer, items);
+    }
+
     internal static HandDealt Read(ref WireReader reader) => new(reader.ReadInt32(), SealedHands.ReadHand(ref reader, DealSealed.MaxItems));
 }
 
@@ -147,6 +179,23 @@ public sealed record DealRevealed(IReadOnlyList<(int Actor, IReadOnlyList<int> I
         }
     }
 
+    /// <summary>
+    /// Writes the whole message from hands held elsewhere, without making the message first: this, then
+    /// <see cref="WriteHand"/> for each of the <paramref name="hands"/> in order.
+    /// </summary>
+    public static void WriteStart(WireWriter writer, int hands)
+    {
+        writer.WriteByte((byte)MessageKind.DealRevealed);
+        writer.WriteVarUInt((uint)hands);
+    }
+
+    /// <summary>One hand of a message begun with <see cref="WriteStart"/>.</summary>
+    public static void WriteHand(WireWriter writer, int actor, ReadOnlySpan<int> items)
+    {
+        writer.WriteInt32(actor);
+        SealedHands.WriteHand(writer, items);
+    }
+
     internal static DealRevealed Read(ref WireReader reader)
     {
         var count = reader.ReadVarUInt("hand count");
@@ -173,6 +222,13 @@ internal static class SealedHands
         writer.WriteUInt16(checked((ushort)items.Count));
         for (var i = 0; i < items.Count; i++)
             writer.WriteInt32(items[i]);
+    }
+
+    public static void WriteHand(WireWriter writer, ReadOnlySpan<int> items)
+    {
+        writer.WriteUInt16(checked((ushort)items.Length));
+        foreach (var item in items)
+            writer.WriteInt32(item);
     }
 
     public static int[] ReadHand(ref WireReader reader, int most)

@@ -27,6 +27,8 @@ public sealed class ServerBatch
     private int _end = HeaderRoom;
     private bool _onlyWhole = true;
     private Dictionary<byte[], uint>? _methodIds;
+    // Kept rather than asked of the table for every call: asking checks the comparer's type each time.
+    private Dictionary<byte[], uint>.AlternateLookup<ReadOnlySpan<byte>> _methodIdsBySpan;
     private uint _measuredId;
     private int _measuredLength;
 
@@ -142,7 +144,7 @@ public sealed class ServerBatch
             return message.Length;
         var nameLength = BinaryPrimitives.ReadUInt16LittleEndian(message[9..]);
         var name = message.Slice(9, 2 + nameLength);
-        _measuredId = _methodIds is { } ids && ids.GetAlternateLookup<ReadOnlySpan<byte>>().TryGetValue(name, out var id) ? id : 0;
+        _measuredId = _methodIds is not null && _methodIdsBySpan.TryGetValue(name, out var id) ? id : 0;
         var args = message.Length - CallFixedBytes - nameLength;
         return 1 + WireWriter.VarUIntLength((uint)BinaryPrimitives.ReadInt32LittleEndian(message[1..]))
                  + WireWriter.VarUIntLength((uint)BinaryPrimitives.ReadInt32LittleEndian(message[5..]))
@@ -152,7 +154,11 @@ public sealed class ServerBatch
     // The same rule as the client's table and the relay's upward one: a name sent in full is added while there is room.
     private void Define(ReadOnlySpan<byte> encodedName)
     {
-        _methodIds ??= new Dictionary<byte[], uint>(EncodedNameComparer.Instance);
+        if (_methodIds is null)
+        {
+            _methodIds = new Dictionary<byte[], uint>(EncodedNameComparer.Instance);
+            _methodIdsBySpan = _methodIds.GetAlternateLookup<ReadOnlySpan<byte>>();
+        }
         if (_methodIds.Count < MethodTable.MaxNames)
             _methodIds.Add(encodedName.ToArray(), (uint)_methodIds.Count + 1);
     }
