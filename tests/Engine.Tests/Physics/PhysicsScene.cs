@@ -14,6 +14,12 @@ public static class PhysicsScene
         Layers.Define(PlayerLayer, "Player");
     }
 
+    /// <summary>
+    /// Names the layers, for a test that uses them before anything else here: the constants alone are compiled into
+    /// the caller and do not run the static constructor.
+    /// </summary>
+    public static void DefineLayers() { }
+
     public enum GroundKind { Outline, Chain, Box }
 
     /// <summary>A wavy ground profile of many points whose surface is near y = 0 between x = -10 and 10.</summary>

@@ -5,6 +5,8 @@ namespace Engine.Tests.Physics;
 
 public class QueryTests
 {
+    public QueryTests() => DefineLayers();
+
     /// <summary>A box ground whose top is y = 0 and a static ball of radius 0.5 resting on it at x = 0.</summary>
     private static Device Scene()
     {
