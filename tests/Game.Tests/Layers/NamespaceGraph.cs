@@ -224,9 +224,9 @@ public static class NamespaceGraph
                     else member.DecodeFieldSignature(this, null);
                     break;
                 case HandleKind.MethodSpecification:
-                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    OfToken(spec.Method);
-                    spec.DecodeSignature(this, null);
+                    var instantiation = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    OfToken(instantiation.Method);
+                    instantiation.DecodeSignature(this, null);
                     break;
             }
         }
