@@ -3,6 +3,7 @@ using Engine;
 using Game.Lobby;
 using Microsoft.Extensions.Logging.Abstractions;
 using Game.Rooms;
+using Relay.Embedded;
 
 namespace Game.Tests.Lobby;
 
@@ -20,13 +21,11 @@ public sealed class LanDiscoveryTests
         var lan = new FakeLan();
         using var cluster = LobbyKit.Cluster();
         var ana = cluster.AddMenuDevice("ana");
-        using var responder = new LanDiscoveryResponder(ana, lan.Socket(HostAddress, Port), ana.Client().Settings.Host, ana.Client().Settings.Port, Tag, hostId: 7);
+        using var responder = HostResponder(ana, lan);
         cluster.ConfirmName(ana, "Ana");
         cluster.CreateRoom(ana, "friday");
 
-        var bob = cluster.AddDevice("bob", d => { Browse(d, lan); LobbyKit.MenuDevice(d); }, settings: LobbyKit.RemoteRelay);
-        cluster.ConfirmName(bob, "Bob");
-        var nearby = bob.Scenes.FindFirst<NearbyTables>()!;
+        var (bob, nearby) = BrowsingFriend(cluster, lan);
         Assert.True(cluster.RunUntil(() => nearby.Entries.Any(), 120), "the hosted table was never listed");
         var entry = nearby.Entries.Single();
         Assert.Equal("Ana's table · friday ( 1/4 ) · nearby", RoomListing.FirstActiveLabel(entry.Entity)!.Text);
@@ -55,12 +54,10 @@ public sealed class LanDiscoveryTests
         var lan = new FakeLan();
         using var cluster = LobbyKit.Cluster();
         var ana = cluster.AddMenuDevice("ana");
-        using var responder = new LanDiscoveryResponder(ana, lan.Socket(HostAddress, Port), ana.Client().Settings.Host, ana.Client().Settings.Port, Tag, hostId: 7);
+        using var responder = HostResponder(ana, lan);
         cluster.ConfirmName(ana, "Ana");
         cluster.CreateRoom(ana, "friday");
-        var bob = cluster.AddDevice("bob", d => { Browse(d, lan); LobbyKit.MenuDevice(d); }, settings: LobbyKit.RemoteRelay);
-        cluster.ConfirmName(bob, "Bob");
-        var nearby = bob.Scenes.FindFirst<NearbyTables>()!;
+        var (bob, nearby) = BrowsingFriend(cluster, lan);
         Assert.True(cluster.RunUntil(() => nearby.Entries.Any(), 120));
 
         cluster.Relay.BeginOutage();
@@ -76,7 +73,7 @@ public sealed class LanDiscoveryTests
         var lan = new FakeLan();
         using var cluster = LobbyKit.Cluster();
         var ana = cluster.AddMenuDevice("ana");
-        using var responder = new LanDiscoveryResponder(ana, lan.Socket(HostAddress, Port), ana.Client().Settings.Host, ana.Client().Settings.Port, Tag, hostId: 7);
+        using var responder = HostResponder(ana, lan);
         var question = LanDiscoveryPacket.Encode(new LanDiscoveryRequest(42, Tag));
         int Answers() => lan.Sent.Count(s => s.From.Address.ToString() == HostAddress);
 
@@ -167,6 +164,18 @@ public sealed class LanDiscoveryTests
         using var browser = new LanDiscoveryBrowser(Settings with { Enabled = false }, NullLogger.Instance, new Random(3), () => lan.Socket(MenuAddress, 50000));
         for (var t = 0.0; t < 5; t += 0.5) browser.Poll(t);
         Assert.Empty(lan.Sent);
+    }
+
+    // Ana's game answering questions on the fake network at the host's address, as `--host` starts it.
+    private static LanDiscoveryResponder HostResponder(Device ana, FakeLan lan) =>
+        new(ana, lan.Socket(HostAddress, Port), ana.Client().Settings.Host, ana.Client().Settings.Port, Tag, hostId: 7);
+
+    // Bob at the menu of another relay, named and asking the fake network for tables nearby.
+    private static (Device Bob, NearbyTables Nearby) BrowsingFriend(DeviceCluster cluster, FakeLan lan)
+    {
+        var bob = cluster.AddDevice("bob", d => { Browse(d, lan); LobbyKit.MenuDevice(d); }, settings: LobbyKit.RemoteRelay);
+        cluster.ConfirmName(bob, "Bob");
+        return (bob, bob.Scenes.FindFirst<NearbyTables>()!);
     }
 
     internal static void Browse(Device device, FakeLan lan, string address = MenuAddress) =>
