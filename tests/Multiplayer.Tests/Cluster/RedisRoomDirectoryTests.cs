@@ -42,6 +42,9 @@ public sealed class RedisRoomDirectoryTests : IDisposable
             PublicPort = port,
             HeartbeatIntervalMs = 100,
             HeartbeatExpiryMs = 2000,
+            // Nothing here is about a slow answer: a fresh redis-server on a busy machine may take longer than the
+            // shipped half second to run a script the first time, which is a refusal of that claim and not the case tested.
+            ClaimTimeoutMs = 5000,
         }, _log.For(name));
         _nodes.Add(node);
         if (join)
