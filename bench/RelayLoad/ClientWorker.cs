@@ -166,8 +166,11 @@ internal static class ClientWorker
         var period = (long)(Stopwatch.Frequency / burstsPerSecond);
         var random = new Random(worker.Tables.FirstOrDefault()?.Index ?? 0);
         var start = Stopwatch.GetTimestamp();
+        // The rooms' first steps spread over a second at least: begun in the same quarter second, every table of the
+        // run would deal at once, fifty times as many deals a second as the same tables dealing in their own time.
+        var spread = Math.Max(period, Stopwatch.Frequency);
         foreach (var table in worker.Tables)
-            table.NextBurst = start + (long)(random.NextDouble() * period);
+            table.NextBurst = start + (long)(random.NextDouble() * spread);
         var clients = worker.Clients;
         var sockets = clients.Select(c => c.Transport.Socket!).ToArray();
         var readable = new List<Socket>(sockets.Length);

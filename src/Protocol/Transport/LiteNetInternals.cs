@@ -78,7 +78,10 @@ internal static class LiteNetInternals
         if (library.GetType("LiteNetLib.LiteNetPeer") is not { } litePeer)
             missing.Add("LiteNetPeer");
         else
+        {
             Method(litePeer, "SendMerged", [], typeof(void));
+            Field(litePeer, "_pingSendTimer", typeof(float));
+        }
         Field(reliable!, "_localSeqence", typeof(int));
         Field(reliable!, "_localWindowStart", typeof(int));
         if (packet!.GetConstructor(Members, [typeof(int)]) is null)
@@ -131,6 +134,20 @@ internal static class LiteNetInternals
         }
         return (count, smaller);
     }
+
+    /// <summary>
+    /// Sets how far <paramref name="peer"/> is into its ping interval. The library starts every peer's at zero and
+    /// sets it back to zero when it pings, so peers accepted within one of its passes ping in the same pass for good:
+    /// a relay whose players connected at once (a restart) sent a few thousand pings, a system call each, in one pass
+    /// every interval, and held back every message for that long.
+    /// </summary>
+    public static void SetPingPhase(LiteNetPeer peer, float elapsedMs) => PingSendTimer(peer) = elapsedMs;
+
+    /// <summary>How far <paramref name="peer"/> is into its ping interval (tests).</summary>
+    public static float PingPhase(LiteNetPeer peer) => PingSendTimer(peer);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_pingSendTimer")]
+    private static extern ref float PingSendTimer(LiteNetPeer peer);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "CreateChannel")]
     [return: UnsafeAccessorType("LiteNetLib.BaseChannel, LiteNetLib")]

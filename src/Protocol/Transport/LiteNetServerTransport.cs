@@ -67,6 +67,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     /// <summary>How many times <see cref="Flush"/> has run the library's pass over every peer (a test checks that sends need none).</summary>
     public long PeerPasses { get; private set; }
 
+    /// <summary>Each connected peer's progress into its ping interval, in milliseconds (tests).</summary>
+    internal float[] PingPhases() => _peers.Values.Select(p => LiteNetInternals.PingPhase(p.Peer)).ToArray();
+
     /// <summary>Something was sent (or received, owing an acknowledgement) since the last flush: the loop must flush before it sleeps.</summary>
     public bool SendsWaiting => _touched.Count > 0;
 
@@ -203,7 +206,13 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         var now = Stopwatch.GetTimestamp();
         var sincePass = Stopwatch.GetElapsedTime(_lastPass, now).TotalMilliseconds;
-        if (sincePass >= _settings.PeerPassMs)
+        // Resends and the pass wait while datagrams are still unread, unless they are long overdue: what waits in the
+        // socket is mostly acknowledgements of the very packets a resend would send again. A loop that fell behind
+        // (a burst, a slow first pass) would otherwise resend its whole window to every peer at each pass, and the
+        // clients, whose acknowledgements it has not read, would do the same to it: a storm that feeds itself.
+        var resendDue = _inFlight.Count > 0 && Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds >= ResendTickMs;
+        var behind = (resendDue || sincePass >= _settings.PeerPassMs) && sincePass < 2 * _settings.PeerPassMs && Unread();
+        if (sincePass >= _settings.PeerPassMs && !behind)
         {
             _lastPass = _lastUpdate = now;
             _manager.ManualUpdate((float)sincePass);
@@ -216,13 +225,25 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             if (state.Connected)
                 LiteNetInternals.SendWaiting(state.Peer);
         Untouch();
-        if (_inFlight.Count > 0 && Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds >= ResendTickMs)
+        if (resendDue && !behind)
         {
             _lastUpdate = now;
             foreach (var state in _inFlight)
                 if (state.Connected)
                     LiteNetInternals.SendWaiting(state.Peer);
             Settle();
+        }
+    }
+
+    private bool Unread()
+    {
+        try
+        {
+            return _manager.Socket is { Available: > 0 };
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return false;
         }
     }
 
@@ -306,6 +327,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         hello.CopyTo(_hello);
         var netPeer = request.Accept();
         var id = ++_nextPeerId;
+        // Each peer pings at a phase of its own (spread by its id, so runs repeat), not all in the pass they were
+        // accepted in; the first ping a little later than the library's, not sooner, when a crowd has just connected.
+        LiteNetInternals.SetPingPhase(netPeer, -(float)(id * 0.6180339887 % 1.0 * _settings.ServerPingIntervalMs));
         netPeer.Tag = id;
         _peers[id] = new PeerState(netPeer);
         TopUpPacketPool(_settings.PooledPacketsPerPeer);

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Multiplayer.Transport;
+
+namespace Multiplayer.Tests;
+
+/// <summary>
+/// A relay loop that has fallen behind its socket, or has many players connect at once. Loops run until an outcome;
+/// the clock is only a guard against hanging, and a wait long enough for a resend to be due.
+/// </summary>
+public sealed class UdpBacklogTests
+{
+    private sealed class Peers : IServerTransportListener
+    {
+        public List<int> Connected { get; } = [];
+        public void OnPeerConnected(int peer, ReadOnlySpan<byte> hello) => Connected.Add(peer);
+        public void OnPeerData(int peer, ReadOnlySpan<byte> message, Delivery delivery) { }
+        public void OnPeerDisconnected(int peer, TransportDisconnect disconnect) { }
+    }
+
+    private sealed class ClientEvents : IClientTransportListener
+    {
+        public void OnConnected() { }
+        public void OnData(ReadOnlySpan<byte> message, Delivery delivery) { }
+        public void OnDisconnected(TransportDisconnect disconnect) { }
+    }
+
+    private static LiteNetClientTransport[] Connect(LiteNetServerTransport server, Peers peers, int count)
+    {
+        var clients = Enumerable.Range(0, count).Select(_ => new LiteNetClientTransport("127.0.0.1", server.Port, new LiteNetSettings { ManualMode = true })).ToArray();
+        foreach (var client in clients)
+            client.Connect([1]);
+        var events = new ClientEvents();
+        var guard = Stopwatch.StartNew();
+        while (peers.Connected.Count < count || !clients.All(c => c.IsConnected))
+        {
+            if (guard.Elapsed > TimeSpan.FromSeconds(20))
+                throw new TimeoutException("gave up waiting for the connections");
+            server.WaitForEvents(1);
+            server.Poll(peers);
+            server.Flush();
+            foreach (var client in clients)
+                client.Poll(events);
+            Thread.Yield();
+        }
+        return clients;
+    }
+
+    // Reads, past the library, the datagrams waiting at a client: what the server has sent it since the last look.
+    private static int TakeDatagrams(Socket socket)
+    {
+        var buffer = new byte[2048];
+        var count = 0;
+        while (socket.Available > 0)
+        {
+            socket.Receive(buffer);
+            count++;
+        }
+        return count;
+    }
+
+    // What waits unread in the relay's socket is mostly the acknowledgements of what it would resend. Resending
+    // before reading them sends the window again to every peer each pass the loop is behind, and a loop that took
+    // longer than a resend delay for one pass would never catch up.
+    [Fact]
+    public void A_loop_behind_its_socket_resends_nothing_until_it_has_read_what_waits()
+    {
+        using var server = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ResendCheckMs = 1, PeerPassMs = 600_000 });
+        server.Start();
+        var peers = new Peers();
+        var clients = Connect(server, peers, 1);
+        using var client = clients[0];
+        var socket = client.Socket!;
+        TakeDatagrams(socket);
+
+        server.Send(peers.Connected[0], [1, 2, 3], Delivery.ReliableOrdered);
+        server.Flush();
+        var guard = Stopwatch.StartNew();
+        while (socket.Available == 0 && guard.Elapsed < TimeSpan.FromSeconds(20))
+            Thread.Yield();
+        Assert.Equal(1, TakeDatagrams(socket)); // taken past the client's library: it never acknowledges it
+
+        using var stranger = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        stranger.Send([0xFF], new IPEndPoint(IPAddress.Loopback, server.Port));
+        var sent = Stopwatch.StartNew();
+        while (sent.Elapsed < TimeSpan.FromMilliseconds(300)) // far past the library's resend delay
+        {
+            server.Flush();
+            Thread.Yield();
+        }
+        Assert.Equal(0, TakeDatagrams(socket));
+
+        server.Poll(peers);
+        server.Flush();
+        guard.Restart();
+        while (socket.Available == 0 && guard.Elapsed < TimeSpan.FromSeconds(20))
+            Thread.Yield();
+        Assert.Equal(1, TakeDatagrams(socket)); // read up: the resend goes
+    }
+
+    // The library starts every peer's ping interval at zero and sets it back to zero when it pings: players who
+    // connected within one of its passes would ping in one pass for as long as they stay, a system call each.
+    [Fact]
+    public void Peers_accepted_together_ping_at_phases_of_their_own()
+    {
+        const int Count = 30;
+        var settings = new LiteNetSettings { PeerPassMs = 600_000, ServerPingIntervalMs = 3000 };
+        using var server = new LiteNetServerTransport(IPAddress.Loopback, 0, settings);
+        server.Start();
+        var peers = new Peers();
+        var clients = Connect(server, peers, Count);
+        try
+        {
+            var phases = server.PingPhases();
+            Assert.Equal(Count, phases.Length);
+            // The pass runs every 100 ms by default: a slot of that width is one pass's pings.
+            var crowdedSlot = phases.GroupBy(p => (int)Math.Floor(p / 100)).Max(g => g.Count());
+            Assert.True(crowdedSlot <= 3, $"{crowdedSlot} of {Count} peers ping in the same pass");
+            // Not sooner than the library's first ping: a crowd that has just connected is busy enough.
+            Assert.All(phases, p => Assert.InRange(p, -settings.ServerPingIntervalMs, 0));
+        }
+        finally
+        {
+            foreach (var client in clients)
+                client.Dispose();
+        }
+    }
+}
