@@ -228,6 +228,13 @@ internal sealed class IdleClient(string name, int room, int port, string appId, 
 
     void IClientTransportListener.OnData(ReadOnlySpan<byte> message, Delivery delivery)
     {
+        // What the relay sends in one pass comes as one batch: the answers looked for may be any of its items.
+        foreach (var item in new ServerBatchItems(message))
+            OnItem(item);
+    }
+
+    private void OnItem(ReadOnlySpan<byte> message)
+    {
         var kind = MessageCodec.PeekKind(message);
         if (kind is not (MessageKind.Connected or MessageKind.Redirect or MessageKind.JoinedRoom or MessageKind.OperationFailed))
             return;
