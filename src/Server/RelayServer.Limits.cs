@@ -14,6 +14,18 @@ public sealed partial class RelayServer
     /// </summary>
     internal ICacheStore CacheStore => _cacheStore ??= new RelayCacheStore(2 * Options.MaxCacheBytesTotal);
 
+    /// <summary>
+    /// The cache bytes of every loop of the process together, when this loop is one of several; its own limit is then
+    /// the whole process's, since rooms need not be spread evenly.
+    /// </summary>
+    internal CacheBudget? SharedCache { get; set; }
+
+    private void AddCacheBytes(long delta)
+    {
+        _cacheBytesTotal += delta;
+        SharedCache?.Add(delta);
+    }
+
     /// <summary>Bytes of the cache store rented out now; readable from any thread.</summary>
     internal long CacheStoreBytes => Volatile.Read(ref _cacheStore)?.UsedBytes ?? 0;
 

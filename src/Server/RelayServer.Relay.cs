@@ -70,7 +70,7 @@ public sealed partial class RelayServer
         if (CacheRefused(session, room, creation.Length, Operation.Instantiate))
             return;
         room.AddObject(message.ViewId, session.Actor, creation);
-        _cacheBytesTotal += creation.Length + Room.EntryOverheadBytes;
+        AddCacheBytes(creation.Length + Room.EntryOverheadBytes);
         Broadcast(room, creation, except: session);
     }
 
@@ -84,7 +84,7 @@ public sealed partial class RelayServer
             return; // destroyed twice: harmless
         var before = room.Footprint;
         room.RemoveObject(viewId);
-        _cacheBytesTotal -= before - room.Footprint;
+        AddCacheBytes(-(before - room.Footprint));
         Broadcast(room, new Destroyed(viewId, session.Actor), except: session);
     }
 
@@ -120,7 +120,7 @@ public sealed partial class RelayServer
         }
         var before = room.Footprint;
         room.RemoveCalls(views);
-        _cacheBytesTotal -= before - room.Footprint;
+        AddCacheBytes(-(before - room.Footprint));
     }
 
     /// <summary>The view ids of the drop in hand, in storage that serves every drop.</summary>
@@ -163,7 +163,7 @@ public sealed partial class RelayServer
                 if (CacheRefused(session, room, relayed.Length, Operation.BufferedCall))
                     return;
                 room.AddBufferedCall(session.Actor, call.ViewId, relayed);
-                _cacheBytesTotal += relayed.Length + Room.EntryOverheadBytes;
+                AddCacheBytes(relayed.Length + Room.EntryOverheadBytes);
                 Broadcast(room, relayed, except: session);
                 break;
         }
@@ -209,6 +209,8 @@ public sealed partial class RelayServer
             (limit, reason) = ("cache bytes per room", $"the cache of room '{room.Name}' would exceed {Options.MaxCacheBytesPerRoom} bytes");
         else if (_cacheBytesTotal + bytes + Room.EntryOverheadBytes > Options.MaxCacheBytesTotal)
             (limit, reason) = ("cache bytes of the relay", $"the relay's caches would exceed {Options.MaxCacheBytesTotal} bytes");
+        else if (SharedCache is { } shared && shared.UsedBytes + bytes + Room.EntryOverheadBytes > shared.LimitBytes)
+            (limit, reason) = ("cache bytes of the relay", $"the relay's caches would exceed {shared.LimitBytes} bytes");
         if (limit is null)
             return false;
         LimitHit(limit, reason!);

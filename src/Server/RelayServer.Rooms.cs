@@ -267,7 +267,7 @@ public sealed partial class RelayServer
         {
             var before = room.Footprint;
             gone = room.RemoveLeftovers(actor, out _);
-            _cacheBytesTotal -= before - room.Footprint;
+            AddCacheBytes(-(before - room.Footprint));
         }
         room.RememberLeaver(session, _time.GetTimestamp() + (long)Options.RejoinSeconds * _time.TimestampFrequency);
         var masterChanged = room.Remove(session);
@@ -281,7 +281,7 @@ public sealed partial class RelayServer
         if (room.Members.Count == 0 && room != _replacingIn)
         {
             _rooms.Remove(room.Name);
-            _cacheBytesTotal -= room.Footprint;
+            AddCacheBytes(-(room.Footprint));
             room.ClearCache();
             Volatile.Write(ref _roomCount, _rooms.Count);
             _logger.LogInformation("Room '{Room}' removed", LogText.Clean(room.Name));

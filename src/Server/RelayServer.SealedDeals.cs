@@ -174,7 +174,7 @@ public sealed partial class RelayServer
                     return;
                 deal.Reveal(item);
                 room.AddBufferedCall(session.Actor, call.ViewId, relayed);
-                _cacheBytesTotal += relayed.Length + Room.EntryOverheadBytes;
+                AddCacheBytes(relayed.Length + Room.EntryOverheadBytes);
                 Broadcast(room, relayed, except: session);
                 break;
         }

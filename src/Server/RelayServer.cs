@@ -162,6 +162,7 @@ public sealed partial class RelayServer : IServerTransportListener, IDisposable
         _tooSlow.Clear();
         _downQueued.Clear();
         _replaying.Clear();
+        SharedCache?.Add(-_cacheBytesTotal);
         _cacheBytesTotal = 0;
         Volatile.Write(ref _clientCount, 0);
         Volatile.Write(ref _roomCount, 0);

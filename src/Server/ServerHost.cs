@@ -76,6 +76,7 @@ public static class ServerHost
         // A cluster node shares its room names with the other nodes through Redis, its own shards included.
         var cluster = settings.IsClusterNode ? new RedisRoomDirectory(settings.ToDirectoryOptions(boundPort: 0), loggerFactory.CreateLogger("Relay.Cluster")) : null;
         IRoomDirectory? directory = cluster is not null ? cluster : count > 1 ? new LocalRoomDirectory() : null;
+        var cacheBudget = count > 1 ? new CacheBudget(settings.ToOptions().MaxCacheBytesTotal) : null;
         var transports = new List<LiteNetServerTransport>();
         var servers = new List<RelayServer>();
         using var shutdown = new ShardShutdown(transports, servers, directory);
@@ -86,6 +87,7 @@ public static class ServerHost
                 new LiteNetSettings { DisconnectTimeoutMs = settings.DisconnectTimeoutMs, UpdateTimeMs = settings.UpdateTimeMs, Spin = settings.Spin });
             transports.Add(transport);
             var server = new RelayServer(ShareOf(settings.ToOptions(), count), count == 1 ? logger : loggerFactory.CreateLogger($"Relay.RelayServer[{i}]"), null, directory);
+            server.SharedCache = cacheBudget;
             servers.Add(server);
             try
             {
@@ -102,7 +104,8 @@ public static class ServerHost
             }
         }
         var locations = transports.Select(t => new RoomLocation(settings.Node, "", t.Port)).ToList();
-        var placement = count > 1 ? new ShardPlacement(locations) : null;
+        var shares = ShareOf(settings.ToOptions(), count);
+        var placement = count > 1 ? new ShardPlacement(locations, i => servers[i].RoomCount, settings.RoomsPerShard, shares.MaxRooms) : null;
         for (var i = 0; i < count; i++)
         {
             servers[i].Location = locations[i];
@@ -179,14 +182,14 @@ public static class ServerHost
     private const long QuietMessagesPerCheck = 5 * 500;
 
     /// <summary>
-    /// One shard's part of the limits that protect the whole process (rooms open, cache memory): each shard is
-    /// given its share, so that N shards together hold no more than one relay would. Rooms are spread evenly by
-    /// name, so the shares fill evenly too.
+    /// One shard's part of the limits that protect the whole process: each shard is given its share of the rooms, so
+    /// that N shards together hold no more than one relay would (the placement passes new rooms on from a full
+    /// shard). Cache memory is not shared out: rooms are not spread evenly (a quiet relay keeps them on few loops),
+    /// so each shard may use the whole and a <see cref="CacheBudget"/> holds them to it together.
     /// </summary>
     internal static RelayServerOptions ShareOf(RelayServerOptions options, int shards) => shards == 1 ? options : options with
     {
         MaxRooms = Math.Max(1, (options.MaxRooms + shards - 1) / shards),
-        MaxCacheBytesTotal = Math.Max(options.MaxCacheBytesPerRoom, options.MaxCacheBytesTotal / shards),
     };
 
     /// <summary>Stops every loop that was made (started or not), then the transports and the directory.</summary>

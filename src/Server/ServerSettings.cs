@@ -20,6 +20,13 @@ public sealed record ServerSettings
     /// </summary>
     public int Shards { get; init; } = DefaultShards;
 
+    /// <summary>
+    /// New rooms go to one loop more for every this many rooms of the process (0: to every loop from the start). A loop
+    /// carries hundreds of tables with milliseconds to spare, while every loop that holds players wakes for each of
+    /// their datagrams: a quiet relay on one loop or two costs a fraction of one spread over all.
+    /// </summary>
+    public int RoomsPerShard { get; init; } = 250;
+
     /// <summary>One loop per core, up to 8.</summary>
     public static int DefaultShards => Math.Clamp(Environment.ProcessorCount, 1, 8);
 
@@ -194,6 +201,7 @@ public sealed record ServerSettings
     {
         if (Port is < 0 or > 65535) return $"\"Port\" must be from 0 to 65535, not {Port}";
         if (Shards is < 1 or > MaxShards) return $"\"Shards\" must be from 1 to {MaxShards}, not {Shards}";
+        if (RoomsPerShard < 0) return $"\"RoomsPerShard\" must be 0 or more, not {RoomsPerShard}";
         if (Port > 0 && Port + Shards - 1 > 65535) return $"\"Port\" {Port} leaves no room for {Shards} shards' ports (up to {Port + Shards - 1}); choose a lower port or fewer shards";
         if (string.IsNullOrWhiteSpace(Bind) || !System.Net.IPAddress.TryParse(Bind, out _)) return $"\"Bind\" must be an IP address such as 0.0.0.0, not '{Bind}'";
         if (string.IsNullOrWhiteSpace(AppId) || AppId.Length > MaxTextLength) return $"\"AppId\" must be 1 to {MaxTextLength} characters";

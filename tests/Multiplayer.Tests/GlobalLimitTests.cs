@@ -133,3 +133,39 @@ public sealed class GlobalLimitTests
         Assert.Contains(lines, l => l.Contains(LogText.Clean(name)));
     }
 }
+
+/// <summary>The room caches of a process's loops, held to one limit together.</summary>
+public sealed class SharedCacheLimitTests
+{
+    // Rooms are not spread evenly over a process's loops (a quiet relay keeps them on few), so each loop may use the
+    // whole limit while all of them together may not pass it: a crowded loop is not refused while the others are empty.
+    [Fact]
+    public void Loops_sharing_a_budget_are_refused_only_by_what_they_hold_together()
+    {
+        var budget = new CacheBudget(800);
+        using var crowded = new TestRelay(new RelayServerOptions { AppId = TestRelay.AppId, AppVersion = TestRelay.AppVersion, MaxCacheBytesTotal = 800 });
+        using var other = new TestRelay(new RelayServerOptions { AppId = TestRelay.AppId, AppVersion = TestRelay.AppVersion, MaxCacheBytesTotal = 800 });
+        crowded.Server.SharedCache = budget;
+        other.Server.SharedCache = budget;
+
+        string? Cache(TestRelay relay, string room)
+        {
+            var creator = relay.Connect($"{room}-creator");
+            creator.Send(new CreateRoom(room, new RoomOptions(4)));
+            relay.Settle();
+            creator.Clear();
+            creator.Send(new Instantiate(ViewIds.FirstOf(creator.Actor), "Seat", 0, 0, 0, 0, [new string('x', 150)]));
+            relay.Settle();
+            return creator.Of<OperationFailed>().SingleOrDefault(f => f.Operation == Operation.Instantiate)?.Reason;
+        }
+
+        Assert.Null(Cache(crowded, "a"));
+        Assert.Null(Cache(crowded, "b")); // one loop past half the limit: a fixed share would have refused it
+        Assert.Contains("the relay's caches would exceed 800 bytes", Cache(other, "c"));
+        Assert.True(budget.UsedBytes <= 800);
+
+        crowded.Server.Stop(); // its rooms' caches go back to the budget
+        Assert.Equal(0, budget.UsedBytes);
+        Assert.Null(Cache(other, "d"));
+    }
+}

@@ -78,6 +78,7 @@ public sealed class ServerCommandLineTests : IDisposable
     [InlineData(null, "--shards|0", "--shards expects a number of loops from 1 to 64, not '0'")]
     [InlineData(null, "--shards|many", "--shards expects a number of loops from 1 to 64, not 'many'")]
     [InlineData("{ \"Shards\": 65 }", "", "\"Shards\" must be from 1 to 64, not 65")]
+    [InlineData("{ \"RoomsPerShard\": -1 }", "", "\"RoomsPerShard\" must be 0 or more, not -1")]
     [InlineData(null, "--port|65530|--shards|8", "\"Port\" 65530 leaves no room for 8 shards' ports (up to 65537)")]
     public void A_bad_option_or_setting_is_one_line_of_error_and_exit_code_2(string? settingsJson, string args, string message)
     {

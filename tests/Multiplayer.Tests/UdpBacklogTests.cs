@@ -127,3 +127,68 @@ public sealed class UdpBacklogTests
         }
     }
 }
+
+/// <summary>A client that closes right after a poll: what it received in that poll is acknowledged first.</summary>
+public sealed class UdpFarewellTests
+{
+    private sealed class Peers : IServerTransportListener
+    {
+        public List<int> Connected { get; } = [];
+        public List<int> Gone { get; } = [];
+        public void OnPeerConnected(int peer, ReadOnlySpan<byte> hello) => Connected.Add(peer);
+        public void OnPeerData(int peer, ReadOnlySpan<byte> message, Delivery delivery) { }
+        public void OnPeerDisconnected(int peer, TransportDisconnect disconnect) => Gone.Add(peer);
+    }
+
+    private sealed class Heard : IClientTransportListener
+    {
+        public int Messages { get; private set; }
+        public void OnConnected() { }
+        public void OnData(ReadOnlySpan<byte> message, Delivery delivery) => Messages++;
+        public void OnDisconnected(TransportDisconnect disconnect) { }
+    }
+
+    // A redirected client closes its first connection in the poll that brought the redirect. Were the acknowledgement
+    // left for an update that never comes and the farewell lost, the server would resend to a closed port until its
+    // time-out. Read one datagram at a time, the server must find the acknowledgement before the farewell.
+    [Fact]
+    public void A_client_closing_in_the_poll_that_received_a_message_acknowledges_it_before_its_farewell()
+    {
+        using var server = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ReceiveBatch = 1, PeerPassMs = 600_000, ResendCheckMs = 60_000 });
+        server.Start();
+        var peers = new Peers();
+        var client = new LiteNetClientTransport("127.0.0.1", server.Port, new LiteNetSettings { ManualMode = true });
+        var heard = new Heard();
+        client.Connect([1]);
+        var guard = Stopwatch.StartNew();
+        void Until(Func<bool> done, bool clientToo)
+        {
+            while (!done())
+            {
+                if (guard.Elapsed > TimeSpan.FromSeconds(20))
+                    throw new TimeoutException("gave up waiting");
+                server.WaitForEvents(1);
+                server.Poll(peers);
+                server.Flush();
+                if (clientToo)
+                    client.Poll(heard);
+                Thread.Yield();
+            }
+        }
+        Until(() => peers.Connected.Count == 1 && client.IsConnected, clientToo: true);
+        // Everything the connection owed either way has been settled: the server holds nothing unacknowledged.
+        Until(() => server.GetPendingBytes(peers.Connected[0]) == 0, clientToo: true);
+
+        server.Send(peers.Connected[0], [7, 7, 7], Delivery.ReliableOrdered);
+        server.Flush();
+        Assert.True(server.GetPendingBytes(peers.Connected[0]) > 0);
+        guard.Restart();
+        while (heard.Messages == 0 && guard.Elapsed < TimeSpan.FromSeconds(20))
+            client.Poll(heard);
+        client.Dispose();
+
+        Until(() => peers.Gone.Count > 0 || server.GetPendingBytes(peers.Connected[0]) == 0, clientToo: false);
+        Assert.Empty(peers.Gone); // the first datagram read was not the farewell
+        Assert.Equal(0, server.GetPendingBytes(peers.Connected[0]));
+    }
+}

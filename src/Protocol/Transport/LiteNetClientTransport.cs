@@ -105,7 +105,14 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
         IsConnected = false;
         UnacknowledgedCount = 0;
         if (_started)
+        {
+            // What this end owes goes before the farewell: the acknowledgements of what its last poll received (a
+            // redirect, say) wait for the next update, and were the farewell lost the server would resend those
+            // packets to a closed port until its time-out, the whole window at each resend.
+            if (_settings.ManualMode)
+                _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastManualUpdate).TotalMilliseconds);
             _manager.Stop(sendDisconnectMessages: true);
+        }
     }
 
     /// <inheritdoc/>

@@ -19,16 +19,18 @@ public sealed record LiteNetSettings
 
     /// <summary>
     /// Server only: how often the library's pass visits every connection, idle or not (its pings, timeouts, and the
-    /// farewells of dropped peers). Sends, acknowledgements and resends do not wait for it.
+    /// farewells of dropped peers). Sends, acknowledgements and resends do not wait for it. A quarter second is
+    /// nothing beside a 5-second time-out, and each pass visits every peer of the loop, idle or not.
     /// </summary>
-    public int PeerPassMs { get; init; } = 100;
+    public int PeerPassMs { get; init; } = 250;
 
     /// <summary>
     /// Server only: interval of its own pings. The clients' pings (<see cref="PingIntervalMs"/>) already keep every
-    /// connection alive; the server's only refresh its round-trip figures, and with thousands of idle players each
-    /// ping and its answer is a wake-up of the loop.
+    /// connection alive; the server's only refresh its round-trip figures (for its resend delays), which change far
+    /// more slowly than every few seconds, and with thousands of idle players each ping and its answer is a wake-up
+    /// of the loop.
     /// </summary>
-    public int ServerPingIntervalMs { get; init; } = 3000;
+    public int ServerPingIntervalMs { get; init; } = 10_000;
 
     /// <summary>
     /// Server only: how often the peers with reliable packets in flight are visited for resends. The library resends
