@@ -4,9 +4,11 @@ using System.Text.Json;
 using Multiplayer.Protocol;
 using Multiplayer.Transport;
 
-// What connected, nearly idle players cost the relay: N clients connect, sit at tables of four and now and then send
-// one call; the relay (a child process, on its default configuration unless told otherwise) is measured for the CPU
-// it spends meanwhile. One JSON line: the relay's CPU as a percent of one core, and of the whole machine.
+// What connected, idle players cost the relay: N clients connect and sit at tables of four; the relay (a child
+// process, on its default configuration unless told otherwise) is measured for the CPU it spends meanwhile, first
+// with the players idle (only the connections' keep-alives), then with each sending one call every 5 s. One JSON
+// line for each: the relay's CPU as a percent of one core, and of the whole machine. --call-every measures that
+// interval alone.
 //
 // Arguments: [--peers N] [--seconds S] [--call-every SECONDS] [--shards N] [--update-ms N]
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -22,7 +24,8 @@ for (var i = 0; i < args.Length; i++)
 double Number(string name, double fallback) => options.TryGetValue(name, out var text) ? double.Parse(text, CultureInfo.InvariantCulture) : fallback;
 var peers = (int)Number("peers", 2000) / 4 * 4;
 var seconds = Number("seconds", 10);
-var callEvery = Number("call-every", 5);
+// 0: idle, no calls at all.
+double[] phases = options.ContainsKey("call-every") ? [Number("call-every", 5)] : [0, 5];
 const string AppId = "idle-peers", AppVersion = "1";
 
 var settings = new Dictionary<string, object>
@@ -88,20 +91,19 @@ try
 
     // The clients' own work runs on threads of this process; the relay's time is read from its process alone.
     var stop = false;
-    var random = new Random(1);
-    foreach (var client in clients)
-        client.NextCall = Stopwatch.GetTimestamp() + (long)(random.NextDouble() * callEvery * Stopwatch.Frequency);
+    var callTicks = 0L; // between two calls of a client; 0: no calls
     var threads = clients.Chunk((clients.Length + 3) / 4).Select(group => new Thread(() =>
     {
         while (!Volatile.Read(ref stop))
         {
             var now = Stopwatch.GetTimestamp();
+            var every = Volatile.Read(ref callTicks);
             foreach (var client in group)
             {
-                if (now >= client.NextCall)
+                if (every > 0 && now >= client.NextCall)
                 {
                     client.SendCall();
-                    client.NextCall = now + (long)(callEvery * Stopwatch.Frequency);
+                    client.NextCall = now + every;
                 }
                 client.Poll();
             }
@@ -110,32 +112,40 @@ try
     }) { IsBackground = true }).ToArray();
     foreach (var thread in threads)
         thread.Start();
-    Thread.Sleep(2000); // the joins' traffic settles
-    relay.Refresh();
-    var cpuBefore = relay.TotalProcessorTime;
-    var clock = Stopwatch.StartNew();
-    Thread.Sleep(TimeSpan.FromSeconds(seconds));
-    relay.Refresh();
-    var cpu = (relay.TotalProcessorTime - cpuBefore).TotalSeconds / clock.Elapsed.TotalSeconds * 100;
+    var random = new Random(1);
+    foreach (var callEvery in phases)
+    {
+        foreach (var client in clients)
+            client.NextCall = Stopwatch.GetTimestamp() + (long)(random.NextDouble() * callEvery * Stopwatch.Frequency);
+        Volatile.Write(ref callTicks, (long)(callEvery * Stopwatch.Frequency));
+        Thread.Sleep(2000); // the joins' (or the last phase's) traffic settles
+        relay.Refresh();
+        var cpuBefore = relay.TotalProcessorTime;
+        var clock = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        relay.Refresh();
+        var cpu = (relay.TotalProcessorTime - cpuBefore).TotalSeconds / clock.Elapsed.TotalSeconds * 100;
+        Console.Out.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object?>
+        {
+            ["bench"] = "idle_peers",
+            ["peers"] = peers,
+            ["shards"] = Volatile.Read(ref stats)!["shards"],
+            ["update_ms"] = options.TryGetValue("update-ms", out var u) ? u : "default",
+            ["call_every_seconds"] = callEvery > 0 ? callEvery : null,
+            ["seconds"] = Math.Round(clock.Elapsed.TotalSeconds, 1),
+            ["cpu_percent_of_one_core"] = Math.Round(cpu, 2),
+            ["cpu_percent_of_machine"] = Math.Round(cpu / Environment.ProcessorCount, 2),
+            ["cores"] = Environment.ProcessorCount,
+            ["clients_dropped"] = clients.Count(c => c.Failure is not null),
+            // The machine is shared: a figure means little without what else ran beside it.
+            ["load_average_1min"] = LoadAverage(),
+        }));
+        Console.Out.Flush();
+    }
     Volatile.Write(ref stop, true);
     foreach (var thread in threads)
         thread.Join();
     var dropped = clients.Count(c => c.Failure is not null);
-    Console.Out.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
-    {
-        ["bench"] = "idle_peers",
-        ["peers"] = peers,
-        ["shards"] = Volatile.Read(ref stats)!["shards"],
-        ["update_ms"] = options.TryGetValue("update-ms", out var u) ? u : "default",
-        ["call_every_seconds"] = callEvery,
-        ["seconds"] = Math.Round(clock.Elapsed.TotalSeconds, 1),
-        ["cpu_percent_of_one_core"] = Math.Round(cpu, 2),
-        ["cpu_percent_of_machine"] = Math.Round(cpu / Environment.ProcessorCount, 2),
-        ["cores"] = Environment.ProcessorCount,
-        ["clients_dropped"] = dropped,
-        // The machine is shared: a figure means little without what else ran beside it.
-        ["load_average_1min"] = LoadAverage(),
-    }));
     foreach (var client in clients)
         client.Dispose();
     return dropped == 0 ? 0 : 1;

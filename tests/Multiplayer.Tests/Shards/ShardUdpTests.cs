@@ -16,12 +16,24 @@ namespace Multiplayer.Tests.Shards;
 /// </summary>
 public sealed partial class ShardUdpTests : IDisposable
 {
-    private readonly Process _server;
+    private Process _server;
     private readonly StringBuilder _output = new();
     private readonly List<Device> _devices = [];
     private readonly ProblemLog _log = new();
+    private readonly string _settings;
 
     public ShardUdpTests()
+    {
+        // The shipped settings with rooms spread over every loop from the first: a quiet relay would keep its rooms
+        // on shard 0, and most of these tests are about a room on another shard.
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "server.settings.json"));
+        Assert.Contains("\"RoomsPerShard\": 250", shipped);
+        _settings = Path.Combine(Path.GetTempPath(), $"shard-udp-{Guid.NewGuid():N}.json");
+        File.WriteAllText(_settings, shipped.Replace("\"RoomsPerShard\": 250", "\"RoomsPerShard\": 0"));
+        _server = StartRelay(_settings);
+    }
+
+    private Process StartRelay(string settings)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -30,14 +42,15 @@ public sealed partial class ShardUdpTests : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Server.dll"), "--port", "0", "--bind", "127.0.0.1", "--shards", "3", "--content", "none" })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Server.dll"), "--settings", settings, "--port", "0", "--bind", "127.0.0.1", "--shards", "3", "--content", "none" })
             info.ArgumentList.Add(arg);
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        _server = Process.Start(info)!;
-        _server.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
-        _server.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
-        _server.BeginOutputReadLine();
-        _server.BeginErrorReadLine();
+        var server = Process.Start(info)!;
+        server.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        server.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        return server;
     }
 
     public void Dispose()
@@ -47,6 +60,7 @@ public sealed partial class ShardUdpTests : IDisposable
         if (!_server.HasExited) _server.Kill(entireProcessTree: true);
         _server.WaitForExit(10_000);
         _server.Dispose();
+        File.Delete(_settings);
     }
 
     private string Output
@@ -113,6 +127,29 @@ public sealed partial class ShardUdpTests : IDisposable
         Assert.Equal(["connected", "joined lobby", "left lobby", "joined room"], Shard.Log(_devices[1]).Heard);
         Assert.Empty(_log.Problems);
         Assert.DoesNotMatch(@"\b(warn|fail|crit)\b", Output);
+    }
+
+    // Every loop holding players wakes for each of their datagrams: a relay as shipped keeps a quiet process's tables on
+    // its first loop, and the players who entered there stay where they are.
+    [Fact]
+    public void A_quiet_relay_as_shipped_keeps_new_rooms_on_its_first_loop()
+    {
+        _server.Kill(entireProcessTree: true);
+        _server.WaitForExit();
+        _server.Dispose();
+        lock (_output) _output.Clear();
+        _server = StartRelay(Path.Combine(AppContext.BaseDirectory, "server.settings.json"));
+        StepUntil(() => ListeningLine().Matches(Output).Count == 3, "three shards listening");
+        var first = ListeningLine().Matches(Output).Single(m => m.Groups[2].Value == "0").Groups[1].Value;
+        var clients = Enumerable.Range(0, 3).Select(i => AddClient($"P{i}", int.Parse(first))).ToArray();
+        foreach (var client in clients)
+            client.ConnectUsingSettings();
+        StepUntil(() => clients.All(c => c.State == ClientState.ConnectedToMaster), "all connected");
+        for (var i = 0; i < clients.Length; i++)
+            clients[i].JoinOrCreateRoom($"quiet{i}", new RoomOptions(4));
+        StepUntil(() => clients.All(c => c.InRoom), "every room made");
+        Assert.All(clients, c => Assert.Equal(int.Parse(first), c.ConnectedAddress.Port));
+        Assert.Empty(_log.Problems);
     }
 
     [Fact]
