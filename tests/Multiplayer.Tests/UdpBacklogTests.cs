@@ -99,6 +99,45 @@ public sealed class UdpBacklogTests
         Assert.Equal(1, TakeDatagrams(socket)); // read up: the resend goes
     }
 
+    // A peer silent past a live client's ping interval is gone or cut off: resending its window at every check (every
+    // few tens of milliseconds, to a closed port) costs the loop for nothing until the time-out; the pass over every
+    // peer still resends to it, a few times a second.
+    [Fact]
+    public void A_silent_peer_is_resent_to_only_at_the_pass_over_every_peer()
+    {
+        const int PassMs = 200, WindowMs = 1000;
+        using var server = new LiteNetServerTransport(IPAddress.Loopback, 0,
+            new LiteNetSettings { ResendCheckMs = 1, PeerPassMs = PassMs, SilentPeerMs = 300, DisconnectTimeoutMs = 60_000 });
+        server.Start();
+        var peers = new Peers();
+        var clients = Connect(server, peers, 1);
+        using var client = clients[0];
+        var socket = client.Socket!;
+        // The client is not polled from here on: it acknowledges nothing and pings nobody.
+        var quiet = Stopwatch.StartNew();
+        while (quiet.Elapsed < TimeSpan.FromMilliseconds(600))
+        {
+            server.Poll(peers);
+            server.Flush();
+            Thread.Yield();
+        }
+        TakeDatagrams(socket);
+
+        server.Send(peers.Connected[0], [1, 2, 3], Delivery.ReliableOrdered);
+        var sent = Stopwatch.StartNew();
+        var datagrams = 0;
+        while (sent.Elapsed < TimeSpan.FromMilliseconds(WindowMs))
+        {
+            server.Poll(peers);
+            server.Flush();
+            datagrams += TakeDatagrams(socket);
+            Thread.Yield();
+        }
+        // The first send, then a resend at most at each pass (its pings ride the same passes); at every check the
+        // library would have resent every 25 ms, some 40 times.
+        Assert.InRange(datagrams, 1, 2 + 2 * WindowMs / PassMs);
+    }
+
     // The library starts every peer's ping interval at zero and sets it back to zero when it pings: players who
     // connected within one of its passes would ping in one pass for as long as they stay, a system call each.
     [Fact]

@@ -229,7 +229,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         {
             _lastUpdate = now;
             foreach (var state in _inFlight)
-                if (state.Connected)
+                if (state.Connected && state.Peer.TimeSinceLastPacket < _settings.SilentPeerMs)
                     LiteNetInternals.SendWaiting(state.Peer);
             Settle();
         }

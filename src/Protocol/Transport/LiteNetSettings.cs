@@ -40,6 +40,14 @@ public sealed record LiteNetSettings
     /// </summary>
     public int ResendCheckMs { get; init; } = 10;
 
+    /// <summary>
+    /// Server only: a peer not heard from for this long (no acknowledgement, no ping: a live client pings every
+    /// <see cref="PingIntervalMs"/>) has its resends only at the pass over every peer, not at every resend check. A
+    /// client gone without its farewell reaching the relay (a redirected one whose farewell was lost, say) would
+    /// otherwise be sent its whole window again every few tens of milliseconds, to a closed port, until the time-out.
+    /// </summary>
+    public int SilentPeerMs { get; init; } = 2500;
+
     /// <summary>Silence after which a connection is dropped as timed out.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
