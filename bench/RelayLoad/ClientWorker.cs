@@ -56,6 +56,7 @@ internal static class ClientWorker
         }
         Console.Out.WriteLine("ready");
         Console.Out.Flush();
+        (TimeSpan Pause, int Young, int Full) gcBefore = default;
         while (Console.In.ReadLine() is { } order)
         {
             switch (order)
@@ -65,9 +66,13 @@ internal static class ClientWorker
                     break;
                 case "count":
                     Volatile.Write(ref BenchClient.CountFrom, Stopwatch.GetTimestamp());
+                    gcBefore = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(2));
                     break;
                 case "stop":
                     s_sending = false;
+                    // The clients' own pauses delay every delivery to them: a figure to read the latencies by.
+                    Console.Error.WriteLine($"collections in this client process while counting: {GC.CollectionCount(0) - gcBefore.Young} " +
+                        $"({GC.CollectionCount(2) - gcBefore.Full} full), paused {(GC.GetTotalPauseDuration() - gcBefore.Pause).TotalMilliseconds:0.0} ms");
                     break;
                 case "report":
                     s_stopped = true;
