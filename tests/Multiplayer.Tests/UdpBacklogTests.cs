@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Multiplayer.Tests.Support;
 using Multiplayer.Transport;
 
 namespace Multiplayer.Tests;
@@ -11,27 +12,12 @@ namespace Multiplayer.Tests;
 /// </summary>
 public sealed class UdpBacklogTests
 {
-    private sealed class Peers : IServerTransportListener
-    {
-        public List<int> Connected { get; } = [];
-        public void OnPeerConnected(int peer, ReadOnlySpan<byte> hello) => Connected.Add(peer);
-        public void OnPeerData(int peer, ReadOnlySpan<byte> message, Delivery delivery) { }
-        public void OnPeerDisconnected(int peer, TransportDisconnect disconnect) { }
-    }
-
-    private sealed class ClientEvents : IClientTransportListener
-    {
-        public void OnConnected() { }
-        public void OnData(ReadOnlySpan<byte> message, Delivery delivery) { }
-        public void OnDisconnected(TransportDisconnect disconnect) { }
-    }
-
-    private static LiteNetClientTransport[] Connect(LiteNetServerTransport server, Peers peers, int count)
+    private static LiteNetClientTransport[] Connect(LiteNetServerTransport server, RecordingPeers peers, int count)
     {
         var clients = Enumerable.Range(0, count).Select(_ => new LiteNetClientTransport("127.0.0.1", server.Port, new LiteNetSettings { ManualMode = true })).ToArray();
         foreach (var client in clients)
             client.Connect([1]);
-        var events = new ClientEvents();
+        var events = new CountingClient();
         var guard = Stopwatch.StartNew();
         while (peers.Connected.Count < count || !clients.All(c => c.IsConnected))
         {
@@ -68,7 +54,7 @@ public sealed class UdpBacklogTests
     {
         using var server = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ResendCheckMs = 1, PeerPassMs = 600_000 });
         server.Start();
-        var peers = new Peers();
+        var peers = new RecordingPeers();
         var clients = Connect(server, peers, 1);
         using var client = clients[0];
         var socket = client.Socket!;
@@ -109,7 +95,7 @@ public sealed class UdpBacklogTests
         using var server = new LiteNetServerTransport(IPAddress.Loopback, 0,
             new LiteNetSettings { ResendCheckMs = 1, PeerPassMs = PassMs, SilentPeerMs = 300, DisconnectTimeoutMs = 60_000 });
         server.Start();
-        var peers = new Peers();
+        var peers = new RecordingPeers();
         var clients = Connect(server, peers, 1);
         using var client = clients[0];
         var socket = client.Socket!;
@@ -147,7 +133,7 @@ public sealed class UdpBacklogTests
         var settings = new LiteNetSettings { PeerPassMs = 600_000, ServerPingIntervalMs = 3000 };
         using var server = new LiteNetServerTransport(IPAddress.Loopback, 0, settings);
         server.Start();
-        var peers = new Peers();
+        var peers = new RecordingPeers();
         var clients = Connect(server, peers, Count);
         try
         {
@@ -170,23 +156,6 @@ public sealed class UdpBacklogTests
 /// <summary>A client that closes right after a poll: what it received in that poll is acknowledged first.</summary>
 public sealed class UdpFarewellTests
 {
-    private sealed class Peers : IServerTransportListener
-    {
-        public List<int> Connected { get; } = [];
-        public List<int> Gone { get; } = [];
-        public void OnPeerConnected(int peer, ReadOnlySpan<byte> hello) => Connected.Add(peer);
-        public void OnPeerData(int peer, ReadOnlySpan<byte> message, Delivery delivery) { }
-        public void OnPeerDisconnected(int peer, TransportDisconnect disconnect) => Gone.Add(peer);
-    }
-
-    private sealed class Heard : IClientTransportListener
-    {
-        public int Messages { get; private set; }
-        public void OnConnected() { }
-        public void OnData(ReadOnlySpan<byte> message, Delivery delivery) => Messages++;
-        public void OnDisconnected(TransportDisconnect disconnect) { }
-    }
-
     // A redirected client closes its first connection in the poll that brought the redirect. Were the acknowledgement
     // left for an update that never comes and the farewell lost, the server would resend to a closed port until its
     // time-out. Read one datagram at a time, the server must find the acknowledgement before the farewell.
@@ -195,9 +164,9 @@ public sealed class UdpFarewellTests
     {
         using var server = new LiteNetServerTransport(IPAddress.Loopback, 0, new LiteNetSettings { ReceiveBatch = 1, PeerPassMs = 600_000, ResendCheckMs = 60_000 });
         server.Start();
-        var peers = new Peers();
+        var peers = new RecordingPeers();
         var client = new LiteNetClientTransport("127.0.0.1", server.Port, new LiteNetSettings { ManualMode = true });
-        var heard = new Heard();
+        var heard = new CountingClient();
         client.Connect([1]);
         var guard = Stopwatch.StartNew();
         void Until(Func<bool> done, bool clientToo)
