@@ -139,11 +139,11 @@ public sealed class UdpBacklogTests
         {
             var phases = server.PingPhases();
             Assert.Equal(Count, phases.Length);
-            // The pass runs every 100 ms by default: a slot of that width is one pass's pings.
+            // A slot of 100 ms is at most one pass's pings (the pass runs every 250 ms by default).
             var crowdedSlot = phases.GroupBy(p => (int)Math.Floor(p / 100)).Max(g => g.Count());
             Assert.True(crowdedSlot <= 3, $"{crowdedSlot} of {Count} peers ping in the same pass");
-            // Not sooner than the library's first ping: a crowd that has just connected is busy enough.
-            Assert.All(phases, p => Assert.InRange(p, -settings.ServerPingIntervalMs, 0));
+            // The first ping within seconds: until it is answered the library resends after a bare 27 ms.
+            Assert.All(phases, p => Assert.InRange(settings.ServerPingIntervalMs - p, 500, 2500));
         }
         finally
         {

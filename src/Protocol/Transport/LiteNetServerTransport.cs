@@ -235,6 +235,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         }
     }
 
+    /// <summary>When a new peer's first ping goes: 0.5 to 2.5 s after it was accepted, spread by its id.</summary>
+    internal static float FirstPingMs(int id) => 500 + (float)(id * 0.6180339887 % 1.0 * 2000);
+
     private bool Unread()
     {
         try
@@ -328,8 +331,10 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         var netPeer = request.Accept();
         var id = ++_nextPeerId;
         // Each peer pings at a phase of its own (spread by its id, so runs repeat), not all in the pass they were
-        // accepted in; the first ping a little later than the library's, not sooner, when a crowd has just connected.
-        LiteNetInternals.SetPingPhase(netPeer, -(float)(id * 0.6180339887 % 1.0 * _settings.ServerPingIntervalMs));
+        // accepted in. The first ping comes within seconds, not a whole interval on: until it is answered the library
+        // knows no round trip and resends after its bare 27 ms, which on a distant player's connection is every
+        // packet several times over.
+        LiteNetInternals.SetPingPhase(netPeer, _settings.ServerPingIntervalMs - FirstPingMs(id));
         netPeer.Tag = id;
         _peers[id] = new PeerState(netPeer);
         TopUpPacketPool(_settings.PooledPacketsPerPeer);
