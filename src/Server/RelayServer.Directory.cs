@@ -96,7 +96,7 @@ public sealed partial class RelayServer
             return null;
         if (_directory.Locate(name) is { } owner)
             return owner == Location ? null : owner;
-        if (create && Placement?.HomeOf(name) is { } home && home != Location)
+        if (create && Placement?.HomeOf(name, Location) is { } home && home != Location)
             return home;
         return null;
     }

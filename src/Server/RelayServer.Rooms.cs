@@ -104,7 +104,7 @@ public sealed partial class RelayServer
                     SendRedirect(session, operation, name, owner);
                 return;
             }
-            if (Placement?.HomeOf(name) is { } home && home != Location)
+            if (Placement?.HomeOf(name, Location) is { } home && home != Location)
             {
                 SendRedirect(session, operation, name, home);
                 return;
@@ -281,7 +281,7 @@ public sealed partial class RelayServer
         if (room.Members.Count == 0 && room != _replacingIn)
         {
             _rooms.Remove(room.Name);
-            AddCacheBytes(-(room.Footprint));
+            AddCacheBytes(-room.Footprint);
             room.ClearCache();
             Volatile.Write(ref _roomCount, _rooms.Count);
             _logger.LogInformation("Room '{Room}' removed", LogText.Clean(room.Name));

@@ -3,9 +3,10 @@ using System.Text;
 namespace Relay.Directory;
 
 /// <summary>
-/// Which of a process's relay loops is the home of a new room. Without room counts: a stable hash of its name over the
-/// loops, which every loop computes alike without asking anybody. With them: the loop with the fewest rooms among
-/// those open for new rooms, the name's hash choosing among equals.
+/// Which of a process's relay loops is the home of a new room. Without room counts (or with
+/// <see cref="RoomsPerShard"/> 0): a stable hash of its name over the loops, which every loop computes alike without
+/// asking anybody. With them: the loop with the fewest rooms among those open for new rooms, the name's hash choosing
+/// among equals, unless the loop asking holds hardly more (<see cref="Slack"/>).
 /// </summary>
 /// <remarks>
 /// <para>The loops open follow the rooms (<see cref="RoomsPerShard"/>): a quiet relay keeps its tables on one loop or
@@ -23,9 +24,10 @@ public sealed class ShardPlacement
 
     /// <summary>
     /// Places rooms over <paramref name="shards"/>, in shard order (the same list on every loop). With
-    /// <paramref name="roomsOn"/> (the rooms a shard holds now) rooms go to the open shard with the fewest, and with
-    /// <paramref name="roomsPerShard"/> above 0 the shards open are one more for every <paramref name="roomsPerShard"/>
-    /// rooms of the process; a shard holding <paramref name="maxRoomsPerShard"/> rooms takes no more.
+    /// <paramref name="roomsOn"/> (the rooms a shard holds now) and <paramref name="roomsPerShard"/> above 0, the
+    /// shards open are one more for every <paramref name="roomsPerShard"/> rooms of the process and rooms go to the
+    /// open shard with the fewest; a shard holding <paramref name="maxRoomsPerShard"/> rooms takes no more. Otherwise
+    /// the name's hash over every shard.
     /// </summary>
     public ShardPlacement(IReadOnlyList<RoomLocation> shards, Func<int, int>? roomsOn = null, int roomsPerShard = 0, int maxRoomsPerShard = int.MaxValue)
     {
@@ -33,8 +35,9 @@ public sealed class ShardPlacement
             throw new ArgumentException("at least one shard", nameof(shards));
         ArgumentOutOfRangeException.ThrowIfNegative(roomsPerShard);
         Shards = shards;
-        _roomsOn = roomsOn;
-        RoomsPerShard = roomsOn is null ? 0 : roomsPerShard;
+        // Without a count to open loops by, rooms go by the name's hash over every loop, as they always did.
+        _roomsOn = roomsPerShard == 0 ? null : roomsOn;
+        RoomsPerShard = _roomsOn is null ? 0 : roomsPerShard;
         MaxRoomsPerShard = maxRoomsPerShard;
     }
 
@@ -61,8 +64,19 @@ public sealed class ShardPlacement
         }
     }
 
-    /// <summary>The loop a new room of that name is created on.</summary>
-    public RoomLocation HomeOf(string name)
+    /// <summary>
+    /// Rooms a loop may hold beyond the fewest of the open loops and still keep a new room that reached it. Counts move
+    /// while a redirected player travels: without this room, the home he was sent to could already count one more
+    /// than another loop and send him on again, and again, in a burst of creations.
+    /// </summary>
+    public const int Slack = 16;
+
+    /// <summary>
+    /// The loop a new room of that name is created on, asked by the loop <paramref name="from"/> that the player
+    /// reached (null: from none of them). With counts, a loop that is open, not full and within <see cref="Slack"/> of
+    /// the fewest keeps the room; otherwise it goes to the open loop with the fewest.
+    /// </summary>
+    public RoomLocation HomeOf(string name, RoomLocation? from = null)
     {
         var open = OpenShards;
         var first = (int)(Hash(name) % (uint)open);
@@ -78,12 +92,25 @@ public sealed class ShardPlacement
                 (best, fewest) = (shard, rooms);
         }
         if (best >= 0)
+        {
+            var here = from is { } reached ? IndexOf(reached) : -1;
+            if (here >= 0 && here < open && here != best && _roomsOn(here) is var held && held < MaxRoomsPerShard && held <= fewest + Slack)
+                return Shards[here];
             return Shards[best];
+        }
         // Every open loop is full: the loops not open yet take the room; where all are full the home refuses it.
         for (var shard = open; shard < Shards.Count; shard++)
             if (_roomsOn(shard) < MaxRoomsPerShard)
                 return Shards[shard];
         return Shards[first];
+    }
+
+    private int IndexOf(RoomLocation location)
+    {
+        for (var i = 0; i < Shards.Count; i++)
+            if (Shards[i] == location)
+                return i;
+        return -1;
     }
 
     /// <summary>FNV-1a over the name's UTF-8 bytes: the same on every run and every machine, unlike string.GetHashCode.</summary>

@@ -7,14 +7,21 @@ public sealed class ShardPlacementTests
 {
     private const int Loops = 8;
 
-    // Makes rooms one after another, each where the placement says, and returns how many each loop holds.
+    private static readonly List<RoomLocation> Shards = Enumerable.Range(0, Loops).Select(i => new RoomLocation("", "", 6000 + i)).ToList();
+
+    // Makes rooms one after another, each where the placement says to a player who entered at shard 0 (as every player
+    // does), and returns how many each loop holds.
     private static int[] Fill(int rooms, int roomsPerShard, int maxRoomsPerShard = int.MaxValue)
     {
         var held = new int[Loops];
-        var shards = Enumerable.Range(0, Loops).Select(i => new RoomLocation("", "", 6000 + i)).ToList();
-        var placement = new ShardPlacement(shards, i => held[i], roomsPerShard, maxRoomsPerShard);
+        var placement = new ShardPlacement(Shards, i => held[i], roomsPerShard, maxRoomsPerShard);
         for (var r = 0; r < rooms; r++)
-            held[shards.IndexOf(placement.HomeOf($"table-{r}"))]++;
+        {
+            var home = placement.HomeOf($"table-{r}", Shards[0]);
+            // Sent on: the loop he reaches asks again, and must keep the room.
+            Assert.Equal(home, placement.HomeOf($"table-{r}", home));
+            held[Shards.IndexOf(home)]++;
+        }
         return held;
     }
 
@@ -33,7 +40,22 @@ public sealed class ShardPlacementTests
         var held = Fill(rooms, roomsPerShard: 250);
         Assert.Equal(loopsUsed, held.Count(h => h > 0));
         if (rooms >= 2000)
-            Assert.True(held.Max() - held.Min() <= 1, $"a busy relay is not even: {string.Join(", ", held)}");
+            Assert.True(held.Max() - held.Min() <= ShardPlacement.Slack + 1, $"a busy relay is not even: {string.Join(", ", held)}");
+    }
+
+    // A burst of creations moves the counts while a redirected player travels to the home he was given: the home must
+    // keep his room rather than find another loop one room lighter and send him on (the client gives up after three).
+    [Fact]
+    public void The_home_a_player_was_sent_to_keeps_his_room_though_the_counts_moved_meanwhile()
+    {
+        var held = new[] { 270, 249, 250, 250, 250, 250, 250, 250 };
+        var placement = new ShardPlacement(Shards, i => held[i], roomsPerShard: 250);
+        var home = placement.HomeOf("late", Shards[0]);
+        Assert.Equal(Shards[1], home);
+        held[1] += 3; // three other rooms reached shard 1 first
+        Assert.Equal(Shards[1], placement.HomeOf("late", Shards[1]));
+        held[1] += ShardPlacement.Slack; // far past the others: sent on after all
+        Assert.NotEqual(Shards[1], placement.HomeOf("late", Shards[1]));
     }
 
     [Fact]
@@ -48,7 +70,7 @@ public sealed class ShardPlacementTests
     [Fact]
     public void Without_counts_the_home_is_the_same_stable_hash_of_the_name_over_every_loop()
     {
-        var shards = Enumerable.Range(0, Loops).Select(i => new RoomLocation("", "", 6000 + i)).ToList();
+        var shards = Shards;
         var byHash = new ShardPlacement(shards);
         var spreadOff = new ShardPlacement(shards, _ => 0, roomsPerShard: 0);
         Assert.Equal(Loops, byHash.OpenShards);
@@ -56,5 +78,6 @@ public sealed class ShardPlacementTests
         Assert.Equal(Loops, homes.Distinct().Count());
         Assert.Equal(homes, Enumerable.Range(0, 400).Select(i => (int)(ShardPlacement.Hash($"t{i}") % Loops)));
         Assert.Equal(Loops, spreadOff.OpenShards);
+        Assert.Equal(homes, Enumerable.Range(0, 400).Select(i => shards.IndexOf(spreadOff.HomeOf($"t{i}", shards[0]))));
     }
 }
