@@ -26,6 +26,11 @@ public sealed partial class RelayServer
         SharedCache?.Add(delta);
     }
 
+    // What the relay's limit on cache bytes is held against: every loop's together when it is one of several.
+    private long CacheBytesHeld() => SharedCache?.UsedBytes ?? _cacheBytesTotal;
+
+    private long CacheBytesLimit() => SharedCache?.LimitBytes ?? Options.MaxCacheBytesTotal;
+
     /// <summary>Bytes of the cache store rented out now; readable from any thread.</summary>
     internal long CacheStoreBytes => Volatile.Read(ref _cacheStore)?.UsedBytes ?? 0;
 

@@ -207,10 +207,8 @@ public sealed partial class RelayServer
             (limit, reason) = ("cached entries per room", $"the cache of room '{room.Name}' holds its maximum of {Options.MaxCacheEntriesPerRoom} entries");
         else if (room.CachedBytes + bytes > Options.MaxCacheBytesPerRoom)
             (limit, reason) = ("cache bytes per room", $"the cache of room '{room.Name}' would exceed {Options.MaxCacheBytesPerRoom} bytes");
-        else if (_cacheBytesTotal + bytes + Room.EntryOverheadBytes > Options.MaxCacheBytesTotal)
-            (limit, reason) = ("cache bytes of the relay", $"the relay's caches would exceed {Options.MaxCacheBytesTotal} bytes");
-        else if (SharedCache is { } shared && shared.UsedBytes + bytes + Room.EntryOverheadBytes > shared.LimitBytes)
-            (limit, reason) = ("cache bytes of the relay", $"the relay's caches would exceed {shared.LimitBytes} bytes");
+        else if (CacheBytesHeld() + bytes + Room.EntryOverheadBytes > CacheBytesLimit())
+            (limit, reason) = ("cache bytes of the relay", $"the relay's caches would exceed {CacheBytesLimit()} bytes");
         if (limit is null)
             return false;
         LimitHit(limit, reason!);
