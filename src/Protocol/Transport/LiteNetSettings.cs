@@ -20,7 +20,7 @@ public sealed record LiteNetSettings
     /// <summary>
     /// Server only: how often the library's pass visits every connection, idle or not (its pings, timeouts, and the
     /// farewells of dropped peers). Sends, acknowledgements and resends do not wait for it. A quarter second is
-    /// nothing beside a 5-second time-out, and each pass visits every peer of the loop, idle or not.
+    /// nothing beside a 5-second time-out, and every pass costs a visit to each peer of the loop.
     /// </summary>
     public int PeerPassMs { get; init; } = 250;
 
